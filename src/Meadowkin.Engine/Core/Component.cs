@@ -1,0 +1,54 @@
+namespace Meadowkin.Engine;
+
+/// <summary>A part of a scene object. Components are created through <see cref="SceneObject.AddComponent(Type)"/>.</summary>
+public abstract class Component : EngineObject
+{
+    SceneObject? _owner;
+
+    /// <summary>The scene object this component belongs to.</summary>
+    public SceneObject SceneObject => _owner ?? throw new InvalidOperationException(
+        $"{GetType().Name} is not attached to a scene object; add it with SceneObject.AddComponent.");
+
+    public bool IsAttached => _owner != null;
+    public Transform Transform => SceneObject.Transform;
+    public string Name => SceneObject.Name;
+    public string Tag => SceneObject.Tag;
+    public Engine Engine => SceneObject.Engine;
+
+    internal void Attach(SceneObject owner) => _owner = owner;
+
+    /// <summary>
+    /// Gives a component created outside the engine (a carried script object) the scene object of its
+    /// carrier, without registering it: it receives no events of its own.
+    /// </summary>
+    public void BindCarried(SceneObject owner)
+    {
+        if (_owner != null && !ReferenceEquals(_owner, owner))
+            throw new InvalidOperationException($"{GetType().Name} already belongs to '{_owner.Name}'.");
+        _owner = owner;
+    }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public Component? GetComponent(Type type) => SceneObject.GetComponent(type);
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    // Lifecycle seams used by the scene object; behaviours override them to raise their events.
+    internal virtual void AddedToObject() { }
+    internal virtual void HierarchyActivated() { }
+    internal virtual void HierarchyDeactivated() { }
+    internal virtual void Destroying() { }
+
+    public override string ToString() => _owner is null ? GetType().Name : $"{_owner.Name} ({GetType().Name})";
+}
+
+/// <summary>Lets the script host take over adding and finding components of script types.</summary>
+public interface IComponentRedirector
+{
+    /// <summary>Handles adding a component of <paramref name="type"/>; false leaves it to the engine.</summary>
+    bool TryAdd(SceneObject owner, Type type, out Component? added);
+
+    /// <summary>Consulted when the engine finds no native component of <paramref name="type"/>.</summary>
+    bool TryGet(SceneObject owner, Type type, bool inParents, out object? found);
+}

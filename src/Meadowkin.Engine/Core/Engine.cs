@@ -1,0 +1,195 @@
+namespace Meadowkin.Engine;
+
+/// <summary>
+/// One running game: its scene, clock, input, tasks and backend. Engines are single-threaded; the
+/// engine created or ticked last on a thread is that thread's <see cref="Current"/>.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    [ThreadStatic] static Engine? _current;
+
+    readonly BehaviourList _frame = new(ListKind.Frame);
+    readonly BehaviourList _late = new(ListKind.Late);
+    readonly BehaviourList _fixed = new(ListKind.Fixed);
+    readonly Queue<Behaviour> _firstFrame = new();
+    readonly List<Behaviour> _broadcast = [];
+
+    public Engine(IBackend backend)
+    {
+        Backend = backend ?? throw new ArgumentNullException(nameof(backend));
+        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler(this);
+        Physics = new Physics2D(this);
+        Screen = new Screen();
+        Input = new Input();
+        Clipboard = new Clipboard(backend as IClipboardBackend);
+        Application = new Application(this);
+        Permissions = new Permissions(this);
+        _current = this;
+        backend.Attach(this);
+    }
+
+    public static Engine Current => _current ?? throw new InvalidOperationException(
+        "No engine runs on this thread; create one with new Engine(backend) first.");
+
+    public static Engine? CurrentOrNull => _current;
+
+    public IBackend Backend { get; }
+    public Clock Clock { get; } = new();
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public Physics2D Physics { get; }
+    public Input Input { get; }
+    public Screen Screen { get; }
+    public Clipboard Clipboard { get; }
+    public Application Application { get; }
+    public Permissions Permissions { get; }
+
+    /// <summary>Set by the script host so that script component types are added and found through it.</summary>
+    public IComponentRedirector? ComponentRedirector { get; set; }
+
+    /// <summary>Runs after the late-frame events and before drawing; renderers and the UI hook in here.</summary>
+    public event Action? BeforeDraw;
+
+    public bool IsDisposed { get; private set; }
+
+    internal int FrameListCount => _frame.Count;
+
+    /// <summary>
+    /// One frame: input, fixed steps, first-frame events, frame events, resumable tasks, late-frame
+    /// events, drawing, end-of-frame tasks.
+    /// </summary>
+    public void Tick(double frameSeconds)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        _current = this;
+        Input.BeginFrame();
+        Backend.PollInput(this);
+        Clock.BeginFrame(frameSeconds);
+
+        int steps = Clock.TakeFixedSteps();
+        for (int s = 0; s < steps; s++)
+        {
+            Clock.InFixedStep = true;
+            try
+            {
+                Run(_fixed, EventMask.FixedStep);
+                Physics.Step();
+            }
+            finally { Clock.InFixedStep = false; }
+            Clock.AdvanceFixedTime();
+        }
+
+        RunFirstFrames();
+        Run(_frame, EventMask.Frame);
+        Routines.RunFrame();
+        Run(_late, EventMask.LateFrame);
+        try { BeforeDraw?.Invoke(); }
+        catch (Exception e) { Log.Exception(e); }
+        Backend.Draw(this);
+        Routines.RunEndOfFrame();
+    }
+
+    /// <summary>Runs frames until the application quits or the backend's window closes.</summary>
+    public void Run(long maxFrames = long.MaxValue)
+    {
+        for (long i = 0; i < maxFrames && !Application.QuitRequested; i++)
+        {
+            double seconds = Backend.WaitForNextFrame();
+            if (Backend.CloseRequested) Application.Quit();
+            if (Application.QuitRequested) break;
+            Tick(seconds);
+        }
+        Application.FinishQuit();
+    }
+
+    void RunFirstFrames()
+    {
+        // Behaviours added by a first-frame event get theirs in the same pass.
+        while (_firstFrame.Count > 0)
+        {
+            var b = _firstFrame.Dequeue();
+            if (b.IsDestroyed) { b.FirstFrameQueued = false; continue; }
+            try { b.RunFirstFrame(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    void Run(BehaviourList list, EventMask which)
+    {
+        var items = list.BeginPass(out int count);
+        int i = 0;
+        // One try for the whole pass: an exception logs and the pass resumes after the behaviour that threw.
+        while (i < count)
+        {
+            try
+            {
+                switch (which)
+                {
+                    case EventMask.Frame:
+                        for (; i < count; i++) items[i]?.OnFrame();
+                        break;
+                    case EventMask.LateFrame:
+                        for (; i < count; i++) items[i]?.OnLateFrame();
+                        break;
+                    default:
+                        for (; i < count; i++) items[i]?.OnFixedStep();
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                i++;
+            }
+        }
+        list.EndPass();
+    }
+
+    internal void Register(Behaviour b)
+    {
+        var e = b.Events;
+        if ((e & EventMask.Frame) != 0) _frame.Add(b);
+        if ((e & EventMask.LateFrame) != 0) _late.Add(b);
+        if ((e & EventMask.FixedStep) != 0) _fixed.Add(b);
+    }
+
+    internal void Unregister(Behaviour b)
+    {
+        _frame.Remove(b);
+        _late.Remove(b);
+        _fixed.Remove(b);
+    }
+
+    internal void QueueFirstFrame(Behaviour b)
+    {
+        b.FirstFrameQueued = true;
+        _firstFrame.Enqueue(b);
+    }
+
+    /// <summary>Raises a one-off event on a behaviour; an exception is logged and does not escape.</summary>
+    internal static void Dispatch(Behaviour b, Action<Behaviour> raise)
+    {
+        try { raise(b); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    /// <summary>Sends an event to every active behaviour whose type handles it, in tree order.</summary>
+    internal void Broadcast(EventMask mask, Action<Behaviour> raise)
+    {
+        Scenes.CollectActiveBehaviours(_broadcast, mask);
+        var targets = _broadcast.ToArray();
+        _broadcast.Clear();
+        foreach (var b in targets)
+            if (b.IsActiveAndEnabled) Dispatch(b, raise);
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        foreach (var root in Scenes.AllRoots().ToArray()) root.Destroy();
+        Backend.Dispose();
+        if (ReferenceEquals(_current, this)) _current = null;
+    }
+}
