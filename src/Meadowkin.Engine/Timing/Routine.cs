@@ -13,6 +13,11 @@ public sealed class Routine
     internal double ResumeAt;
     internal Func<bool>? Condition;
     internal Routine? Awaited;
+    Routine? _waiter;
+    Clock? _clock;
+
+    // Waits end at the frame whose time reaches them; the tolerance absorbs float rounding of frame times.
+    const double Tolerance = 1e-6;
 
     internal Routine(Behaviour? owner, IEnumerator body)
     {
@@ -41,6 +46,11 @@ public sealed class Routine
         Condition = null;
         Awaited = null;
         Owner?.Routines?.Remove(this);
+        // A routine that waits for this one resumes at once, as if the nested work had run inline.
+        var waiter = _waiter;
+        _waiter = null;
+        if (waiter != null && !waiter.IsFinished && ReferenceEquals(waiter.Awaited, this) && _clock != null)
+            waiter.Step(_clock);
     }
 
     /// <summary>Whether the current wait is over.</summary>
@@ -49,8 +59,8 @@ public sealed class Routine
         switch (Kind)
         {
             case WaitKind.NextFrame: return true;
-            case WaitKind.Scaled: return clock.Time >= ResumeAt;
-            case WaitKind.Real: return clock.RealTime >= ResumeAt;
+            case WaitKind.Scaled: return clock.Time >= ResumeAt - Tolerance;
+            case WaitKind.Real: return clock.RealTime >= ResumeAt - Tolerance;
             case WaitKind.Until: return Condition!();
             case WaitKind.While: return !Condition!();
             case WaitKind.Routine: return Awaited!.IsFinished;
@@ -61,6 +71,7 @@ public sealed class Routine
     /// <summary>Runs until the next wait that is not over yet, or until the end.</summary>
     internal void Step(Clock clock)
     {
+        _clock = clock;
         while (!IsFinished)
         {
             if (Owner != null && (Owner.IsDestroyed || !Owner.IsAttached || !Owner.SceneObject.ActiveInHierarchy))
@@ -125,6 +136,7 @@ public sealed class Routine
                 if (ReferenceEquals(other, this)) throw new InvalidOperationException("A routine cannot wait for itself.");
                 Kind = WaitKind.Routine;
                 Awaited = other;
+                if (!other.IsFinished) other._waiter = this;
                 return !other.IsFinished; // already over: carry on now
             case IEnumerator nested:
                 if (_depth == _stack.Length) Array.Resize(ref _stack, _depth * 2);

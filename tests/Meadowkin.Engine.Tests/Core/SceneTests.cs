@@ -1,0 +1,134 @@
+using System.Numerics;
+using Meadowkin.Engine;
+
+namespace Meadowkin.Engine.Tests.Core;
+
+public class SceneTests
+{
+    [Fact]
+    public void Find_by_name_and_path_skips_inactive_and_destroyed_objects()
+    {
+        using var engine = TestEngine.Create();
+        var root = new SceneObject("UI");
+        var panel = new SceneObject("Panel", root.Transform);
+        var button = new SceneObject("Button", panel.Transform);
+        Assert.Same(button, SceneObject.Find("Button"));
+        Assert.Same(button, SceneObject.Find("UI/Panel/Button"));
+        Assert.Same(button.Transform, root.Transform.Find("Panel/Button"));
+        Assert.Null(root.Transform.Find("Panel/Missing"));
+        panel.SetActive(false);
+        Assert.Null(SceneObject.Find("Button"));
+        Assert.Same(button.Transform, root.Transform.Find("Panel/Button")); // transform lookup sees inactive children
+        panel.SetActive(true);
+        button.Destroy();
+        Assert.Null(SceneObject.Find("Button"));
+        Assert.Equal(0, panel.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void Loading_a_scene_destroys_its_roots_but_keeps_objects_marked_to_survive()
+    {
+        using var engine = TestEngine.Create();
+        engine.Scenes.Register("next", e => new SceneObject(e, "fresh"));
+        var kept = new SceneObject("manager");
+        kept.KeepAcrossScenes();
+        var gone = new SceneObject("level");
+        engine.Scenes.Load("next");
+        Assert.True(gone.IsDestroyed);
+        Assert.False(kept.IsDestroyed);
+        Assert.NotNull(SceneObject.Find("fresh"));
+        Assert.Equal("next", engine.Scenes.ActiveSceneName);
+        Assert.Throws<InvalidOperationException>(() => engine.Scenes.Load("nowhere"));
+    }
+
+    [Fact]
+    public void Reparenting_keeps_world_position_and_refuses_cycles()
+    {
+        using var engine = TestEngine.Create();
+        var a = new SceneObject("a");
+        a.Transform.LocalPosition = new Vector3(10, 0, 0);
+        a.Transform.LocalScale = new Vector3(2, 2, 1);
+        var b = new SceneObject("b");
+        b.Transform.Position = new Vector3(12, 4, 0);
+        b.Transform.SetParent(a.Transform);
+        Assert.Equal(new Vector3(1, 2, 0), b.Transform.LocalPosition);
+        Assert.Equal(new Vector3(12, 4, 0), b.Transform.Position);
+        Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
+        a.Transform.LocalRotation = 90;
+        var p = b.Transform.Position;
+        Assert.Equal(10 - 4, p.X, 3);
+        Assert.Equal(2, p.Y, 3);
+    }
+
+    sealed class TriggerProbe : Behaviour
+    {
+        public readonly List<string> Seen = [];
+        protected internal override void OnTriggerEnter(Collider2D other) => Seen.Add("enter:" + other.Name);
+        protected internal override void OnTriggerExit(Collider2D other) => Seen.Add("exit:" + other.Name);
+    }
+
+    [Fact]
+    public void Triggers_report_enter_and_exit_once_per_overlap_and_on_disable()
+    {
+        using var engine = TestEngine.Create();
+        var a = new SceneObject("a");
+        a.AddComponent<BoxCollider2D>().Size = new Vector2(1, 1);
+        var probe = a.AddComponent<TriggerProbe>();
+        var b = new SceneObject("b");
+        b.Transform.Position = new Vector3(5, 0, 0);
+        var circle = b.AddComponent<CircleCollider2D>();
+        engine.Ticks(2);
+        Assert.Empty(probe.Seen);
+        b.Transform.Position = new Vector3(0.8f, 0, 0);
+        engine.Ticks(3);
+        Assert.Equal(["enter:b"], probe.Seen);
+        b.Transform.Position = new Vector3(3, 0, 0);
+        engine.Ticks(1);
+        Assert.Equal(["enter:b", "exit:b"], probe.Seen);
+        b.Transform.Position = Vector3.Zero;
+        engine.Ticks(1);
+        circle.Enabled = false;
+        Assert.Equal(["enter:b", "exit:b", "enter:b", "exit:b"], probe.Seen);
+    }
+
+    sealed class FocusProbe : Behaviour
+    {
+        public readonly List<string> Seen = [];
+        protected internal override void OnFocus(bool focused) => Seen.Add("focus:" + focused);
+        protected internal override void OnPause(bool paused) => Seen.Add("pause:" + paused);
+        protected internal override void OnQuit() => Seen.Add("quit");
+    }
+
+    [Fact]
+    public void Focus_pause_and_quit_reach_active_behaviours_once()
+    {
+        using var engine = TestEngine.Create();
+        var probe = new SceneObject("p").AddComponent<FocusProbe>();
+        var inactive = new SceneObject("q");
+        var silent = inactive.AddComponent<FocusProbe>();
+        inactive.SetActive(false);
+        engine.Application.SetFocused(false);
+        engine.Application.SetFocused(false);
+        engine.Application.SetPaused(true);
+        engine.Application.SetFocused(true);
+        engine.Application.Quit();
+        engine.Run(10);
+        engine.Application.FinishQuit();
+        Assert.Equal(["focus:False", "pause:True", "focus:True", "quit"], probe.Seen);
+        Assert.Empty(silent.Seen);
+    }
+
+    [Fact]
+    public void Permission_request_takes_focus_away_and_back()
+    {
+        using var engine = TestEngine.Create(out _, 0.1);
+        var probe = new SceneObject("p").AddComponent<FocusProbe>();
+        engine.Permissions.Prompt = new FixedPermissionPrompt(PermissionAnswer.Denied, 0.25f);
+        engine.Permissions.Request("android.permission.READ_PHONE_STATE");
+        Assert.False(engine.Application.IsFocused);
+        engine.Ticks(4);
+        Assert.True(engine.Application.IsFocused);
+        Assert.False(engine.Permissions.HasPermission("android.permission.READ_PHONE_STATE"));
+        Assert.Equal(["focus:False", "focus:True"], probe.Seen);
+    }
+}
