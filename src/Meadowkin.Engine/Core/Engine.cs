@@ -118,32 +118,55 @@ public sealed class Engine : IDisposable
     void Run(BehaviourList list, EventMask which)
     {
         var items = list.BeginPass(out int count);
-        int i = 0;
-        // One try for the whole pass: an exception logs and the pass resumes after the behaviour that threw.
-        while (i < count)
+        int cursor = 0;
+        // An exception logs and the pass resumes after the behaviour that threw. The loops live in
+        // methods without a handler so the JIT keeps their locals in registers.
+        while (cursor < count)
         {
             try
             {
                 switch (which)
                 {
-                    case EventMask.Frame:
-                        for (; i < count; i++) items[i]?.OnFrame();
-                        break;
-                    case EventMask.LateFrame:
-                        for (; i < count; i++) items[i]?.OnLateFrame();
-                        break;
-                    default:
-                        for (; i < count; i++) items[i]?.OnFixedStep();
-                        break;
+                    case EventMask.Frame: FramePass(items, count, ref cursor); break;
+                    case EventMask.LateFrame: LatePass(items, count, ref cursor); break;
+                    default: FixedPass(items, count, ref cursor); break;
                 }
+                cursor = count;
             }
             catch (Exception e)
             {
                 Log.Exception(e);
-                i++;
+                cursor++;
             }
         }
         list.EndPass();
+    }
+
+    static void FramePass(Behaviour?[] items, int count, ref int cursor)
+    {
+        for (int i = cursor; i < count; i++)
+        {
+            cursor = i;
+            items[i]?.OnFrame();
+        }
+    }
+
+    static void LatePass(Behaviour?[] items, int count, ref int cursor)
+    {
+        for (int i = cursor; i < count; i++)
+        {
+            cursor = i;
+            items[i]?.OnLateFrame();
+        }
+    }
+
+    static void FixedPass(Behaviour?[] items, int count, ref int cursor)
+    {
+        for (int i = cursor; i < count; i++)
+        {
+            cursor = i;
+            items[i]?.OnFixedStep();
+        }
     }
 
     internal void Register(Behaviour b)
