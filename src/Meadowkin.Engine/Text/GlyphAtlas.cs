@@ -9,6 +9,7 @@ public sealed unsafe class GlyphAtlas
 {
     public const int DefaultPageSize = 1024;
     public const int Padding = 1;
+    const int ReplacementMark = -1; // not a character: the key of a font's replacement mark
 
     readonly List<AtlasPage> _pages = [];
     readonly Dictionary<GlyphKey, Glyph> _glyphs = [];
@@ -40,7 +41,18 @@ public sealed unsafe class GlyphAtlas
         {
             if (!_glyphs.TryGetValue(key, out glyph))
             {
-                glyph = Rasterise(font.Resolve(codepoint), size);
+                var source = font.Resolve(codepoint);
+                if (source.IsReplacement)
+                {
+                    // Every missing character of a font shares one mark per size.
+                    var markKey = new GlyphKey(font, ReplacementMark, size);
+                    if (!_glyphs.TryGetValue(markKey, out glyph))
+                    {
+                        glyph = Rasterise(source, size);
+                        _glyphs.Add(markKey, glyph);
+                    }
+                }
+                else glyph = Rasterise(source, size);
                 _glyphs.Add(key, glyph);
             }
         }

@@ -10,7 +10,7 @@ internal static class LineBreakClass
     public static bool IsSpace(int c) => c is ' ' or '\t' or 0x3000;
 
     /// <summary>Characters that take no room and draw nothing (controls, joiners, byte-order marks).</summary>
-    public static bool IsInvisible(int c) => c < 0x20 || c is 0x7F or 0x200B or 0x200C or 0x200D or 0x2060 or 0xFEFF;
+    public static bool IsInvisible(int c) => (c < 0x20 && c != '\t') || c is 0x7F or 0x200B or 0x200C or 0x200D or 0x2060 or 0xFEFF;
 
     public static bool IsCjk(int c) =>
         c is (>= 0x2E80 and <= 0x2FDF) or (>= 0x3000 and <= 0x312F) or (>= 0x3190 and <= 0x31FF)
