@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 
 namespace Meadowkin.Engine;
 
@@ -167,6 +168,9 @@ public sealed class ContentBundle : EngineObject
         using var stream = zip.Open();
         stream.ReadExactly(bytes);
         if (stream.ReadByte() != -1) throw new InvalidDataException("the entry holds more bytes than its header says");
+        // The zip reader does not check the checksum itself, and a damaged entry can inflate to wrong bytes of the right length.
+        uint crc = Crc32.HashToUInt32(bytes);
+        if (crc != zip.Crc32) throw new InvalidDataException($"the entry is damaged (CRC-32 {crc:x8}, expected {zip.Crc32:x8})");
         return bytes;
     }
 

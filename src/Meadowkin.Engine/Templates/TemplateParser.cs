@@ -249,7 +249,7 @@ internal sealed class TemplateParser
             }
             if (setter.Kind == FieldKind.Unsupported)
             {
-                Problem(path, where, $"its type {setter.ValueType.Name} cannot be set from a template");
+                Problem(path, where, $"its type {Shown(setter.ValueType)} cannot be set from a template");
                 continue;
             }
             if (ReadValue(setter, property.Value) is { } field) component.Fields.Add(field);
@@ -373,6 +373,13 @@ internal sealed class TemplateParser
     }
 
     static string Shown(TemplateNode node) => node.IsSceneTop ? "the scene" : node.Path;
+
+    static string Shown(Type type)
+    {
+        if (!type.IsGenericType) return type.Name;
+        var name = type.Name[..type.Name.IndexOf('`')];
+        return $"{name}<{string.Join(", ", Array.ConvertAll(type.GetGenericArguments(), Shown))}>";
+    }
 
     static bool TryReadFloat(JsonElement value, out float result)
     {

@@ -141,13 +141,16 @@ public class ContentBundleTests
         public void A_corrupted_entry_is_an_error_naming_it()
         {
             using var engine = TestEngine.Create();
-            var text = string.Concat(Enumerable.Repeat("the same words again and again, ", 200));
+            // Text that barely compresses, so the entry's data surely covers the spoiled bytes.
+            var random = new Random(7);
+            var text = new string(Array.ConvertAll(new char[4000], _ => (char)random.Next('a', 'z' + 1)));
             var bytes = Zip.Of(("long.txt", text));
-            // Spoil the compressed data in the middle of the only entry.
-            for (int i = 60; i < 90; i++) bytes[i] ^= 0x5A;
+            Assert.True(bytes.Length > 2500);
+            for (int i = 200; i < 260; i++) bytes[i] ^= 0x5A;
             var bundle = ContentBundle.LoadFromBytes("b", bytes);
             var error = Assert.Throws<AssetLoadException>(() => bundle.Load<string>("long.txt"));
             Assert.Contains("'long.txt'", error.Message);
+            Assert.Contains("damaged", error.Message);
         }
 
         [Fact]
