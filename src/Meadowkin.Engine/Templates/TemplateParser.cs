@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json;
 
 namespace Meadowkin.Engine;
@@ -76,7 +75,7 @@ internal sealed class TemplateParser
         _nodes.Add(_top);
         if (element.ValueKind != JsonValueKind.Object)
         {
-            Problem("", "", $"a scene is an object {{\"roots\": [...]}}, not {Describe(element)}");
+            Problem("", "", $"a scene is an object {{\"roots\": [...]}}, not {TemplateValues.Describe(element)}");
             return;
         }
         bool hasRoots = false;
@@ -91,7 +90,7 @@ internal sealed class TemplateParser
             hasRoots = true;
             if (property.Value.ValueKind != JsonValueKind.Array)
             {
-                Problem("", "roots", $"expects an array of objects, got {Describe(property.Value)}");
+                Problem("", "roots", $"expects an array of objects, got {TemplateValues.Describe(property.Value)}");
                 continue;
             }
             int i = 0;
@@ -105,14 +104,14 @@ internal sealed class TemplateParser
         var parentPath = parent?.Path ?? "";
         if (element.ValueKind != JsonValueKind.Object)
         {
-            Problem(parentPath, entry, $"an object is a JSON object, not {Describe(element)}");
+            Problem(parentPath, entry, $"an object is a JSON object, not {TemplateValues.Describe(element)}");
             return null;
         }
         string name = "(unnamed)";
         if (!element.TryGetProperty("name", out var nameValue))
             Problem(parentPath, entry, "the object has no 'name'");
         else if (nameValue.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(nameValue.GetString()))
-            Problem(parentPath, entry, $"'name' expects a non-empty text, got {Describe(nameValue)}");
+            Problem(parentPath, entry, $"'name' expects a non-empty text, got {TemplateValues.Describe(nameValue)}");
         else
             name = nameValue.GetString()!;
         if (name.Contains('/')) Problem(parentPath, entry, $"the name '{name}' contains '/', which separates names in paths");
@@ -136,36 +135,36 @@ internal sealed class TemplateParser
                 case "name": break;
                 case "tag":
                     if (value.ValueKind == JsonValueKind.String) node.Tag = value.GetString()!;
-                    else Problem(node.Path, "tag", $"expects a text, got {Describe(value)}");
+                    else Problem(node.Path, "tag", $"expects a text, got {TemplateValues.Describe(value)}");
                     break;
                 case "layer":
                     if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var layer)) node.Layer = layer;
-                    else Problem(node.Path, "layer", $"expects an integer, got {Describe(value)}");
+                    else Problem(node.Path, "layer", $"expects an integer, got {TemplateValues.Describe(value)}");
                     break;
                 case "active":
                     if (value.ValueKind is JsonValueKind.True or JsonValueKind.False) node.Active = value.GetBoolean();
-                    else Problem(node.Path, "active", $"expects true or false, got {Describe(value)}");
+                    else Problem(node.Path, "active", $"expects true or false, got {TemplateValues.Describe(value)}");
                     break;
                 case "position":
-                    if (TryReadVector(value, 0f, out var position)) node.Position = position;
-                    else Problem(node.Path, "position", $"expects [x, y] or [x, y, z], got {Describe(value)}");
+                    if (TemplateValues.TryReadVector(value, 0f, out var position)) node.Position = position;
+                    else Problem(node.Path, "position", $"expects [x, y] or [x, y, z], got {TemplateValues.Describe(value)}");
                     break;
                 case "rotation":
-                    if (TryReadFloat(value, out var rotation)) node.Rotation = rotation;
-                    else Problem(node.Path, "rotation", $"expects a number of degrees, got {Describe(value)}");
+                    if (TemplateValues.TryReadFloat(value, out var rotation)) node.Rotation = rotation;
+                    else Problem(node.Path, "rotation", $"expects a number of degrees, got {TemplateValues.Describe(value)}");
                     break;
                 case "scale":
-                    if (TryReadVector(value, 1f, out var scale)) node.Scale = scale;
-                    else Problem(node.Path, "scale", $"expects [x, y] or [x, y, z], got {Describe(value)}");
+                    if (TemplateValues.TryReadVector(value, 1f, out var scale)) node.Scale = scale;
+                    else Problem(node.Path, "scale", $"expects [x, y] or [x, y, z], got {TemplateValues.Describe(value)}");
                     break;
                 case "components":
-                    if (value.ValueKind != JsonValueKind.Array) { Problem(node.Path, "components", $"expects an array, got {Describe(value)}"); break; }
+                    if (value.ValueKind != JsonValueKind.Array) { Problem(node.Path, "components", $"expects an array, got {TemplateValues.Describe(value)}"); break; }
                     int c = 0;
                     foreach (var component in value.EnumerateArray()) ReadComponent(component, node, c++);
                     break;
                 case "children":
                     if (value.ValueKind == JsonValueKind.Array) children = value;
-                    else Problem(node.Path, "children", $"expects an array, got {Describe(value)}");
+                    else Problem(node.Path, "children", $"expects an array, got {TemplateValues.Describe(value)}");
                     break;
                 default:
                     Problem(node.Path, property.Name, $"unknown key (an object has {NodeKeys})");
@@ -186,7 +185,7 @@ internal sealed class TemplateParser
         var entry = $"components[{position}]";
         if (element.ValueKind != JsonValueKind.Object)
         {
-            Problem(node.Path, entry, $"a component is an object {{\"type\": ..., \"fields\": {{...}}}}, not {Describe(element)}");
+            Problem(node.Path, entry, $"a component is an object {{\"type\": ..., \"fields\": {{...}}}}, not {TemplateValues.Describe(element)}");
             return;
         }
         string? typeName = null;
@@ -199,11 +198,11 @@ internal sealed class TemplateParser
             {
                 case "type":
                     if (property.Value.ValueKind == JsonValueKind.String && property.Value.GetString() is { Length: > 0 } t) typeName = t;
-                    else Problem(node.Path, entry, $"'type' expects a component type name, got {Describe(property.Value)}");
+                    else Problem(node.Path, entry, $"'type' expects a component type name, got {TemplateValues.Describe(property.Value)}");
                     break;
                 case "fields":
                     if (property.Value.ValueKind == JsonValueKind.Object) fields = property.Value;
-                    else Problem(node.Path, entry, $"'fields' expects an object, got {Describe(property.Value)}");
+                    else Problem(node.Path, entry, $"'fields' expects an object, got {TemplateValues.Describe(property.Value)}");
                     break;
                 default:
                     Problem(node.Path, entry, $"unknown key '{property.Name}' (a component has type, fields)");
@@ -247,11 +246,6 @@ internal sealed class TemplateParser
                 Problem(path, where, $"{component.Type.Name} has no public field or settable property of that name ({settable})");
                 continue;
             }
-            if (setter.Kind == FieldKind.Unsupported)
-            {
-                Problem(path, where, $"its type {Shown(setter.ValueType)} cannot be set from a template");
-                continue;
-            }
             if (ReadValue(setter, property.Value) is { } field) component.Fields.Add(field);
             else Problem(path, where, _valueProblem!);
         }
@@ -262,43 +256,9 @@ internal sealed class TemplateParser
     /// <summary>Converts one value for <paramref name="setter"/>; null (with <see cref="_valueProblem"/> set) when it does not fit.</summary>
     TemplateField? ReadValue(MemberSetter setter, JsonElement value)
     {
-        var number = value.ValueKind == JsonValueKind.Number;
-        switch (setter.Kind)
-        {
-            case FieldKind.Int:
-                if (number && value.TryGetInt32(out var i)) return new(setter, i);
-                return Fail($"expects an integer (int), got {Describe(value)}");
-            case FieldKind.UInt:
-                if (number && value.TryGetUInt32(out var u)) return new(setter, u);
-                return Fail($"expects a non-negative integer (uint), got {Describe(value)}");
-            case FieldKind.Long:
-                if (number && value.TryGetInt64(out var l)) return new(setter, l);
-                return Fail($"expects an integer (long), got {Describe(value)}");
-            case FieldKind.Float:
-                if (TryReadFloat(value, out var f)) return new(setter, f);
-                return Fail($"expects a number (float), got {Describe(value)}");
-            case FieldKind.Double:
-                if (number && value.TryGetDouble(out var d) && double.IsFinite(d)) return new(setter, d);
-                return Fail($"expects a number (double), got {Describe(value)}");
-            case FieldKind.Bool:
-                if (value.ValueKind is JsonValueKind.True or JsonValueKind.False) return new(setter, value.GetBoolean());
-                return Fail($"expects true or false, got {Describe(value)}");
-            case FieldKind.Text:
-                if (value.ValueKind == JsonValueKind.String) return new(setter, value.GetString());
-                if (value.ValueKind == JsonValueKind.Null) return new(setter, null);
-                return Fail($"expects a text, got {Describe(value)}");
-            case FieldKind.Enum:
-                return ReadEnum(setter, value);
-            case FieldKind.Vector2:
-                if (value.ValueKind == JsonValueKind.Array && value.GetArrayLength() == 2 && TryReadVector(value, 0f, out var v2))
-                    return new(setter, new Vector2(v2.X, v2.Y));
-                return Fail($"expects [x, y], got {Describe(value)}");
-            case FieldKind.Vector3:
-                if (TryReadVector(value, 0f, out var v3)) return new(setter, v3);
-                return Fail($"expects [x, y] or [x, y, z], got {Describe(value)}");
-            default:
-                return ReadReference(setter, value);
-        }
+        if (setter.Kind is FieldKind.ObjectRef or FieldKind.TransformRef or FieldKind.ComponentRef) return ReadReference(setter, value);
+        if (TemplateValues.TryConvert(setter, value, out var converted, out var problem)) return new(setter, converted);
+        return Fail(problem);
     }
 
     TemplateField? Fail(string problem)
@@ -307,20 +267,9 @@ internal sealed class TemplateParser
         return null;
     }
 
-    TemplateField? ReadEnum(MemberSetter setter, JsonElement value)
-    {
-        var names = Enum.GetNames(setter.ValueType);
-        // Names only: a number would silently change meaning when the enumeration is reordered.
-        if (value.ValueKind == JsonValueKind.String && value.GetString() is { Length: > 0 } text
-            && !char.IsDigit(text[0]) && text[0] is not ('-' or '+' or ' ')
-            && Enum.TryParse(setter.ValueType, text, ignoreCase: false, out var parsed))
-            return new(setter, parsed);
-        return Fail($"expects one of {string.Join(", ", names)} ({setter.ValueType.Name}), got {Describe(value)}");
-    }
-
     TemplateField? ReadReference(MemberSetter setter, JsonElement value)
     {
-        var expected = $"expects a reference {{\"ref\": \"path/of/object\"}} or null, got {Describe(value)}";
+        var expected = $"expects a reference {{\"ref\": \"path/of/object\"}} or null, got {TemplateValues.Describe(value)}";
         if (value.ValueKind == JsonValueKind.Null) return new(setter, null);
         if (value.ValueKind != JsonValueKind.Object) return Fail(expected);
         string? path = null;
@@ -373,42 +322,4 @@ internal sealed class TemplateParser
     }
 
     static string Shown(TemplateNode node) => node.IsSceneTop ? "the scene" : node.Path;
-
-    static string Shown(Type type)
-    {
-        if (!type.IsGenericType) return type.Name;
-        var name = type.Name[..type.Name.IndexOf('`')];
-        return $"{name}<{string.Join(", ", Array.ConvertAll(type.GetGenericArguments(), Shown))}>";
-    }
-
-    static bool TryReadFloat(JsonElement value, out float result)
-    {
-        result = 0;
-        return value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out result) && float.IsFinite(result);
-    }
-
-    static bool TryReadVector(JsonElement value, float missingZ, out Vector3 result)
-    {
-        result = default;
-        if (value.ValueKind != JsonValueKind.Array) return false;
-        int length = value.GetArrayLength();
-        if (length is < 2 or > 3) return false;
-        Span<float> parts = [0f, 0f, missingZ];
-        int i = 0;
-        foreach (var item in value.EnumerateArray())
-            if (!TryReadFloat(item, out parts[i++])) return false;
-        result = new Vector3(parts[0], parts[1], parts[2]);
-        return true;
-    }
-
-    static string Describe(JsonElement element) => element.ValueKind switch
-    {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => $"an array of {element.GetArrayLength()}",
-        JsonValueKind.String => $"the text \"{element.GetString()}\"",
-        JsonValueKind.Number => $"the number {element.GetRawText()}",
-        JsonValueKind.True => "true",
-        JsonValueKind.False => "false",
-        _ => "null",
-    };
 }

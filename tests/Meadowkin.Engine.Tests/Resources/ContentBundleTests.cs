@@ -210,6 +210,18 @@ public class ContentBundleTests
         }
 
         [Fact]
+        public void Destroying_a_bundle_unloads_it_and_keeps_what_it_loaded()
+        {
+            using var engine = TestEngine.Create();
+            var bundle = ContentBundle.LoadFromBytes("b", Bundle);
+            var text = bundle.LoadText("configs/Items.txt")!;
+            EngineObject.Destroy(bundle);
+            Assert.True(EngineObject.IsNull(bundle));
+            Assert.Empty(ContentBundle.AllLoaded);
+            Assert.True(EngineObject.IsAlive(text));
+        }
+
+        [Fact]
         public void Disposing_the_engine_unloads_its_bundles_and_each_engine_has_its_own_list()
         {
             using var folder = new TempFolder();
