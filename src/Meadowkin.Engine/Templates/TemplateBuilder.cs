@@ -73,6 +73,8 @@ internal static class TemplateBuilder
         }
         catch (Exception e)
         {
+            // Components that never had their creation event get no destroy event either.
+            foreach (var component in components) component?.MarkDestroyed();
             for (int i = tops.Count - 1; i >= first; i--) tops[i].Destroy();
             tops.RemoveRange(first, tops.Count - first);
             var inner = e is TargetInvocationException { InnerException: { } thrown } ? thrown : e;

@@ -17,6 +17,7 @@ public sealed class Hinge : Behaviour
     public float Angle;
     protected internal override void OnCreate() => EventLog.Events.Add($"{Name}/Hinge:create");
     protected internal override void OnEnabled() => EventLog.Events.Add($"{Name}/Hinge:enable");
+    protected internal override void OnDestroyed() => EventLog.Events.Add("Hinge:destroy");
 }
 
 public sealed class Door : Behaviour

@@ -125,10 +125,14 @@ public class TemplateTests
         [Fact]
         public void A_component_whose_constructor_throws_leaves_nothing_behind_and_names_the_place()
         {
-            using var engine = TestEngine.Create();
+            using var engine = EngineWithFixtures();
             engine.Components.Register<Throwing>();
-            var template = Template.Parse("""{ "name": "A", "children": [ { "name": "B", "components": [ { "type": "Throwing" } ] } ] }""", "T.prefab");
+            var template = Template.Parse("""
+                { "name": "A", "components": [ { "type": "Hinge" } ], "children": [ { "name": "B", "components": [ { "type": "Throwing" } ] } ] }
+                """, "T.prefab");
+            EventLog.Events.Clear();
             var error = Assert.Throws<InvalidOperationException>(() => template.Instantiate());
+            Assert.Empty(EventLog.Events); // the hinge was never created, so it is not destroyed either
             Assert.Contains("Template 'T.prefab'", error.Message);
             Assert.Contains("object 'A/B', component 'Throwing'", error.Message);
             Assert.Contains("no light today", error.Message);
