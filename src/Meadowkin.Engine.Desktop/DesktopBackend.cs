@@ -14,6 +14,7 @@ public sealed unsafe class DesktopBackend : IBackend, IClipboardBackend
     readonly RenderCollector _collector = new();
     readonly FrameTimer _timer = new();
     readonly TextureCache _textures;
+    readonly AtlasPageTextures _pages;
     readonly ShaderLibrary _shaders;
     readonly FramePainter _painter;
     readonly List<string> _screenshots = [];
@@ -42,7 +43,8 @@ public sealed unsafe class DesktopBackend : IBackend, IClipboardBackend
 
         _textures = new TextureCache();
         _shaders = new ShaderLibrary(_options.ShaderDirectory ?? AppContext.BaseDirectory);
-        _painter = new FramePainter(_textures, _shaders);
+        _pages = new AtlasPageTextures();
+        _painter = new FramePainter(_textures, _pages, _shaders);
         Audio = new Audio();
     }
 
@@ -142,6 +144,7 @@ public sealed unsafe class DesktopBackend : IBackend, IClipboardBackend
         Audio.Dispose();
         _painter.Dispose();
         _shaders.Dispose();
+        _pages.Dispose();
         _textures.Dispose();
         Raylib.CloseWindow();
         _disposed = true;

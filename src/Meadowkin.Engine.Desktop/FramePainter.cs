@@ -8,7 +8,7 @@ namespace Meadowkin.Engine.Desktop;
 /// switch per change of texture, one shader switch per change of custom material; cameras clipped to
 /// their rectangles; a camera's screen effects as full-screen passes over an off-screen copy.
 /// </summary>
-internal sealed unsafe class FramePainter(TextureCache textures, ShaderLibrary shaders) : IDisposable
+internal sealed unsafe class FramePainter(TextureCache textures, AtlasPageTextures pages, ShaderLibrary shaders) : IDisposable
 {
     const int QuadMode = 7; // RL_QUADS
     const int QuadsPerLimitCheck = 64;
@@ -61,6 +61,9 @@ internal sealed unsafe class FramePainter(TextureCache textures, ShaderLibrary s
                     break;
                 case DrawCommandKind.Quad:
                     Quad(c, TextureOf(c.Texture));
+                    break;
+                case DrawCommandKind.Glyph:
+                    Quad(c, pages.Get(c.Page!));
                     break;
                 case DrawCommandKind.Effect:
                     int n = 1;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Meadowkin.Engine.Text;
 
 namespace Meadowkin.Engine.Desktop.Tests;
 
@@ -103,6 +104,38 @@ public sealed class DesktopWindowTests : IDisposable
         EngineObject.Destroy(blueTexture);
         Assert.Equal(before, backend.GpuTextureCount);
         engine.Tick(1 / 60.0);
+    }
+
+    [DisplayFact]
+    public void Chinese_text_draws_its_glyphs_inside_its_box_in_its_colour()
+    {
+        var (engine, backend) = Open();
+        using var _ = engine;
+        var o = new SceneObject("label");
+        o.Transform.LocalPosition = new Vector3(0, -1, 0);
+        var text = o.AddComponent<TextRenderer>();
+        text.Font = new FontLocator().Locate();
+        text.Atlas = new GlyphAtlas(512);
+        text.FontSize = 48;
+        text.Text = "村庄建设";
+        text.Color = new Color(1f, 0.2f, 0.2f);
+        AddSprite("square", new Vector3(0, 1, 0), Color.White, White(40));
+
+        var shot = Capture(engine, backend, "text.png");
+        var box = text.PixelSize;
+        int x0 = (int)(320 - box.X / 2), y0 = (int)(80 - box.Y / 2);
+        var background = (26, 26, 26);
+        int inside = shot.CountNot(background, x0, y0, (int)box.X, (int)box.Y);
+        int total = shot.CountNot(background, 0, 0, Width, Height);
+        int square = 40 * 40;
+        // Four dense characters of 48 px cover a good share of their box, and nothing of them lies outside it.
+        Assert.True(inside > box.X * box.Y / 8, $"{inside} text pixels in a {box} box");
+        Assert.InRange(total - inside - square, -4, 4);
+        int strong = 0;
+        for (int y = y0; y < y0 + (int)box.Y; y++)
+            for (int x = x0; x < x0 + (int)box.X; x++)
+                if (Screenshot.Close((255, 51, 51), shot.At(x, y), 12)) strong++;
+        Assert.True(strong > 100, $"{strong} pixels in the text colour");
     }
 
     [DisplayFact]
