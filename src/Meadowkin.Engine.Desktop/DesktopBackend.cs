@@ -26,8 +26,8 @@ public sealed unsafe class DesktopBackend : IBackend, IClipboardBackend
     {
         _options = options ?? new DesktopBackendOptions();
         _options.Validate();
-        DisplayUnavailableException.ThrowIfNoDisplay();
         if (_open is not null) throw new InvalidOperationException("A desktop window is already open in this process; dispose it first.");
+        DisplayUnavailableException.ThrowIfNoDisplay();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
