@@ -1,9 +1,6 @@
 namespace Meadowkin.Engine;
 
-/// <summary>
-/// Loaders for image assets, shaped (asset name, bytes) like the asset loader registry's, so start-up can
-/// register them: <c>AssetLoaders.Register&lt;Texture2D&gt;(TextureAssets.LoadTexture)</c> and likewise for sprites.
-/// </summary>
+/// <summary>Loaders for image assets; the asset loader registry has them built in.</summary>
 public static class TextureAssets
 {
     /// <summary>A texture from PNG bytes, named after the asset; bad data names the asset in the error.</summary>

@@ -83,3 +83,22 @@ public class TextureTests
         Assert.Throws<ArgumentOutOfRangeException>(() => Sprite.Create(t, new Rect(0, 0, 1, 1), default, pixelsPerUnit: 0));
     }
 }
+
+public class TextureAssetLoaderTests
+{
+    [Fact]
+    public void Textures_and_sprites_load_from_png_bytes_through_the_registry()
+    {
+        var tex = new Texture2D(4, 2, "src");
+        tex.Fill(Color.Red);
+        tex.Apply();
+        var png = tex.EncodePng();
+        var loaded = AssetLoaders.Load<Texture2D>("ui/red.png", png);
+        Assert.Equal((4, 2), (loaded.Width, loaded.Height));
+        Assert.Equal(Color.Red, loaded.GetPixel(3, 1));
+        var sprite = AssetLoaders.Load<Sprite>("ui/red.png", png);
+        Assert.Equal(new Rect(0, 0, 4, 2), sprite.Rect);
+        var e = Assert.ThrowsAny<Exception>(() => AssetLoaders.Load<Texture2D>("ui/broken.png", [1, 2, 3]));
+        Assert.Contains("ui/broken.png", e.ToString());
+    }
+}
