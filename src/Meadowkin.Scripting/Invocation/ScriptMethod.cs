@@ -103,7 +103,7 @@ public sealed class ScriptMethod
         return " (" + string.Join(", ", parts) + ")";
     }
 
-    internal static string DescribeValue(object? value) => value is null ? "null" : value.GetType().FullName ?? value.GetType().Name;
+    public static string DescribeValue(object? value) => value is null ? "null" : value.GetType().FullName ?? value.GetType().Name;
 
     public override string ToString() => Describe();
 }

@@ -52,9 +52,12 @@ public sealed class ScriptType
     public IReadOnlyDictionary<string, FieldInfo> StaticFields => _staticFields ??= CollectStaticFields();
 
     /// <summary>True when this type or a type on its base chain (script or native) has the short name.</summary>
-    public bool HasNameOnChain(string shortName)
+    public bool HasNameOnChain(string shortName) => HasNameOnChain(Type, shortName);
+
+    /// <summary>The same test for any type, script or native.</summary>
+    public static bool HasNameOnChain(Type type, string shortName)
     {
-        for (var t = Type; t != null; t = t.BaseType)
+        for (Type? t = type; t != null; t = t.BaseType)
             if (string.Equals(t.Name, shortName, StringComparison.Ordinal)) return true;
         return false;
     }
