@@ -25,6 +25,7 @@ public sealed class Engine : IDisposable
         Clipboard = new Clipboard(backend as IClipboardBackend);
         Application = new Application(this);
         Permissions = new Permissions(this);
+        Rendering = new RenderRegistry(this);
         _current = this;
         backend.Attach(this);
     }
@@ -44,9 +45,43 @@ public sealed class Engine : IDisposable
     public Clipboard Clipboard { get; }
     public Application Application { get; }
     public Permissions Permissions { get; }
+    /// <summary>The enabled cameras and renderers, kept up to date as they are enabled and disabled.</summary>
+    public RenderRegistry Rendering { get; }
 
     /// <summary>Set by the script host so that script component types are added and found through it.</summary>
     public IComponentRedirector? ComponentRedirector { get; set; }
+
+    AppPaths? _paths;
+    StoredSettings? _settings;
+    BuiltinResources? _builtinResources;
+    ComponentRegistry? _components;
+
+    /// <summary>The application's folders; the platform defaults unless the host sets its own (e.g. from --user-data).</summary>
+    public AppPaths Paths
+    {
+        get => _paths ??= new AppPaths();
+        set => _paths = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The stored settings, opened from the user data folder on first use; unsaved changes are saved when the engine is disposed.</summary>
+    public StoredSettings Settings
+    {
+        get => _settings ??= StoredSettings.InDataFolder(Paths);
+        set => _settings = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The assets shipped with the application ("builtin" beside the executable unless set).</summary>
+    public BuiltinResources BuiltinResources
+    {
+        get => _builtinResources ??= new BuiltinResources();
+        set => _builtinResources = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The content bundles this engine has loaded.</summary>
+    public LoadedBundles Bundles { get; } = new();
+
+    /// <summary>Component type names for templates; holds the engine layer's components from the start.</summary>
+    public ComponentRegistry Components => _components ??= ComponentRegistry.WithEngineComponents();
 
     /// <summary>Runs after the late-frame events and before drawing; renderers and the UI hook in here.</summary>
     public event Action? BeforeDraw;
@@ -212,6 +247,8 @@ public sealed class Engine : IDisposable
         if (IsDisposed) return;
         IsDisposed = true;
         foreach (var root in Scenes.AllRoots().ToArray()) root.Destroy();
+        Bundles.UnloadAll(unloadLoadedObjects: true);
+        if (_settings is { HasUnsavedChanges: true }) _settings.Save();
         Backend.Dispose();
         if (ReferenceEquals(_current, this)) _current = null;
     }
