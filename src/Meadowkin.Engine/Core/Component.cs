@@ -44,15 +44,24 @@ public abstract class Component : EngineObject
     /// Binds a carried component to the component that carries it: it shares the carrier's scene object,
     /// enabled state and resumable tasks, and counts as destroyed once the carrier is.
     /// </summary>
-    public void BindCarried(Component carrier)
+    public void BindCarried(Component carrier) => BindCarried(carrier, carrier.SceneObject);
+
+    /// <summary>
+    /// The same for a carrier that is not attached yet (templates attach their components later):
+    /// <paramref name="owner"/> is the scene object the carrier will be attached to.
+    /// </summary>
+    public void BindCarried(Component carrier, SceneObject owner)
     {
         ArgumentNullException.ThrowIfNull(carrier);
+        ArgumentNullException.ThrowIfNull(owner);
         if (carrier.IsCarried) throw new InvalidOperationException($"{carrier} is itself carried and cannot carry {GetType().Name}.");
+        if (carrier._owner != null && !ReferenceEquals(carrier._owner, owner))
+            throw new InvalidOperationException($"{carrier} belongs to '{carrier._owner.Name}', not '{owner.Name}'.");
         if (carrier._carried != null && !ReferenceEquals(carrier._carried, this))
             throw new InvalidOperationException($"{carrier} already carries a {carrier._carried.GetType().Name}.");
         if (_carrier != null && !ReferenceEquals(_carrier, carrier))
             throw new InvalidOperationException($"{GetType().Name} is already carried by {_carrier}.");
-        BindCarried(carrier.SceneObject);
+        BindCarried(owner);
         _carrier = carrier;
         carrier._carried = this;
         if (carrier.IsDestroyed) MarkDestroyed();

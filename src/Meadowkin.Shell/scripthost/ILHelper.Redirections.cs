@@ -34,13 +34,10 @@ public static partial class ILHelper
         var owner = Receiver(call, nameof(AddComponent));
         var type = call.GenericArguments[0];
         if (!call.Domain.IsScriptType(type)) return owner.AddComponent(type);
-        var scriptType = call.Domain.GetScriptType(type);
-        var script = scriptType.CreateUninitialized() as Component
-            ?? throw new ArgumentException($"Script type {type.FullName} is not a component type.");
+        if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"Script type {type.FullName} is not a component type.");
+        // The engine's creation event during this add finds no script object and does nothing.
         var carrier = owner.AddComponent<ScriptBehaviour>();
-        carrier.instance = script;
-        carrier.appdomain = call.Domain;
-        script.BindCarried(carrier);
+        var script = ScriptComponents.Carry(call.Domain, type, carrier, owner);
         carrier.ForwardCreate();
         return script;
     }

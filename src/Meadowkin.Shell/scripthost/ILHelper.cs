@@ -19,7 +19,9 @@ public static partial class ILHelper
         // Vectors are shared System.Numerics values and script code calls native members directly, so
         // there are no value binders or generated bindings to register.
         var engine = Engine.Engine.CurrentOrNull;
-        if (engine != null) engine.ComponentRedirector = new ScriptComponentRedirector(domain);
+        if (engine is null) return;
+        engine.ComponentRedirector = new ScriptComponentRedirector(domain);
+        engine.Components.ScriptResolver = new ScriptTemplateComponents(domain);
     }
 
     /// <summary>The native bases script classes may derive from, in registration order.</summary>

@@ -20,6 +20,9 @@ public class ScriptBehaviour : Behaviour
 
     HookCache _create, _firstFrame, _frame, _lateFrame, _destroyed, _pause, _quit, _disabled;
 
+    /// <summary>How many hook lookups this component made; at most one per hook.</summary>
+    internal int HookLookups;
+
     public object? ILInstance
     {
         get => instance;
@@ -66,6 +69,7 @@ public class ScriptBehaviour : Behaviour
         if (cache.LookedUp) return cache.Method;
         if (instance is null || appdomain is null)
             throw new NullReferenceException($"ScriptBehaviour on '{SceneObject.Name}' carries no script object, so {name} cannot be forwarded.");
+        HookLookups++;
         cache.Method = appdomain.TypeOf(instance).GetMethod(name, parameterCount);
         cache.LookedUp = true;
         return cache.Method;

@@ -4,9 +4,6 @@ namespace Meadowkin.Shell;
 
 public static partial class Util
 {
-    /// <summary>The built-in templates; the resources layer sets itself here at start-up. Without it there are none.</summary>
-    public static ITemplateResources? TemplateResources { get; set; }
-
     /// <summary>
     /// The one live T of the loaded scenes; else one made from the built-in template named after T, else a
     /// new object "Singleton of T" (with "(OFA)" appended and kept across scenes when <paramref name="isOnceForAll"/>).
@@ -59,14 +56,27 @@ public static partial class Util
         return parent!.Find(path)?.SceneObject.GetComponent<T>();
     }
 
-    /// <summary>A copy of the built-in template at <paramref name="path"/>, at the origin; null when there is none.</summary>
+    /// <summary>
+    /// A copy of the built-in template at <paramref name="path"/> at the origin with no rotation, under
+    /// <paramref name="parent"/> when given; null when there is no such template or no copy could be made.
+    /// </summary>
     public static SceneObject? InstantiateTemplateFromResources(string path, Transform? parent = null)
     {
-        var resources = TemplateResources;
-        var template = resources?.Load(path);
-        if (template is null) return null;
-        var copy = resources!.Instantiate(template, parent);
-        if (copy is null) resources.Unload(template);
+        var engine = parent?.Engine ?? Engine.Engine.Current;
+        if (!engine.BuiltinResources.TryLoad<Template>(path, out var template)) return null;
+        SceneObject copy;
+        try
+        {
+            copy = template.Instantiate(parent);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Warning($"Built-in template '{path}' could not be instantiated: {e.Message}");
+            EngineObject.Destroy(template);
+            return null;
+        }
+        copy.Transform.Position = System.Numerics.Vector3.Zero;
+        copy.Transform.Rotation = 0;
         return copy;
     }
 }
