@@ -21,6 +21,8 @@ public sealed class ScriptDomain
     readonly Dictionary<MethodInfo, ScriptMethod> _handles = [];
     const int RecentTypesSize = 16;
     readonly (Type? Type, ScriptType? Script)[] _recentTypes = new (Type?, ScriptType?)[RecentTypesSize];
+    Type? _lastType;
+    ScriptType? _lastScriptType;
 
     public ScriptDomain(string name = "HotFix")
     {
@@ -122,16 +124,23 @@ public sealed class ScriptDomain
     }
 
     /// <summary>The script type of a script object; an error naming the value for anything else.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ScriptType TypeOf(object instance)
     {
         ArgumentNullException.ThrowIfNull(instance);
         var type = instance.GetType();
-        int index = RuntimeHelpers.GetHashCode(type) & (RecentTypesSize - 1);
+        return ReferenceEquals(type, _lastType) ? _lastScriptType! : TypeOfSlow(type);
+    }
+
+    ScriptType TypeOfSlow(Type type)
+    {
+        // Slots by the type's handle bits: no hashing call on the way to a hit.
+        int index = (int)((ulong)type.TypeHandle.Value >> 4) & (RecentTypesSize - 1);
         ref var recent = ref _recentTypes[index];
-        if (ReferenceEquals(recent.Type, type)) return recent.Script!;
-        var script = GetScriptType(type);
-        recent = (type, script);
-        return script;
+        if (!ReferenceEquals(recent.Type, type)) recent = (type, GetScriptType(type));
+        _lastType = type;
+        _lastScriptType = recent.Script;
+        return recent.Script!;
     }
 
     /// <summary>The handle of a closed method, built once.</summary>
@@ -222,6 +231,8 @@ public sealed class ScriptDomain
         _typesByType.Clear();
         _handles.Clear();
         Array.Clear(_recentTypes);
+        _lastType = null;
+        _lastScriptType = null;
         Delegates.Clear();
         Adaptors.Clear();
         Redirections.Clear();

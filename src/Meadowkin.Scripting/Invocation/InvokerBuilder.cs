@@ -28,17 +28,23 @@ internal static class InvokerBuilder
 
         if (!method.IsStatic)
         {
+            // One type test: the tested reference is kept as the typed target.
             il.Emit(OpCodes.Ldarg_1);
             il.Emit(OpCodes.Isinst, declaring);
-            il.Emit(OpCodes.Brfalse, fail);
-            if (!declaring.IsValueType)
+            if (declaring.IsValueType)
+            {
+                il.Emit(OpCodes.Brfalse, fail);
+            }
+            else
             {
                 target = il.DeclareLocal(declaring);
-                il.Emit(OpCodes.Ldarg_1);
-                il.Emit(OpCodes.Castclass, declaring);
                 il.Emit(OpCodes.Stloc, target);
+                il.Emit(OpCodes.Ldloc, target);
+                il.Emit(OpCodes.Brfalse, fail);
             }
         }
+        // The type test proved the target is not null, so non-virtual methods need no null check.
+        bool direct = method.IsStatic || declaring.IsValueType || !method.IsVirtual;
 
         EmitArityCheck(il, parameters.Length, fail);
 
@@ -76,7 +82,7 @@ internal static class InvokerBuilder
         }
         for (int i = 0; i < parameters.Length; i++)
             il.Emit(parameters[i].ParameterType.IsByRef ? OpCodes.Ldloca : OpCodes.Ldloc, values[i]);
-        il.Emit(method.IsStatic || declaring.IsValueType ? OpCodes.Call : OpCodes.Callvirt, method);
+        il.Emit(direct ? OpCodes.Call : OpCodes.Callvirt, method);
         EmitBoxResult(il, method.ReturnType);
 
         bool anyByRef = false;

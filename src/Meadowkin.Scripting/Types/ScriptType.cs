@@ -16,6 +16,7 @@ public sealed class ScriptType
     // hits without hashing the text. Misses land in the same table.
     const int RecentSize = 32;
     readonly RecentMethod[] _recent = new RecentMethod[RecentSize];
+    RecentMethod _last;
     readonly Dictionary<MethodKey, ScriptMethod?> _methods = [];
     readonly Dictionary<string, FieldInfo> _instanceFields = new(StringComparer.Ordinal);
     Dictionary<string, FieldInfo>? _staticFields;
@@ -68,19 +69,31 @@ public sealed class ScriptType
     /// Finds a method by name and argument count over this type and its script bases (nearest first;
     /// within one type the first declared wins). Null when there is none, and the miss is remembered.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ScriptMethod? GetMethod(string name, int parameterCount)
     {
-        int index = (RuntimeHelpers.GetHashCode(name) ^ (parameterCount * 7919)) & (RecentSize - 1);
+        // Callers pass literals, so the same call site finds its answer by reference, without hashing.
+        if (ReferenceEquals(_last.Name, name) && _last.ParameterCount == parameterCount) return _last.Method;
+        return GetMethodSlow(name, parameterCount);
+    }
+
+    ScriptMethod? GetMethodSlow(string name, int parameterCount)
+    {
+        // The slot comes from the text's length and first letter: cheap, and a clash only costs a dictionary lookup.
+        int index = name.Length == 0 ? 0 : ((name.Length * 7) ^ name[0] ^ (parameterCount * 13)) & (RecentSize - 1);
         ref var recent = ref _recent[index];
-        if (ReferenceEquals(recent.Name, name) && recent.ParameterCount == parameterCount) return recent.Method;
-        var key = new MethodKey(name, parameterCount);
-        if (!_methods.TryGetValue(key, out var method))
+        if (!ReferenceEquals(recent.Name, name) || recent.ParameterCount != parameterCount)
         {
-            method = Find(name, parameterCount);
-            _methods.Add(key, method);
+            var key = new MethodKey(name, parameterCount);
+            if (!_methods.TryGetValue(key, out var method))
+            {
+                method = Find(name, parameterCount);
+                _methods.Add(key, method);
+            }
+            recent = new RecentMethod(name, parameterCount, method);
         }
-        recent = new RecentMethod(name, parameterCount, method);
-        return method;
+        _last = recent;
+        return recent.Method;
     }
 
     ScriptMethod? Find(string name, int parameterCount)
