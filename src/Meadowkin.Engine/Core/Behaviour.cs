@@ -18,6 +18,7 @@ public class Behaviour : Component
     internal int FrameSlot = -1, LateSlot = -1, FixedSlot = -1;
     internal List<Routine>? Routines;
     internal readonly EventMask Events;
+    internal EventMask DroppedEvents;
 
     public Behaviour() => Events = EventMasks.For(GetType());
 
@@ -57,6 +58,22 @@ public class Behaviour : Component
     protected internal virtual void OnQuit() { }
     protected internal virtual void OnTriggerEnter(Collider2D other) { }
     protected internal virtual void OnTriggerExit(Collider2D other) { }
+
+    /// <summary>
+    /// Stops one per-frame event for this behaviour for good, for a type that overrides the event but finds
+    /// at run time that it has nothing to do there (a carrier whose script object lacks the hook).
+    /// </summary>
+    protected void DropFrameEvent(FrameEvent which)
+    {
+        var mask = which switch
+        {
+            FrameEvent.Frame => EventMask.Frame,
+            FrameEvent.LateFrame => EventMask.LateFrame,
+            _ => EventMask.FixedStep,
+        };
+        DroppedEvents |= mask;
+        if (IsAttached && !IsCarried) Engine.Unregister(this, mask);
+    }
 
     /// <summary>
     /// Starts a resumable task; its first step runs now, up to its first wait. A carried behaviour's tasks
@@ -155,6 +172,9 @@ public class Behaviour : Component
     /// <summary>True once the first-frame event ran, or when there is none to wait for.</summary>
     internal bool ReadyForFrames => _firstFrameDone || !Events.HasFlag(EventMask.FirstFrame);
 }
+
+/// <summary>The events a behaviour receives every frame or fixed step.</summary>
+public enum FrameEvent { Frame, LateFrame, FixedStep }
 
 [Flags]
 internal enum EventMask
