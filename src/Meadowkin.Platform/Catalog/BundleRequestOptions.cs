@@ -22,7 +22,17 @@ public sealed class BundleRequestOptions
     public string Sha256 { get; }
 
     /// <summary>Its file name at the remote location, which is also its catalog key.</summary>
-    public string FileName => CatalogNames.BundleKey(BundleName, Hash);
+    public string FileName => _fileName ??= CatalogNames.BundleKey(BundleName, Hash);
+
+    string? _fileName;
+
+    /// <summary>Whether <paramref name="name"/> is <see cref="FileName"/>, without building it.</summary>
+    internal bool IsFileName(string name) =>
+        name.Length == BundleName.Length + 1 + Hash.Length + CatalogNames.BundleExtension.Length
+        && name.StartsWith(BundleName, StringComparison.Ordinal)
+        && name[BundleName.Length] == '_'
+        && string.CompareOrdinal(name, BundleName.Length + 1, Hash, 0, Hash.Length) == 0
+        && name.EndsWith(CatalogNames.BundleExtension, StringComparison.Ordinal);
 
     public override string ToString() => FileName;
 }

@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 namespace Meadowkin.Platform.Catalog;
 
 /// <summary>
-/// catalog.json as written by the content build and read by the catalog service (docs/content.md).
+/// catalog.json as the content build writes it (docs/content.md); the game reads it with <see cref="CatalogReader"/>.
 /// Bundles are listed once; each key refers to them by index.
 /// </summary>
 public sealed class CatalogDocument
@@ -41,12 +41,11 @@ public sealed class CatalogKeyEntry
     public int[]? Deps { get; set; }
 }
 
-[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = true, NewLine = "\n",
-    ReadCommentHandling = System.Text.Json.JsonCommentHandling.Disallow)]
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
 [JsonSerializable(typeof(CatalogDocument))]
 public sealed partial class CatalogJsonContext : JsonSerializerContext;
 
-/// <summary>The one serialisation of a catalog: indented, '\n' line ends, properties in declaration order.</summary>
+/// <summary>The one serialisation of a catalog: compact (the game fetches it at every launch), properties in declaration order.</summary>
 public static class CatalogJson
 {
     public static byte[] Serialize(CatalogDocument document) =>

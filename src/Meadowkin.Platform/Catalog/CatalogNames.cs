@@ -43,21 +43,30 @@ public static class CatalogNames
     /// Any other key: 1 to 260 characters, no control characters and no backslash. Such keys are looked up,
     /// never turned into paths.
     /// </summary>
-    public static bool IsValidAssetKey(string? key)
-    {
-        if (string.IsNullOrEmpty(key) || key.Length > MaxKeyLength) return false;
-        foreach (char c in key)
-            if (char.IsControl(c) || c == '\\') return false;
-        return true;
-    }
+    public static bool IsValidAssetKey(string? key) => key != null && IsValidAssetKey(key.AsSpan());
+
+    static bool IsValidAssetKey(ReadOnlySpan<char> key) =>
+        key.Length is > 0 and <= MaxKeyLength && key.IndexOfAny(Forbidden) < 0;
+
+    // Control characters (C0, DEL, C1) and the backslash.
+    static readonly System.Buffers.SearchValues<char> Forbidden = System.Buffers.SearchValues.Create(
+        string.Concat(Enumerable.Range(0, 0x20).Select(i => (char)i)) + string.Concat(Enumerable.Range(0x7F, 0x21).Select(i => (char)i)) + "\\");
 
     /// <summary>An asset name inside a bundle: a relative name with '/' between folders, no "..", ".", or empty folder.</summary>
-    public static bool IsValidAssetName(string? name)
+    public static bool IsValidAssetName(string? name) => name != null && IsValidAssetName(name.AsSpan());
+
+    public static bool IsValidAssetName(ReadOnlySpan<char> name)
     {
         if (!IsValidAssetKey(name)) return false;
-        foreach (var part in name!.Split('/'))
-            if (part.Length == 0 || part == "." || part == "..") return false;
-        return true;
+        var rest = name;
+        while (true)
+        {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            if (part.IsEmpty || part is "." or "..") return false;
+            if (slash < 0) return true;
+            rest = rest[(slash + 1)..];
+        }
     }
 
     /// <summary>The remote file name and catalog key of a bundle: name, "_", hash, ".bundle".</summary>

@@ -101,15 +101,15 @@ public sealed class CatalogService : IDisposable
 
     async Task<object?> FetchCatalogAsync(CancellationToken cancel)
     {
-        var signature = await RemoteFiles.ReadAllAsync(_source, SignatureFileName, MaxSignatureBytes, _stallTimeout, cancel).ConfigureAwait(false);
-        var catalog = await RemoteFiles.ReadAllAsync(_source, CatalogFileName, MaxCatalogBytes, _stallTimeout, cancel).ConfigureAwait(false);
+        using var signature = await RemoteFiles.ReadAllAsync(_source, SignatureFileName, MaxSignatureBytes, _stallTimeout, cancel).ConfigureAwait(false);
+        using var catalog = await RemoteFiles.ReadAllAsync(_source, CatalogFileName, MaxCatalogBytes, _stallTimeout, cancel).ConfigureAwait(false);
         var address = _source.AddressOf(CatalogFileName);
-        if (!CatalogSignature.Verify(catalog, signature, _publicKey))
+        if (!CatalogSignature.Verify(catalog.Span, signature.Span, _publicKey))
             throw new CatalogException(
                 $"The catalog {address} is not signed by the key in {_publicKeySetting} ({_source.AddressOf(SignatureFileName)} " +
                 (signature.Length == CatalogSignature.Length ? "does not match it" : $"is {signature.Length} bytes, not a {CatalogSignature.Length}-byte signature") +
                 "); none of it is used.");
-        return ContentCatalog.Parse(catalog, address, _source.AddressOf);
+        return ContentCatalog.Parse(catalog.Span, address, _source.AddressOf);
     }
 
     /// <summary>The union of the bundles the keys need, in first-use order; null (with the operation failed) when a key is unknown.</summary>

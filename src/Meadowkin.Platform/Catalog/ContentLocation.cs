@@ -6,16 +6,27 @@ namespace Meadowkin.Platform.Catalog;
 /// </summary>
 public sealed class ContentLocation
 {
+    string? _internalId;
+    readonly int _idOffset;
+
     internal ContentLocation(string internalId, string primaryKey, BundleRequestOptions? data, ContentLocation[] dependencies)
     {
-        InternalId = internalId;
+        _internalId = internalId;
         PrimaryKey = primaryKey;
         Data = data;
         Dependencies = dependencies;
     }
 
+    /// <summary>An asset whose name is the end of its key from <paramref name="idOffset"/> on (the usual "group/asset"): the name is cut out when first asked for.</summary>
+    internal ContentLocation(string primaryKey, int idOffset, ContentLocation[] dependencies)
+    {
+        PrimaryKey = primaryKey;
+        _idOffset = idOffset;
+        Dependencies = dependencies;
+    }
+
     /// <summary>A bundle's remote address, or an asset's name inside its bundle.</summary>
-    public string InternalId { get; }
+    public string InternalId => _internalId ??= PrimaryKey[_idOffset..];
 
     /// <summary>The key the location was listed under.</summary>
     public string PrimaryKey { get; }
@@ -27,6 +38,11 @@ public sealed class ContentLocation
     public IReadOnlyList<ContentLocation> Dependencies { get; }
 
     internal ContentLocation[] DependencyArray => (ContentLocation[])Dependencies;
+
+    ContentLocation[]? _asList;
+
+    /// <summary>This location alone, as the answer of a lookup.</summary>
+    internal IReadOnlyList<ContentLocation> AsList => _asList ??= [this];
 
     public override string ToString() => Data is null ? $"{PrimaryKey} ({InternalId})" : InternalId;
 }

@@ -3,14 +3,17 @@ namespace Meadowkin.Platform.Catalog;
 /// <summary>One locator of a catalog: its keys in catalog order, each with the locations it names.</summary>
 public sealed class ContentLocator
 {
-    readonly Dictionary<string, ContentLocation[]> _locations;
-    readonly object[] _keys;
+    readonly Dictionary<string, ContentLocation> _locations;
+    // The few keys the catalog lists more than once, with all their locations.
+    readonly Dictionary<string, ContentLocation[]>? _repeated;
+    readonly List<object> _keys;
 
-    internal ContentLocator(string locatorId, object[] keys, Dictionary<string, ContentLocation[]> locations)
+    internal ContentLocator(string locatorId, List<object> keys, Dictionary<string, ContentLocation> locations, Dictionary<string, ContentLocation[]>? repeated)
     {
         LocatorId = locatorId;
         _keys = keys;
         _locations = locations;
+        _repeated = repeated;
     }
 
     public string LocatorId { get; }
@@ -23,12 +26,12 @@ public sealed class ContentLocator
     {
         if (key is string text && _locations.TryGetValue(text, out var found))
         {
-            locations = found;
+            locations = _repeated != null && _repeated.TryGetValue(text, out var all) ? all : found.AsList;
             return true;
         }
         locations = [];
         return false;
     }
 
-    public override string ToString() => $"{LocatorId} ({_keys.Length} keys)";
+    public override string ToString() => $"{LocatorId} ({_keys.Count} keys)";
 }

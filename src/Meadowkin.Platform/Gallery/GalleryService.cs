@@ -19,6 +19,8 @@ public sealed class GalleryService
 
     readonly Engine _engine;
     readonly List<PendingSave> _undecided = [];
+    // Writes run one after another, so pictures are numbered in the order they were saved.
+    Task _lastWrite = Task.CompletedTask;
 
     public GalleryService(Engine engine) => _engine = engine ?? throw new ArgumentNullException(nameof(engine));
 
@@ -78,7 +80,8 @@ public sealed class GalleryService
 
     void Write(PendingSave save)
     {
-        var work = Task.Run(() => save.WriteNextFree());
+        var work = _lastWrite.ContinueWith(_ => save.WriteNextFree(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        _lastWrite = work;
         _engine.Routines.Start(Report(work, save.Callback));
     }
 
@@ -109,7 +112,7 @@ public sealed class GalleryService
 
     sealed record PendingSave(byte[] Rgba, int Width, int Height, string Folder, string Pattern, Action<bool, string?>? Callback)
     {
-        /// <summary>Writes the PNG under the next number; CreateNew keeps two saves from taking the same number.</summary>
+        /// <summary>Writes the PNG under the next number; CreateNew never overwrites a picture another program wrote meanwhile.</summary>
         public string WriteNextFree()
         {
             var png = PngCodec.Encode(Rgba, Width, Height);

@@ -11,7 +11,9 @@ public partial class StreamMgr
     public List<object> GetDownloadKeys()
     {
         var catalog = Catalog ?? throw new InvalidOperationException("StreamMgr.Catalog is not set: the content catalog service must be in place before the keys are collected.");
-        var result = new List<object>();
+        int count = 0;
+        foreach (var locator in catalog.Locators) count += locator.Keys.Count;
+        var result = new List<object>(count);
         foreach (var locator in catalog.Locators)
             foreach (var key in locator.Keys)
             {
