@@ -57,6 +57,26 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [DisplayFact]
+    public void Read_back_pixels_are_those_of_the_frame_drawn_after_the_request()
+    {
+        var (engine, backend) = Open();
+        using var _ = engine;
+        AddSprite("red", new Vector3(-2, 0, 0), Color.Red, White());
+        engine.Tick(1 / 60.0);
+        ScreenPixels? pixels = null;
+        backend.RequestScreenPixels(p => pixels = p);
+        Assert.Null(pixels);
+        engine.Tick(1 / 60.0);
+        Assert.NotNull(pixels);
+        Assert.Equal((Width, Height), (pixels!.Width, pixels.Height));
+        // Top row first: screen row y from the bottom is buffer row Height - 1 - y.
+        int At(int x, int y, int channel) => pixels.Rgba[((Height - 1 - y) * Width + x) * 4 + channel];
+        Assert.True(Screenshot.Close((255, 0, 0), (At(120, 180, 0), At(120, 180, 1), At(120, 180, 2))), "the red square");
+        Assert.True(Screenshot.Close((26, 26, 26), (At(5, 5, 0), At(5, 5, 1), At(5, 5, 2))), "the background");
+        Assert.Equal(255, At(5, 5, 3));
+    }
+
+    [DisplayFact]
     public void Sprites_appear_in_their_colours_at_their_places_in_order()
     {
         var (engine, backend) = Open();
