@@ -244,6 +244,29 @@ internal static class InvokerBuilder
             type = type.GetElementType()!;
             il.Emit(OpCodes.Ldobj, type);
         }
+        if (type == typeof(bool))
+        {
+            // Booleans are answered often (IsInOpenArea and the like): two shared boxes instead of a new one.
+            var isTrue = il.DefineLabel();
+            var done = il.DefineLabel();
+            il.Emit(OpCodes.Brtrue, isTrue);
+            il.Emit(OpCodes.Ldsfld, BoxedFalse);
+            il.Emit(OpCodes.Br, done);
+            il.MarkLabel(isTrue);
+            il.Emit(OpCodes.Ldsfld, BoxedTrue);
+            il.MarkLabel(done);
+            return;
+        }
         if (type.IsValueType) il.Emit(OpCodes.Box, type);
     }
+
+    static readonly FieldInfo BoxedTrue = typeof(SharedBoxes).GetField(nameof(SharedBoxes.True))!;
+    static readonly FieldInfo BoxedFalse = typeof(SharedBoxes).GetField(nameof(SharedBoxes.False))!;
+}
+
+/// <summary>The boxes that boolean results share.</summary>
+internal static class SharedBoxes
+{
+    public static readonly object True = true;
+    public static readonly object False = false;
 }
