@@ -206,7 +206,7 @@ public sealed class Engine : IDisposable
 
     internal void Register(Behaviour b)
     {
-        var e = b.Events;
+        var e = b.Events & ~b.DroppedEvents;
         if ((e & EventMask.Frame) != 0) _frame.Add(b);
         if ((e & EventMask.LateFrame) != 0) _late.Add(b);
         if ((e & EventMask.FixedStep) != 0) _fixed.Add(b);
@@ -217,6 +217,13 @@ public sealed class Engine : IDisposable
         _frame.Remove(b);
         _late.Remove(b);
         _fixed.Remove(b);
+    }
+
+    internal void Unregister(Behaviour b, EventMask which)
+    {
+        if ((which & EventMask.Frame) != 0) _frame.Remove(b);
+        if ((which & EventMask.LateFrame) != 0) _late.Remove(b);
+        if ((which & EventMask.FixedStep) != 0) _fixed.Remove(b);
     }
 
     internal void QueueFirstFrame(Behaviour b)
