@@ -1,4 +1,5 @@
 using System.Numerics;
+using Meadowkin.Engine.Text;
 
 namespace Meadowkin.Engine;
 
@@ -42,6 +43,8 @@ public struct DrawCommand
     /// <summary>What produced a quad or glyph.</summary>
     public Renderer? Renderer;
     public Texture2D? Texture;
+    /// <summary>The atlas page of a glyph.</summary>
+    public AtlasPage? Page;
     /// <summary>Material of a quad or glyph (null: default), or the effect's material.</summary>
     public Material? Material;
     public MaterialPropertyBlock? Properties;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Meadowkin.Engine.Text;
 
 namespace Meadowkin.Engine;
 
@@ -36,6 +37,15 @@ public sealed class RenderSink
         ref var c = ref _list.Add(DrawCommandKind.Quad, _camera);
         Fill(ref c, quad, uv, color);
         c.Texture = texture;
+    }
+
+    /// <summary>Adds a glyph quad cut from an atlas page's coverage.</summary>
+    public void Glyph(AtlasPage page, Vector4 uv, Vector2 min, Vector2 max, Color color)
+    {
+        if (!Project(_localToView, _view, min, max, out var quad)) return;
+        ref var c = ref _list.Add(DrawCommandKind.Glyph, _camera);
+        Fill(ref c, quad, uv, color);
+        c.Page = page;
     }
 
     void Fill(ref DrawCommand c, in ScreenQuad quad, Vector4 uv, Color color)
