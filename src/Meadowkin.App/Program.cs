@@ -1,5 +1,1 @@
-using Meadowkin.Engine;
-
-using var engine = new Engine(new HeadlessBackend());
-engine.Run(1);
-return 0;
+return Meadowkin.App.GameHost.Run(args);

@@ -51,6 +51,38 @@ public sealed class Engine : IDisposable
     /// <summary>Set by the script host so that script component types are added and found through it.</summary>
     public IComponentRedirector? ComponentRedirector { get; set; }
 
+    AppPaths? _paths;
+    StoredSettings? _settings;
+    BuiltinResources? _builtinResources;
+    ComponentRegistry? _components;
+
+    /// <summary>The application's folders; the platform defaults unless the host sets its own (e.g. from --user-data).</summary>
+    public AppPaths Paths
+    {
+        get => _paths ??= new AppPaths();
+        set => _paths = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The stored settings, opened from the user data folder on first use; unsaved changes are saved when the engine is disposed.</summary>
+    public StoredSettings Settings
+    {
+        get => _settings ??= StoredSettings.InDataFolder(Paths);
+        set => _settings = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The assets shipped with the application ("builtin" beside the executable unless set).</summary>
+    public BuiltinResources BuiltinResources
+    {
+        get => _builtinResources ??= new BuiltinResources();
+        set => _builtinResources = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The content bundles this engine has loaded.</summary>
+    public LoadedBundles Bundles { get; } = new();
+
+    /// <summary>Component type names for templates; holds the engine layer's components from the start.</summary>
+    public ComponentRegistry Components => _components ??= ComponentRegistry.WithEngineComponents();
+
     /// <summary>Runs after the late-frame events and before drawing; renderers and the UI hook in here.</summary>
     public event Action? BeforeDraw;
 
@@ -121,32 +153,55 @@ public sealed class Engine : IDisposable
     void Run(BehaviourList list, EventMask which)
     {
         var items = list.BeginPass(out int count);
-        int i = 0;
-        // One try for the whole pass: an exception logs and the pass resumes after the behaviour that threw.
-        while (i < count)
+        int cursor = 0;
+        // An exception logs and the pass resumes after the behaviour that threw. The loops live in
+        // methods without a handler so the JIT keeps their locals in registers.
+        while (cursor < count)
         {
             try
             {
                 switch (which)
                 {
-                    case EventMask.Frame:
-                        for (; i < count; i++) items[i]?.OnFrame();
-                        break;
-                    case EventMask.LateFrame:
-                        for (; i < count; i++) items[i]?.OnLateFrame();
-                        break;
-                    default:
-                        for (; i < count; i++) items[i]?.OnFixedStep();
-                        break;
+                    case EventMask.Frame: FramePass(items, count, ref cursor); break;
+                    case EventMask.LateFrame: LatePass(items, count, ref cursor); break;
+                    default: FixedPass(items, count, ref cursor); break;
                 }
+                cursor = count;
             }
             catch (Exception e)
             {
                 Log.Exception(e);
-                i++;
+                cursor++;
             }
         }
         list.EndPass();
+    }
+
+    static void FramePass(Behaviour?[] items, int count, ref int cursor)
+    {
+        for (int i = cursor; i < count; i++)
+        {
+            cursor = i;
+            items[i]?.OnFrame();
+        }
+    }
+
+    static void LatePass(Behaviour?[] items, int count, ref int cursor)
+    {
+        for (int i = cursor; i < count; i++)
+        {
+            cursor = i;
+            items[i]?.OnLateFrame();
+        }
+    }
+
+    static void FixedPass(Behaviour?[] items, int count, ref int cursor)
+    {
+        for (int i = cursor; i < count; i++)
+        {
+            cursor = i;
+            items[i]?.OnFixedStep();
+        }
     }
 
     internal void Register(Behaviour b)
@@ -192,6 +247,8 @@ public sealed class Engine : IDisposable
         if (IsDisposed) return;
         IsDisposed = true;
         foreach (var root in Scenes.AllRoots().ToArray()) root.Destroy();
+        Bundles.UnloadAll(unloadLoadedObjects: true);
+        if (_settings is { HasUnsavedChanges: true }) _settings.Save();
         Backend.Dispose();
         if (ReferenceEquals(_current, this)) _current = null;
     }

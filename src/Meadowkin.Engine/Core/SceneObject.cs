@@ -115,12 +115,26 @@ public sealed class SceneObject : EngineObject
     /// <summary>Attaches a component created by the caller and raises its creation events.</summary>
     public void AddExisting(Component component)
     {
+        AttachWithoutEvents(component);
+        component.AddedToObject();
+    }
+
+    /// <summary>
+    /// First half of <see cref="AddExisting"/>: templates attach every component of an instance first and raise
+    /// the creation events (<see cref="RaiseAdded"/>) once all fields and references are in place.
+    /// </summary>
+    internal void AttachWithoutEvents(Component component)
+    {
         ArgumentNullException.ThrowIfNull(component);
         ThrowIfDestroyed();
         if (component.IsAttached) throw new InvalidOperationException($"{component} is already attached.");
         component.Attach(this);
         _components.Add(component);
-        component.AddedToObject();
+    }
+
+    internal static void RaiseAdded(Component component)
+    {
+        if (!component.IsDestroyed) component.AddedToObject();
     }
 
     public T? GetComponent<T>() where T : class => GetComponent(typeof(T)) as T;

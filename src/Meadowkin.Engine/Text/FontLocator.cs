@@ -14,8 +14,8 @@ public readonly record struct FontFile(string Path, int FaceIndex);
 public sealed class FontLocator
 {
     /// <summary>The settings that name a font file and its face index inside a collection.</summary>
-    public const string FontSetting = "font";
-    public const string FontFaceSetting = "fontFace";
+    public const string FontSetting = "font.path";
+    public const string FontFaceSetting = "font.faceIndex";
     public const string FontPackage = "fonts-noto-cjk";
 
     /// <summary>Characters a usable font must have: a common sample of the game's texts.</summary>
@@ -77,7 +77,7 @@ public sealed class FontLocator
 
     static string Advice =>
         $"Install the Debian package '{FontPackage}' (sudo apt-get install {FontPackage}), or set \"{FontSetting}\" " +
-        $"(and \"{FontFaceSetting}\" for a collection) in the settings to a TTF/OTF/TTC file with Chinese glyphs.";
+        $"(and \"{FontFaceSetting}\" for a collection) in meadowkin.settings.json to a TTF/OTF/TTC file with Chinese glyphs.";
 
     static Font? TryLoad(FontFile file, List<string> tried)
     {

@@ -90,8 +90,11 @@ public sealed class TextLayout
             }
             else advance = source.Advance(size);
 
+            // CJK faces set ideographs on a fixed grid and do not kern them; skipping the pair lookup there
+            // saves most of the time spent on Chinese text.
             float kerning = 0;
-            if (previous >= 0 && !isTab && source.Owner is { HasKerning: true } owner && ReferenceEquals(owner, previousSource.Owner))
+            if (previous >= 0 && !isTab && source.Owner is { HasKerning: true } owner && ReferenceEquals(owner, previousSource.Owner)
+                && !LineBreakClass.IsCjk(codepoint) && !LineBreakClass.IsCjk(previous))
                 kerning = owner.GlyphKerning(previousSource.Index, source.Index, owner.ScaleFor(size));
 
             if (lineHasChars && !isSpace)

@@ -17,7 +17,10 @@ public sealed class Routine
     Clock? _clock;
 
     // Waits end at the frame whose time reaches them; the tolerance absorbs float rounding of frame times.
-    const double Tolerance = 1e-6;
+    internal const double Tolerance = 1e-6;
+
+    /// <summary>The frame of its last step, so an early resume by a finished child does not step it twice.</summary>
+    internal long SteppedFrame = -1;
 
     internal Routine(Behaviour? owner, IEnumerator body)
     {
@@ -72,6 +75,7 @@ public sealed class Routine
     internal void Step(Clock clock)
     {
         _clock = clock;
+        SteppedFrame = clock.FrameCount;
         while (!IsFinished)
         {
             if (Owner != null && (Owner.IsDestroyed || !Owner.IsAttached || !Owner.SceneObject.ActiveInHierarchy))

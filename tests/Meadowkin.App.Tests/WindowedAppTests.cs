@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using Meadowkin.Engine;
+using Meadowkin.Engine.Desktop;
+
+namespace Meadowkin.App.Tests;
+
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (!DisplayUnavailableException.DisplayPresent)
+            Skip = "No display (DISPLAY / WAYLAND_DISPLAY unset): run these tests under xvfb-run -a.";
+    }
+}
+
+public class WindowedAppTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("mk-app").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    static (int Code, string Output) RunApp(params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Meadowkin.dll"));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            p.Kill(true);
+            throw new TimeoutException("The game did not end within 60 s.");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [DisplayFact]
+    public void The_game_window_shows_the_demo_scene_with_its_sprites_and_text()
+    {
+        var shot = Path.Combine(_dir, "shots", "frame.png");
+        var (code, output) = RunApp("--frames", "40", "--screenshot", $"30:{shot}", "--user-data", Path.Combine(_dir, "user"));
+        Assert.True(code == 0, output);
+        var image = Texture2D.LoadPng(File.ReadAllBytes(shot));
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+
+        // GetPixel counts rows from the bottom, like the screen.
+        Assert.Equal(Color.FromHex("#87C5E8"), Round(image.GetPixel(20, 700)));   // sky
+        Assert.True(CountNear(image, Color.FromHex("#6DAA45"), 0, 0, 1280, 300) > 100_000, "grass");
+        Assert.True(CountNear(image, Color.FromHex("#B4432F"), 0, 0, 1280, 400) > 2_000, "house roof");
+        Assert.True(CountNear(image, Color.FromHex("#2F6DB5"), 0, 0, 1280, 400) > 500, "villager");
+        // The question's glyphs: dark text pixels in the left and right halves of the text band.
+        Assert.True(CountNear(image, Color.FromHex("#1E2A3A"), 250, 520, 440, 150, tolerance: 0.08f) > 800, "Chinese text");
+        Assert.True(CountNear(image, Color.FromHex("#1E2A3A"), 700, 520, 420, 150, tolerance: 0.08f) > 500, "Latin text");
+    }
+
+    [Theory]
+    [InlineData("--bogus", 2, "Unknown argument '--bogus'")]
+    [InlineData("--headless --screenshot 3:x.png", 2, "--screenshot needs a window")]
+    [InlineData("--headless --scene nowhere", 2, "No scene named 'nowhere'")]
+    public void Bad_arguments_end_the_game_with_a_message(string line, int expectedCode, string expected)
+    {
+        var (code, output) = RunApp(line.Split(' '));
+        Assert.Equal(expectedCode, code);
+        Assert.Contains(expected, output);
+    }
+
+    [Fact]
+    public void Headless_runs_the_requested_frames_and_quits()
+    {
+        var log = Path.Combine(_dir, "game.log");
+        var (code, output) = RunApp("--headless", "--frames", "5", "--log", log, "--user-data", Path.Combine(_dir, "user"));
+        Assert.True(code == 0, output);
+        Assert.Contains("Meadowkin started (headless, scene 'demo')", File.ReadAllText(log));
+    }
+
+    static Color Round(Color c) => Color.FromBytes(B(c.R), B(c.G), B(c.B), B(c.A));
+    static byte B(float v) => (byte)Math.Round(v * 255);
+
+    static int CountNear(Texture2D image, Color target, int x0, int y0, int w, int h, float tolerance = 0.03f)
+    {
+        int count = 0;
+        for (int y = y0; y < y0 + h; y++)
+            for (int x = x0; x < x0 + w; x++)
+            {
+                var c = image.GetPixel(x, y);
+                if (MathF.Abs(c.R - target.R) <= tolerance && MathF.Abs(c.G - target.G) <= tolerance && MathF.Abs(c.B - target.B) <= tolerance)
+                    count++;
+            }
+        return count;
+    }
+}
