@@ -4,61 +4,27 @@ namespace Meadowkin.Shell;
 public sealed class TreeNode
 {
     readonly Dictionary<char, TreeNode> _subNodes = [];
+    bool m_isKeyWordsEnd;
 
-    // An open-addressed copy of the children for the matching walk, which looks up a child per character.
-    char[] _keys = new char[2];
-    TreeNode?[] _slots = new TreeNode?[2];
-    int _shift = 31;
-
-    public bool m_isKeyWordsEnd;
+    /// <summary>Bumped by every change to any node, so a compiled index knows when it is out of date.</summary>
+    internal static int Version;
 
     public IReadOnlyDictionary<char, TreeNode> subNodes => _subNodes;
 
     public void AddSubNode(char key, TreeNode node)
     {
         ArgumentNullException.ThrowIfNull(node);
-        bool replaced = _subNodes.ContainsKey(key);
         _subNodes[key] = node;
-        if (!replaced && _subNodes.Count * 2 > _slots.Length) Grow();
-        else Put(key, node);
+        Version++;
     }
 
-    public TreeNode? GetSubNode(char key)
-    {
-        var slots = _slots;
-        var keys = _keys;
-        int mask = slots.Length - 1;
-        int i = Slot(key);
-        while (true)
-        {
-            var node = slots[i];
-            if (node is null) return null;
-            if (keys[i] == key) return node;
-            i = (i + 1) & mask;
-        }
-    }
+    public TreeNode? GetSubNode(char key) => _subNodes.GetValueOrDefault(key);
 
     public bool IsKeyWordsEnd() => m_isKeyWordsEnd;
 
-    public void SetKeyWordsEnd(bool end) => m_isKeyWordsEnd = end;
-
-    int Slot(char key) => (int)((key * 2654435769u) >> _shift);
-
-    void Put(char key, TreeNode node)
+    public void SetKeyWordsEnd(bool end)
     {
-        int mask = _slots.Length - 1;
-        int i = Slot(key);
-        while (_slots[i] is not null && _keys[i] != key) i = (i + 1) & mask;
-        _keys[i] = key;
-        _slots[i] = node;
-    }
-
-    void Grow()
-    {
-        int size = _slots.Length * 2;
-        _keys = new char[size];
-        _slots = new TreeNode?[size];
-        _shift = 32 - System.Numerics.BitOperations.Log2((uint)size);
-        foreach (var (key, node) in _subNodes) Put(key, node);
+        m_isKeyWordsEnd = end;
+        Version++;
     }
 }

@@ -12,6 +12,23 @@ public sealed class TrieTree
     public readonly TreeNode rootNode = new();
     public readonly List<int> nums = [];
 
+    TrieIndex? _index;
+    int _indexVersion;
+
+    /// <summary>The compiled walk table, rebuilt after any node changed.</summary>
+    TrieIndex Index
+    {
+        get
+        {
+            if (_index is null || _indexVersion != TreeNode.Version)
+            {
+                _index = new TrieIndex(rootNode);
+                _indexVersion = TreeNode.Version;
+            }
+            return _index;
+        }
+    }
+
     public void AddSensitiveWord(string? words)
     {
         if (words is null) return;
@@ -43,7 +60,7 @@ public sealed class TrieTree
     {
         if (string.IsNullOrEmpty(text)) return false;
         if (Util.isNumberic(text, out int number)) return nums.Contains(number);
-        return NextMatch(text, 0, out _, out _);
+        return NextMatch(Index, text, 0, out _, out _);
     }
 
     public string Filter(string? text)
@@ -51,15 +68,16 @@ public sealed class TrieTree
         if (string.IsNullOrEmpty(text)) return "";
         if (Util.isNumberic(text, out int number))
             return nums.Contains(number) ? new string('*', text.Length) : text;
-        if (!NextMatch(text, 0, out int start, out int end)) return text;
-        return string.Create(text.Length, (this, text, start, end), static (span, state) =>
+        var index = Index;
+        if (!NextMatch(index, text, 0, out int start, out int end)) return text;
+        return string.Create(text.Length, (index, text, start, end), static (span, state) =>
         {
-            var (trie, source, start, end) = state;
+            var (index, source, start, end) = state;
             source.AsSpan().CopyTo(span);
             while (true)
             {
                 span[start..(end + 1)].Fill('*');
-                if (!trie.NextMatch(source, end + 1, out start, out end)) break;
+                if (!NextMatch(index, source, end + 1, out start, out end)) break;
             }
         });
     }
@@ -69,12 +87,12 @@ public sealed class TrieTree
     /// characters it covers (spaces and skipped characters inside it included). Every character before
     /// the match keeps its place, so masking the range is all a filter has to do.
     /// </summary>
-    bool NextMatch(string text, int from, out int start, out int end)
+    static bool NextMatch(TrieIndex index, string text, int from, out int start, out int end)
     {
-        var root = rootNode;
-        int length = text.Length;
-        int s = from, p = from, k = 0;
-        var n = root;
+        const int root = TrieIndex.Root;
+        ReadOnlySpan<char> chars = text;
+        int length = chars.Length;
+        int s = from, p = from, k = 0, n = root;
         while (s < length)
         {
             if (p >= length)
@@ -82,17 +100,39 @@ public sealed class TrieTree
                 s++; p = s; n = root; k = 0;
                 continue;
             }
-            char c = text[p];
-            if (c == ' ')
+            char c = chars[p];
+            int child;
+            if (n == root)
             {
-                p++;
-                if (ReferenceEquals(n, root)) s = p;
-                continue;
+                // At the root nothing is under way, so characters that start no word (spaces among them)
+                // are passed over in one vectorised search.
+                child = index.RootChild(c);
+                if (child == TrieIndex.None)
+                {
+                    // A few characters one by one first: short runs are cheaper without the search call.
+                    int q = s + 1, stop = Math.Min(length, s + 16);
+                    while (q < stop && index.RootChild(chars[q]) == TrieIndex.None) q++;
+                    if (q == stop && q < length)
+                    {
+                        int next = chars[q..].IndexOfAny(index.Starts);
+                        q = next < 0 ? length : q + next;
+                    }
+                    s = p = q;
+                    continue;
+                }
             }
-            var child = n.GetSubNode(Lower(c));
-            if (child is not null)
+            else
             {
-                if (child.m_isKeyWordsEnd)
+                if (c == ' ')
+                {
+                    p++;
+                    continue;
+                }
+                child = index.Child(n, Lower(c));
+            }
+            if (child != TrieIndex.None)
+            {
+                if (index.IsEnd(child))
                 {
                     start = s; end = p;
                     return true;
@@ -112,9 +152,11 @@ public sealed class TrieTree
         return false;
     }
 
-    static char Lower(char c)
+    internal static char Lower(char c)
     {
         if (c < 128) return (uint)(c - 'A') <= 'Z' - 'A' ? (char)(c | 0x20) : c;
+        // Ideographs, kana, hangul and the other scripts from U+2E80 to U+A63F have no case.
+        if (c >= '\u2E80' && c < '\uA640') return c;
         return char.ToLowerInvariant(c);
     }
 

@@ -88,6 +88,61 @@ public class TrieTreeTests
         }
     }
 
+    /// <summary>The matching walk step by step over the node objects, as the filter is defined.</summary>
+    static string ReferenceFilter(TrieTree trie, string text)
+    {
+        var lower = text.ToLowerInvariant();
+        var result = new System.Text.StringBuilder();
+        int s = 0, p = 0, k = 0;
+        var n = trie.rootNode;
+        while (s < text.Length)
+        {
+            if (p >= text.Length) { result.Append(text[s]); s++; p = s; n = trie.rootNode; k = 0; continue; }
+            char c = lower[p];
+            if (c == ' ') { p++; if (n == trie.rootNode) { result.Append(' '); s = p; } continue; }
+            var child = n.GetSubNode(c);
+            if (child != null)
+            {
+                if (child.IsKeyWordsEnd()) { result.Append('*', p - s + 1); s = p + 1; p = s; n = trie.rootNode; k = 0; }
+                else { n = child; k = 0; p++; }
+            }
+            else if (k >= 2 || p == s) { result.Append(text[s]); s++; p = s; n = trie.rootNode; k = 0; }
+            else { p++; k++; }
+        }
+        return result.ToString();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Filter_agrees_with_the_step_by_step_walk_on_random_text(int seed)
+    {
+        var random = new Random(seed);
+        // Few distinct characters so that words overlap and partial matches are common; node sizes vary
+        // from one child to many (packed, dense and hashed children).
+        const string alphabet = "abcdeABCDE 坏人很好xyz";
+        var trie = new TrieTree();
+        for (int i = 0; i < 300; i++)
+            trie.AddSensitiveWord(new string(Enumerable.Range(0, random.Next(1, 6)).Select(_ => alphabet[random.Next(alphabet.Length)]).ToArray()));
+        for (char c = 'a'; c <= 'z'; c++) trie.AddSensitiveWord("q" + c);
+        for (int i = 0; i < 200; i++)
+        {
+            var text = new string(Enumerable.Range(0, random.Next(0, 40)).Select(_ => random.Next(8) == 0 ? (char)random.Next('a', '{') : alphabet[random.Next(alphabet.Length)]).ToArray());
+            if (Meadowkin.Shell.Util.isNumberic(text, out _)) continue;
+            Assert.Equal(ReferenceFilter(trie, text), trie.Filter(text));
+            Assert.Equal(ReferenceFilter(trie, text).Contains('*'), trie.IsBlockWord(text));
+        }
+    }
+
+    [Fact]
+    public void Words_added_after_a_filter_are_seen_by_the_next_one()
+    {
+        var trie = With("bad");
+        Assert.Equal("good", trie.Filter("good"));
+        trie.AddSensitiveWord("goo");
+        Assert.Equal("***d", trie.Filter("good"));
+    }
+
     [Theory]
     [InlineData('\u4E00', true)]
     [InlineData('\u9FEF', true)]
