@@ -20,11 +20,26 @@ public abstract class TileBase : EngineObject
 /// <summary>A tile that shows one sprite with a colour and collides with the sprite's shape.</summary>
 public class SpriteTile : TileBase
 {
+    // Most tiles never move their sprite; the matrix is kept only for those that do, so the many small
+    // tiles a landform makes stay small.
+    sealed class Placement(System.Numerics.Matrix4x4 value)
+    {
+        public readonly System.Numerics.Matrix4x4 Value = value;
+    }
+
+    Placement? _placement;
+
     public Sprite? sprite;
     public Color color = Color.White;
-    public System.Numerics.Matrix4x4 transform = System.Numerics.Matrix4x4.Identity;
     public TileFlags flags = TileFlags.LockColor;
     public TileColliderType colliderType = TileColliderType.Sprite;
+
+    /// <summary>Offset and scale of the sprite in its cell; the identity unless set.</summary>
+    public System.Numerics.Matrix4x4 transform
+    {
+        get => _placement?.Value ?? System.Numerics.Matrix4x4.Identity;
+        set => _placement = value.IsIdentity ? null : new Placement(value);
+    }
 
     public override void GetTileData(CellPosition position, TileMap tileMap, ref TileData tileData)
     {

@@ -25,8 +25,9 @@ public sealed class TileMap : Behaviour
 
     readonly Dictionary<long, Chunk> _chunks = [];
     readonly List<int> _layers = [];
-    long _lastKey = long.MinValue;
-    Chunk? _lastChunk;
+    // Recently used chunks by the low bits of their coordinates, so work on a neighbourhood that
+    // straddles chunk borders does not go back to the dictionary for every cell.
+    readonly Chunk?[] _recent = new Chunk?[4];
     CellBounds _bounds = CellBounds.Empty;
     bool _boundsShrunk;
     Vector2 _cellSize = Vector2.One;
@@ -59,8 +60,10 @@ public sealed class TileMap : Behaviour
     Chunk? FindChunk(int x, int y, int z, bool create)
     {
         int cx = x >> ChunkBits, cy = y >> ChunkBits;
+        int slot = (cx & 1) | ((cy & 1) << 1);
+        var recent = _recent[slot];
+        if (recent != null && recent.Cx == cx && recent.Cy == cy && recent.Z == z) return recent;
         long key = Key(cx, cy, z);
-        if (key == _lastKey && _lastChunk != null) return _lastChunk;
         if (!_chunks.TryGetValue(key, out var chunk))
         {
             if (!create) return null;
@@ -69,8 +72,7 @@ public sealed class TileMap : Behaviour
             int at = _layers.BinarySearch(z);
             if (at < 0) _layers.Insert(~at, z);
         }
-        _lastKey = key;
-        _lastChunk = chunk;
+        _recent[slot] = chunk;
         return chunk;
     }
 
@@ -146,8 +148,7 @@ public sealed class TileMap : Behaviour
     {
         _chunks.Clear();
         _layers.Clear();
-        _lastChunk = null;
-        _lastKey = long.MinValue;
+        Array.Clear(_recent);
         TileCount = 0;
         _bounds = CellBounds.Empty;
         _boundsShrunk = false;

@@ -32,8 +32,11 @@ public sealed partial class LandformTile : SpriteTile
     /// <summary>A random sprite of the form's list; none for a form without a list or an empty one.</summary>
     public Sprite? GetSpriteBy(int form) => RandomSprite(SpritesFor(form));
 
-    public static Sprite? RandomSprite(List<Sprite>? list) =>
-        list is null || list.Count == 0 ? null : list[SharedRandom.Range(0, list.Count)];
+    public static Sprite? RandomSprite(List<Sprite>? list)
+    {
+        if (list is null || list.Count == 0) return null;
+        return list.Count == 1 ? list[0] : list[SharedRandom.Range(0, list.Count)];
+    }
 
     public override void GetTileData(CellPosition position, TileMap tileMap, ref TileData tileData)
     {

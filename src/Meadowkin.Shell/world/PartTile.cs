@@ -16,7 +16,6 @@ public sealed class PartTile : SpriteTile
         m_form = form;
         m_coverForm = coverForm;
         this.sprite = sprite;
-        Name = "PartTile " + (TILE_FORM)form;
     }
 
     /// <summary>The normalised <see cref="TILE_FORM"/> this piece shows.</summary>
@@ -25,6 +24,8 @@ public sealed class PartTile : SpriteTile
         get => m_form;
         set => m_form = value;
     }
+
+    public override string ToString() => $"PartTile {(TILE_FORM)m_form}";
 
     /// <summary>The raw mask <see cref="form"/> was normalised from, or 0 when there was none.</summary>
     public int coverForm

@@ -11,18 +11,16 @@ public class Root : Block
     public override BT_STATE Tick()
     {
         if (isTerminated) return BT_STATE.ABORT;
-        while (m_activeChild < m_children.Count)
+        var children = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_children);
+        for (int i = m_activeChild; i < children.Length; i++)
         {
-            switch (m_children[m_activeChild].Tick())
+            m_activeChild = i;
+            var result = children[i].Tick();
+            if (result == BT_STATE.CONTINUE) return BT_STATE.CONTINUE;
+            if (result == BT_STATE.ABORT)
             {
-                case BT_STATE.CONTINUE:
-                    return BT_STATE.CONTINUE;
-                case BT_STATE.ABORT:
-                    isTerminated = true;
-                    return BT_STATE.ABORT;
-                default:
-                    m_activeChild++;
-                    break;
+                isTerminated = true;
+                return BT_STATE.ABORT;
             }
         }
         m_activeChild = 0;
