@@ -32,14 +32,14 @@ public class TreeTickBenchmarks
     /// <summary>A root of 7 inner roots with 6 leaves each: 50 nodes, every one ticked on every tick.</summary>
     static Root BuildTree()
     {
-        var root = BT.Root();
-        for (int r = 0; r < 7; r++)
+        var inner = new BTNode[7];
+        for (int r = 0; r < inner.Length; r++)
         {
-            var inner = BT.Root();
-            for (int l = 0; l < 6; l++) inner.OpenBranch(l % 2 == 0 ? BT.Condition(Always) : BT.Call(Count, 1));
-            root.OpenBranch(inner);
+            var leaves = new BTNode[6];
+            for (int l = 0; l < leaves.Length; l++) leaves[l] = l % 2 == 0 ? BT.Condition(Always) : BT.Call(Count, 1);
+            inner[r] = BT.Root().OpenBranch(leaves);
         }
-        return root;
+        return (Root)BT.Root().OpenBranch(inner);
     }
 
     [GlobalSetup]

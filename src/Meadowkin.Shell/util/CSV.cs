@@ -49,10 +49,25 @@ public sealed class CSV
     void AddRow(ReadOnlySpan<char> line, char delimiter)
     {
         line = line.TrimEnd('\r');
-        if (line.Count(delimiter) + 1 != m_headNames.Length) return;
-        var values = new List<string>(m_headNames.Length);
-        foreach (var range in line.Split(delimiter))
-            values.Add(line[range].ToString());
+        int columns = m_headNames.Length;
+        // One pass finds the field ends; a line with another field count is dropped before anything is made.
+        Span<int> ends = columns <= 256 ? stackalloc int[columns] : new int[columns];
+        int found = 0;
+        for (int i = 0; i < line.Length; i++)
+        {
+            if (line[i] != delimiter) continue;
+            if (found == columns - 1) return;
+            ends[found++] = i;
+        }
+        if (found != columns - 1) return;
+        ends[found] = line.Length;
+        var values = new List<string>(columns);
+        int start = 0;
+        for (int f = 0; f < columns; f++)
+        {
+            values.Add(line[start..ends[f]].ToString());
+            start = ends[f] + 1;
+        }
         m_rows.Add(new Row(values));
     }
 

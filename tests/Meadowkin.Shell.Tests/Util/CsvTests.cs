@@ -39,6 +39,17 @@ public class CsvTests
     }
 
     [Fact]
+    public void Wide_tables_keep_every_column()
+    {
+        string header = string.Join(',', Enumerable.Range(0, 300).Select(i => "c" + i));
+        string row = string.Join(',', Enumerable.Range(0, 300));
+        var csv = new CSV(header + "\nskip\n" + row + "\n" + row + ",extra\n", ',');
+        Assert.Equal(1, csv.GetRowNum());
+        csv.GetRowValue(0, "c299", out int last);
+        Assert.Equal(299, last);
+    }
+
+    [Fact]
     public void Text_getters_process_escapes_and_quotes_only_where_asked()
     {
         var csv = Make();

@@ -4,12 +4,15 @@ namespace BehaviourTree;
 public abstract class Branch : BTNode
 {
     protected int m_activeChild;
-    protected List<BTNode> m_children = [];
+    protected List<BTNode> m_children = new(0);
 
     /// <summary>Appends the children in order and returns this branch, so a tree is one nested expression.</summary>
     public virtual Branch OpenBranch(params BTNode[] children)
     {
         ArgumentNullException.ThrowIfNull(children);
+        // A branch opened once with all its children gets exactly the room it needs: trees are ticked
+        // every frame, and spare slots spread them over more memory.
+        if (m_children.Count == 0 && m_children.Capacity < children.Length) m_children.Capacity = children.Length;
         for (int i = 0; i < children.Length; i++)
             m_children.Add(children[i] ?? throw new ArgumentNullException(nameof(children), $"Child {i} of {GetType().Name} is null."));
         return this;
