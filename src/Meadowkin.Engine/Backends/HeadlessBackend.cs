@@ -9,7 +9,7 @@ namespace Meadowkin.Engine;
 public sealed class HeadlessBackend : IBackend
 {
     readonly Queue<(long Frame, Action<Input> Apply)> _script = new();
-    Engine? _engine;
+    readonly RenderCollector _collector = new();
 
     public HeadlessBackend(double frameSeconds = 1.0 / 60.0, int width = 1280, int height = 720)
     {
@@ -26,12 +26,14 @@ public sealed class HeadlessBackend : IBackend
     public bool CloseRequested { get; set; }
     public long FramesDrawn { get; private set; }
 
+    /// <summary>What the cameras drew in the last frame, in drawing order.</summary>
+    public DrawList DrawList { get; } = new();
+
     /// <summary>Called for every drawn frame; the drawing recorder hooks in here.</summary>
     public event Action<Engine>? Drawing;
 
     public void Attach(Engine engine)
     {
-        _engine = engine;
         engine.Application.Platform = RuntimePlatform.Headless;
         engine.Screen.SetSize(Width, Height);
     }
@@ -63,6 +65,7 @@ public sealed class HeadlessBackend : IBackend
     public void Draw(Engine engine)
     {
         FramesDrawn++;
+        _collector.Collect(engine, DrawList);
         Drawing?.Invoke(engine);
     }
 

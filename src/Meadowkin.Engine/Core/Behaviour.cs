@@ -106,6 +106,7 @@ public class Behaviour : Component
         if (ReadyForFrames) Engine.Register(this);
         if (!_firstFrameDone && !FirstFrameQueued && Events.HasFlag(EventMask.FirstFrame))
             Engine.QueueFirstFrame(this);
+        Activated();
         Engine.Dispatch(this, static b => b.OnEnabled());
     }
 
@@ -114,8 +115,16 @@ public class Behaviour : Component
         _active = false;
         Engine.Unregister(this);
         Engine.Physics.BehaviourDisabled(this);
+        Deactivated();
         Engine.Dispatch(this, static b => b.OnDisabled());
     }
+
+    /// <summary>
+    /// Engine-side seams around enable and disable, so engine components (renderers, cameras) can keep
+    /// their registries right even when a subclass overrides the events without calling the base.
+    /// </summary>
+    internal virtual void Activated() { }
+    internal virtual void Deactivated() { }
 
     internal void RunFirstFrame()
     {

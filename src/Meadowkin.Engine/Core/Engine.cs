@@ -25,6 +25,7 @@ public sealed class Engine : IDisposable
         Clipboard = new Clipboard(backend as IClipboardBackend);
         Application = new Application(this);
         Permissions = new Permissions(this);
+        Rendering = new RenderRegistry(this);
         _current = this;
         backend.Attach(this);
     }
@@ -44,6 +45,8 @@ public sealed class Engine : IDisposable
     public Clipboard Clipboard { get; }
     public Application Application { get; }
     public Permissions Permissions { get; }
+    /// <summary>The enabled cameras and renderers, kept up to date as they are enabled and disabled.</summary>
+    public RenderRegistry Rendering { get; }
 
     /// <summary>Set by the script host so that script component types are added and found through it.</summary>
     public IComponentRedirector? ComponentRedirector { get; set; }

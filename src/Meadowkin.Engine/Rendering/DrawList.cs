@@ -1,0 +1,93 @@
+using System.Numerics;
+
+namespace Meadowkin.Engine;
+
+public enum DrawCommandKind : byte
+{
+    /// <summary>A camera starts: set its viewport, clear it as its flags say.</summary>
+    BeginCamera,
+    /// <summary>A textured quad (sprites, meshes); a null texture is solid colour.</summary>
+    Quad,
+    /// <summary>A glyph quad from a glyph atlas page (8-bit coverage drawn as white with alpha).</summary>
+    Glyph,
+    /// <summary>A full-screen pass over what the current camera drew.</summary>
+    Effect,
+    EndCamera,
+}
+
+/// <summary>A quad on screen: corners in pixels (origin bottom-left, y up), named after the local corners they come from.</summary>
+public struct ScreenQuad
+{
+    public Vector2 BottomLeft, BottomRight, TopRight, TopLeft;
+
+    public readonly Rect BoundingRect
+    {
+        get
+        {
+            var min = Vector2.Min(Vector2.Min(BottomLeft, BottomRight), Vector2.Min(TopRight, TopLeft));
+            var max = Vector2.Max(Vector2.Max(BottomLeft, BottomRight), Vector2.Max(TopRight, TopLeft));
+            return Rect.FromMinMax(min, max);
+        }
+    }
+
+    public readonly Vector2 Center => (BottomLeft + BottomRight + TopRight + TopLeft) * 0.25f;
+}
+
+/// <summary>One step of a frame's drawing; which fields matter depends on <see cref="Kind"/>.</summary>
+public struct DrawCommand
+{
+    public DrawCommandKind Kind;
+    /// <summary>The camera drawing (every kind).</summary>
+    public Camera Camera;
+    /// <summary>What produced a quad or glyph.</summary>
+    public Renderer? Renderer;
+    public Texture2D? Texture;
+    /// <summary>Material of a quad or glyph (null: default), or the effect's material.</summary>
+    public Material? Material;
+    public MaterialPropertyBlock? Properties;
+    /// <summary>Tint of a quad or glyph; the clear colour of <see cref="DrawCommandKind.BeginCamera"/>.</summary>
+    public Color Color;
+    public ScreenQuad Quad;
+    /// <summary>(u0, v0, u1, v1): texture left, top, right, bottom, v running down from the top row.</summary>
+    public Vector4 Uv;
+    /// <summary>The camera's rectangle in screen pixels (camera and effect commands).</summary>
+    public Rect PixelRect;
+    public CameraClearFlags ClearFlags;
+    /// <summary>On <see cref="DrawCommandKind.BeginCamera"/>: how many effect commands close this camera.</summary>
+    public int EffectCount;
+}
+
+/// <summary>A frame's drawing as a flat list of commands, reused from frame to frame.</summary>
+public sealed class DrawList
+{
+    DrawCommand[] _items = new DrawCommand[256];
+    int _count;
+
+    public int Count => _count;
+    public ReadOnlySpan<DrawCommand> Commands => new(_items, 0, _count);
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+    /// <summary>The clock's frame count when it was filled.</summary>
+    public long Frame { get; private set; }
+
+    internal void Begin(int screenWidth, int screenHeight, long frame)
+    {
+        // Drop last frame's references so destroyed objects are not kept alive by the list.
+        Array.Clear(_items, 0, _count);
+        _count = 0;
+        ScreenWidth = screenWidth;
+        ScreenHeight = screenHeight;
+        Frame = frame;
+    }
+
+    internal ref DrawCommand Add(DrawCommandKind kind, Camera camera)
+    {
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        ref var c = ref _items[_count++];
+        c.Kind = kind;
+        c.Camera = camera;
+        return ref c;
+    }
+
+    internal ref DrawCommand this[int index] => ref _items[index];
+}

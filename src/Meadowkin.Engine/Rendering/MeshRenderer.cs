@@ -1,0 +1,47 @@
+using System.Numerics;
+
+namespace Meadowkin.Engine;
+
+/// <summary>
+/// A textured quad of <see cref="Size"/> world units around <see cref="Pivot"/>. The texture is
+/// <see cref="Texture"/>, else the material's main texture; with neither it is a solid colour.
+/// </summary>
+public sealed class MeshRenderer : Renderer
+{
+    Vector2 _size = Vector2.One;
+
+    public Texture2D? Texture { get; set; }
+    public Color Color { get; set; } = Color.White;
+
+    public Vector2 Size
+    {
+        get => _size;
+        set
+        {
+            if (!(value.X >= 0) || !(value.Y >= 0)) throw new ArgumentOutOfRangeException(nameof(value), value, $"{this}: quad size must not be negative.");
+            _size = value;
+        }
+    }
+
+    /// <summary>Fraction of the quad at the transform's position; (0.5, 0.5) is the centre.</summary>
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>The part of the texture shown, in texture fractions, origin bottom-left.</summary>
+    public Rect UvRect { get; set; } = new(0, 0, 1, 1);
+
+    protected internal override bool TryGetLocalBounds(out Vector2 min, out Vector2 max)
+    {
+        min = -Pivot * _size;
+        max = min + _size;
+        return _size.X > 0 && _size.Y > 0;
+    }
+
+    protected internal override void Draw(RenderSink sink)
+    {
+        if (!TryGetLocalBounds(out var min, out var max)) return;
+        var texture = EngineObject.IsAlive(Texture) ? Texture : Material?.MainTexture;
+        if (EngineObject.IsNull(texture)) texture = null;
+        var r = UvRect;
+        sink.Quad(texture, new Vector4(r.X, 1f - r.YMax, r.XMax, 1f - r.Y), min, max, Color);
+    }
+}
