@@ -4,7 +4,8 @@ namespace Meadowkin.Engine;
 
 /// <summary>
 /// One line of a text asset, split into words. Words are separated by spaces; a word in double quotes may
-/// hold spaces (\" and \\ escape inside it); '#' outside quotes starts a comment. Words of the form
+/// hold spaces (\" and \\ escape inside it); a word that begins with '#' starts a comment (inside a word,
+/// as in color=#ff0000, it is an ordinary character). Words of the form
 /// key=value are attributes. <see cref="Indent"/> counts the leading spaces.
 /// </summary>
 public sealed class AssetLine
@@ -103,7 +104,6 @@ public sealed class AssetLine
                     }
                     continue;
                 }
-                if (c == '#' && !quoted) break;
                 if (c == '=' && key is null && !quoted && word.Length > 0)
                 {
                     key = word.ToString();
@@ -116,7 +116,6 @@ public sealed class AssetLine
             }
             if (key != null) _attributes.Add(new(key, word.ToString()));
             else _words.Add(word.ToString());
-            if (i < s.Length && s[i] == '#') break;
         }
         return true;
     }

@@ -38,6 +38,31 @@ public sealed class RenderSink
         c.Texture = texture;
     }
 
+    /// <summary>
+    /// Adds a quad with four local corners (z = 0) in texture order: bottom-left, bottom-right, top-right,
+    /// top-left. For rotated or sheared pictures inside one renderer (skeleton parts, particles).
+    /// </summary>
+    public void Quad(Texture2D? texture, Vector4 uv, Vector2 bottomLeft, Vector2 bottomRight, Vector2 topRight, Vector2 topLeft, Color color)
+    {
+        ref readonly var m = ref _localToView;
+        var o = new Vector3(m.M41, m.M42, m.M43);
+        var ax = new Vector3(m.M11, m.M12, m.M13);
+        var ay = new Vector3(m.M21, m.M22, m.M23);
+        var bl = o + ax * bottomLeft.X + ay * bottomLeft.Y;
+        var br = o + ax * bottomRight.X + ay * bottomRight.Y;
+        var tr = o + ax * topRight.X + ay * topRight.Y;
+        var tl = o + ax * topLeft.X + ay * topLeft.Y;
+        if (!_view.InDepthRange(bl.Z) || !_view.InDepthRange(br.Z) || !_view.InDepthRange(tr.Z) || !_view.InDepthRange(tl.Z)) return;
+        ScreenQuad quad;
+        quad.BottomLeft = _view.ViewToScreen(bl);
+        quad.BottomRight = _view.ViewToScreen(br);
+        quad.TopRight = _view.ViewToScreen(tr);
+        quad.TopLeft = _view.ViewToScreen(tl);
+        ref var c = ref _list.Add(DrawCommandKind.Quad, _camera);
+        Fill(ref c, quad, uv, color);
+        c.Texture = texture;
+    }
+
     void Fill(ref DrawCommand c, in ScreenQuad quad, Vector4 uv, Color color)
     {
         c.Renderer = _renderer;
