@@ -104,9 +104,11 @@ public sealed class DrawRecorder : IDisposable
         {
             SpriteRenderer => RecordedKind.Sprite,
             MeshRenderer => RecordedKind.Mesh,
+            TextRenderer => RecordedKind.Text,
             _ => RecordedKind.Other,
         };
-        _draws.Add(new RecordedDraw(kind, first.Camera, renderer, renderer.Name, first.Texture, null, bounds, first.Color, first.Material, end - start));
+        string? text = (renderer as TextRenderer)?.Text;
+        _draws.Add(new RecordedDraw(kind, first.Camera, renderer, renderer.Name, first.Texture, text, bounds, first.Color, first.Material, end - start));
         return end;
     }
 

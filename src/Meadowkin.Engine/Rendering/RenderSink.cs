@@ -1,4 +1,5 @@
 using System.Numerics;
+using Meadowkin.Engine.Text;
 
 namespace Meadowkin.Engine;
 
@@ -12,7 +13,7 @@ public sealed class RenderSink
     Camera _camera = null!;
     CameraView _view;
     Renderer _renderer = null!;
-    Matrix4x4 _localToView;
+    LocalToView _toView;
 
     internal void BeginCamera(DrawList list, Camera camera, in CameraView view)
     {
@@ -21,10 +22,10 @@ public sealed class RenderSink
         _view = view;
     }
 
-    internal void BeginRenderer(Renderer renderer, in Matrix4x4 localToView)
+    internal void BeginRenderer(Renderer renderer, in LocalToView toView)
     {
         _renderer = renderer;
-        _localToView = localToView;
+        _toView = toView;
     }
 
     public Camera Camera => _camera;
@@ -32,7 +33,7 @@ public sealed class RenderSink
     /// <summary>Adds a quad spanning local <paramref name="min"/>..<paramref name="max"/>; a null texture is solid colour.</summary>
     public void Quad(Texture2D? texture, Vector4 uv, Vector2 min, Vector2 max, Color color)
     {
-        if (!Project(_localToView, _view, min, max, out var quad)) return;
+        if (!Project(_toView, _view, min, max, out var quad)) return;
         ref var c = ref _list.Add(DrawCommandKind.Quad, _camera);
         Fill(ref c, quad, uv, color);
         c.Texture = texture;
@@ -44,14 +45,11 @@ public sealed class RenderSink
     /// </summary>
     public void Quad(Texture2D? texture, Vector4 uv, Vector2 bottomLeft, Vector2 bottomRight, Vector2 topRight, Vector2 topLeft, Color color)
     {
-        ref readonly var m = ref _localToView;
-        var o = new Vector3(m.M41, m.M42, m.M43);
-        var ax = new Vector3(m.M11, m.M12, m.M13);
-        var ay = new Vector3(m.M21, m.M22, m.M23);
-        var bl = o + ax * bottomLeft.X + ay * bottomLeft.Y;
-        var br = o + ax * bottomRight.X + ay * bottomRight.Y;
-        var tr = o + ax * topRight.X + ay * topRight.Y;
-        var tl = o + ax * topLeft.X + ay * topLeft.Y;
+        ref readonly var m = ref _toView;
+        var bl = m.Origin + m.AxisX * bottomLeft.X + m.AxisY * bottomLeft.Y;
+        var br = m.Origin + m.AxisX * bottomRight.X + m.AxisY * bottomRight.Y;
+        var tr = m.Origin + m.AxisX * topRight.X + m.AxisY * topRight.Y;
+        var tl = m.Origin + m.AxisX * topLeft.X + m.AxisY * topLeft.Y;
         if (!_view.InDepthRange(bl.Z) || !_view.InDepthRange(br.Z) || !_view.InDepthRange(tr.Z) || !_view.InDepthRange(tl.Z)) return;
         ScreenQuad quad;
         quad.BottomLeft = _view.ViewToScreen(bl);
@@ -61,6 +59,28 @@ public sealed class RenderSink
         ref var c = ref _list.Add(DrawCommandKind.Quad, _camera);
         Fill(ref c, quad, uv, color);
         c.Texture = texture;
+    }
+
+    /// <summary>Adds a glyph quad cut from an atlas page's coverage.</summary>
+    public void Glyph(AtlasPage page, Vector4 uv, Vector2 min, Vector2 max, Color color)
+    {
+        if (!Project(_toView, _view, min, max, out var quad)) return;
+        ref var c = ref _list.Add(DrawCommandKind.Glyph, _camera);
+        Fill(ref c, quad, uv, color);
+        c.Page = page;
+    }
+
+    /// <summary>A single-quad renderer's quad, projected already while culling.</summary>
+    internal void Projected(Renderer renderer, Material? material, MaterialPropertyBlock? properties, in ScreenQuad quad, in LocalQuad local)
+    {
+        ref var c = ref _list.Add(DrawCommandKind.Quad, _camera);
+        c.Renderer = renderer;
+        c.Material = material;
+        c.Properties = properties;
+        c.Quad = quad;
+        c.Uv = local.Uv;
+        c.Color = local.Color;
+        c.Texture = local.Texture;
     }
 
     void Fill(ref DrawCommand c, in ScreenQuad quad, Vector4 uv, Color color)
@@ -74,15 +94,12 @@ public sealed class RenderSink
     }
 
     /// <summary>Local rectangle to screen corners; false when any corner lies outside the clip planes.</summary>
-    internal static bool Project(in Matrix4x4 m, in CameraView view, Vector2 min, Vector2 max, out ScreenQuad quad)
+    internal static bool Project(in LocalToView m, in CameraView view, Vector2 min, Vector2 max, out ScreenQuad quad)
     {
-        var o = new Vector3(m.M41, m.M42, m.M43);
-        var ax = new Vector3(m.M11, m.M12, m.M13);
-        var ay = new Vector3(m.M21, m.M22, m.M23);
-        var bl = o + ax * min.X + ay * min.Y;
-        var br = o + ax * max.X + ay * min.Y;
-        var tr = o + ax * max.X + ay * max.Y;
-        var tl = o + ax * min.X + ay * max.Y;
+        var bl = m.Origin + m.AxisX * min.X + m.AxisY * min.Y;
+        var br = m.Origin + m.AxisX * max.X + m.AxisY * min.Y;
+        var tr = m.Origin + m.AxisX * max.X + m.AxisY * max.Y;
+        var tl = m.Origin + m.AxisX * min.X + m.AxisY * max.Y;
         if (!view.InDepthRange(bl.Z) || !view.InDepthRange(br.Z) || !view.InDepthRange(tr.Z) || !view.InDepthRange(tl.Z))
         {
             quad = default;
@@ -94,4 +111,12 @@ public sealed class RenderSink
         quad.TopLeft = view.ViewToScreen(tl);
         return true;
     }
+}
+
+/// <summary>The part of a local-to-view matrix that flat (z = 0) quads need: where local x and y go.</summary>
+internal readonly struct LocalToView(in Matrix4x4 m)
+{
+    public readonly Vector3 Origin = new(m.M41, m.M42, m.M43);
+    public readonly Vector3 AxisX = new(m.M11, m.M12, m.M13);
+    public readonly Vector3 AxisY = new(m.M21, m.M22, m.M23);
 }

@@ -1,0 +1,154 @@
+using Raylib_cs;
+
+namespace Meadowkin.Engine.Desktop;
+
+/// <summary>
+/// The game window on raylib: frame pacing, input, window focus and size, the system clipboard, drawing
+/// of the engine's draw list, screenshots and sound. One window per process.
+/// </summary>
+public sealed unsafe class DesktopBackend : IBackend, IClipboardBackend
+{
+    static DesktopBackend? _open;
+
+    readonly DesktopBackendOptions _options;
+    readonly RenderCollector _collector = new();
+    readonly FrameTimer _timer = new();
+    readonly TextureCache _textures;
+    readonly AtlasPageTextures _pages;
+    readonly ShaderLibrary _shaders;
+    readonly FramePainter _painter;
+    readonly List<string> _screenshots = [];
+    Engine? _engine;
+    bool _disposed;
+
+    /// <summary>Opens the window; without a display this is a <see cref="DisplayUnavailableException"/>.</summary>
+    public DesktopBackend(DesktopBackendOptions? options = null)
+    {
+        _options = options ?? new DesktopBackendOptions();
+        _options.Validate();
+        if (_open is not null) throw new InvalidOperationException("A desktop window is already open in this process; dispose it first.");
+        using (DisplayConnection.Open())
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = (ConfigFlags)0;
+            if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+            if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+            if (!Raylib.IsWindowReady())
+                throw new DisplayUnavailableException($"The game window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}'. {DisplayUnavailableException.Advice}");
+        }
+        _open = this;
+        // Escape is the game's back key, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        _textures = new TextureCache();
+        _shaders = new ShaderLibrary(_options.ShaderDirectory ?? AppContext.BaseDirectory);
+        _pages = new AtlasPageTextures();
+        _painter = new FramePainter(_textures, _pages, _shaders);
+        Audio = new Audio();
+    }
+
+    public string Name => "desktop";
+
+    public Audio Audio { get; }
+
+    /// <summary>What the cameras drew in the last frame.</summary>
+    public DrawList DrawList { get; } = new();
+
+    public bool CloseRequested => !_disposed && Raylib.WindowShouldClose();
+
+    /// <summary>Textures currently held on the GPU (engine textures drawn and not yet freed).</summary>
+    public int GpuTextureCount => _textures.LiveCount;
+
+    public void Attach(Engine engine)
+    {
+        _engine = engine;
+        engine.Application.Platform = RuntimePlatform.Desktop;
+        engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    public double WaitForNextFrame()
+    {
+        int target = _options.TargetFrameRate ?? _engine?.Application.TargetFrameRate ?? 60;
+        return _timer.Next(target);
+    }
+
+    public void PollInput(Engine engine)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w > 0 && h > 0) engine.Screen.SetSize(w, h);
+        engine.Application.SetFocused(Raylib.IsWindowFocused());
+        engine.Application.SetPaused(Raylib.IsWindowMinimized() || Raylib.IsWindowHidden());
+        RaylibInput.Poll(engine.Input, engine.Screen.Height);
+    }
+
+    /// <summary>Writes the next drawn frame to a PNG file at <paramref name="path"/>.</summary>
+    public void TakeScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        _screenshots.Add(path);
+    }
+
+    public void Draw(Engine engine)
+    {
+        _textures.FreeReleased();
+        _collector.Collect(engine, DrawList);
+        Raylib.BeginDrawing();
+        try
+        {
+            _painter.Paint(DrawList, (float)engine.Clock.Time);
+            if (_screenshots.Count > 0) WriteScreenshots();
+        }
+        finally
+        {
+            // Swaps buffers and polls the window's events for the next frame's input.
+            Raylib.EndDrawing();
+        }
+    }
+
+    void WriteScreenshots()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            // The frame buffer's alpha is whatever blending left there; a screenshot is opaque.
+            for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+            foreach (var path in _screenshots)
+            {
+                try { PngCodec.EncodeToFile(rgba, image.Width, image.Height, path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"Screenshot could not be written to {path}: {e.Message}");
+                }
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            _screenshots.Clear();
+        }
+    }
+
+    public string GetClipboardText() => _disposed ? "" : Raylib.GetClipboardText_() ?? "";
+
+    public void SetClipboardText(string text)
+    {
+        if (!_disposed) Raylib.SetClipboardText(text ?? "");
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        Audio.Dispose();
+        _painter.Dispose();
+        _shaders.Dispose();
+        _pages.Dispose();
+        _textures.Dispose();
+        Raylib.CloseWindow();
+        _disposed = true;
+        if (ReferenceEquals(_open, this)) _open = null;
+    }
+}

@@ -1,0 +1,117 @@
+using System.Collections.Concurrent;
+using Raylib_cs;
+
+namespace Meadowkin.Engine.Desktop;
+
+/// <summary>
+/// GPU copies of engine textures: uploaded when first drawn, uploaded again when the texture's version
+/// changes, freed when it is destroyed or collected, and all freed with the window.
+/// </summary>
+internal sealed unsafe class TextureCache : IDisposable
+{
+    readonly HashSet<GpuTexture> _live = [];
+    readonly ConcurrentQueue<GpuTexture> _released = new();
+    Raylib_cs.Texture2D _white;
+    bool _disposed;
+
+    public TextureCache()
+    {
+        var pixel = stackalloc byte[] { 255, 255, 255, 255 };
+        _white = Upload(pixel, 1, 1, PixelFormat.UncompressedR8G8B8A8);
+    }
+
+    /// <summary>A 1x1 white texture for solid quads.</summary>
+    public Raylib_cs.Texture2D White => _white;
+
+    public int LiveCount => _live.Count;
+
+    /// <summary>The GPU texture for <paramref name="texture"/>, current with its pixels and sampling.</summary>
+    public Raylib_cs.Texture2D Get(Meadowkin.Engine.Texture2D texture)
+    {
+        var gpu = texture.Backend as GpuTexture;
+        if (gpu is null || !ReferenceEquals(gpu.Owner, this))
+        {
+            gpu = new GpuTexture(this);
+            texture.Backend = gpu;
+            _live.Add(gpu);
+        }
+        if (gpu.Version != texture.Version || gpu.Texture.Id == 0) Refresh(gpu, texture);
+        if (gpu.Filter != texture.FilterMode || gpu.Wrap != texture.WrapMode) ApplySampling(gpu, texture.FilterMode, texture.WrapMode);
+        return gpu.Texture;
+    }
+
+    void Refresh(GpuTexture gpu, Meadowkin.Engine.Texture2D texture)
+    {
+        fixed (byte* p = texture.PixelData)
+        {
+            if (gpu.Texture.Id != 0 && gpu.Texture.Width == texture.Width && gpu.Texture.Height == texture.Height)
+                Raylib.UpdateTexture(gpu.Texture, p);
+            else
+            {
+                if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
+                gpu.Texture = Upload(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8);
+                gpu.Filter = null;
+            }
+        }
+        gpu.Version = texture.Version;
+    }
+
+    internal static Raylib_cs.Texture2D Upload(void* pixels, int width, int height, PixelFormat format)
+    {
+        var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = format };
+        var t = Raylib.LoadTextureFromImage(image);
+        if (t.Id == 0) throw new InvalidOperationException($"The GPU refused a {width}x{height} texture.");
+        return t;
+    }
+
+    internal static void ApplySampling(GpuTexture gpu, FilterMode filter, TextureWrapMode wrap)
+    {
+        Raylib.SetTextureFilter(gpu.Texture, filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu.Texture, wrap == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        gpu.Filter = filter;
+        gpu.Wrap = wrap;
+    }
+
+    /// <summary>Frees textures whose engine textures were collected without being destroyed.</summary>
+    public void FreeReleased()
+    {
+        while (_released.TryDequeue(out var gpu)) Free(gpu);
+    }
+
+    internal void Free(GpuTexture gpu)
+    {
+        if (_disposed || !_live.Remove(gpu)) return;
+        if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
+        gpu.Texture = default;
+    }
+
+    internal void FreeLater(GpuTexture gpu) => _released.Enqueue(gpu);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        FreeReleased();
+        foreach (var gpu in _live)
+        {
+            if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
+            gpu.Texture = default;
+        }
+        _live.Clear();
+        Raylib.UnloadTexture(_white);
+        _white = default;
+        _disposed = true;
+    }
+}
+
+/// <summary>One uploaded texture, owned by the cache that made it.</summary>
+internal sealed class GpuTexture(TextureCache owner) : BackendTexture
+{
+    public TextureCache Owner { get; } = owner;
+    public Raylib_cs.Texture2D Texture;
+    public int Version = -1;
+    public FilterMode? Filter;
+    public TextureWrapMode Wrap;
+
+    public override void Release() => Owner.Free(this);
+    public override void ReleaseLater() => Owner.FreeLater(this);
+}
