@@ -35,6 +35,17 @@ public class TextureTests
     }
 
     [Fact]
+    public void Asset_loaders_name_the_texture_and_sprite_after_the_asset()
+    {
+        var png = RenderScene.SolidTexture(40, 20, Color.Red).EncodePng();
+        var sprite = TextureAssets.LoadSprite("ui/banner.png", png);
+        Assert.Equal("ui/banner.png", sprite.Name);
+        Assert.Equal("ui/banner.png", sprite.Texture.Name);
+        Assert.Equal(new System.Numerics.Vector2(0.4f, 0.2f), sprite.Size);
+        Assert.Contains("'ui/banner.png'", Assert.Throws<InvalidDataException>(() => TextureAssets.LoadTexture("ui/banner.png", [1, 2, 3])).Message);
+    }
+
+    [Fact]
     public void Truncated_png_is_reported()
     {
         var png = RenderScene.SolidTexture(16, 16, Color.Green).EncodePng();
