@@ -1,18 +1,20 @@
+using Meadowkin.Engine;
+
 namespace BehaviourTree;
 
 /// <summary>Sets (or resets) an animator trigger; succeeds.</summary>
 public class Trigger : BTNode
 {
-    readonly IAnimatorControl m_animator;
+    readonly Animator m_animator;
     readonly int m_id;
     readonly string m_triggerName;
     readonly bool m_set;
 
-    public Trigger(IAnimatorControl animator, string name, bool set = true)
+    public Trigger(Animator animator, string name, bool set = true)
     {
         m_animator = animator ?? throw new ArgumentNullException(nameof(animator));
         m_triggerName = name;
-        m_id = animator.StringToHash(name);
+        m_id = NameHash.Of(name);
         m_set = set;
     }
 
@@ -29,16 +31,16 @@ public class Trigger : BTNode
 /// <summary>Sets an animator boolean; succeeds.</summary>
 public class SetBool : BTNode
 {
-    readonly IAnimatorControl m_animator;
+    readonly Animator m_animator;
     readonly int m_id;
     readonly string m_triggerName;
     readonly bool m_value;
 
-    public SetBool(IAnimatorControl animator, string name, bool value)
+    public SetBool(Animator animator, string name, bool value)
     {
         m_animator = animator ?? throw new ArgumentNullException(nameof(animator));
         m_triggerName = name;
-        m_id = animator.StringToHash(name);
+        m_id = NameHash.Of(name);
         m_value = value;
     }
 
@@ -54,21 +56,25 @@ public class SetBool : BTNode
 /// <summary>Continues until the animator's layer is in the named state.</summary>
 public class WaitForAnimatorState : BTNode
 {
-    readonly IAnimatorControl m_animator;
+    readonly Animator m_animator;
     readonly int m_id;
     readonly int m_layer;
     readonly string m_stateName;
 
-    public WaitForAnimatorState(IAnimatorControl animator, string name, int layer = 0)
+    public WaitForAnimatorState(Animator animator, string name, int layer = 0)
     {
         m_animator = animator ?? throw new ArgumentNullException(nameof(animator));
         m_stateName = name;
-        m_id = animator.StringToHash(name);
+        m_id = NameHash.Of(name);
         m_layer = layer;
         if (!animator.HasState(layer, m_id)) Meadowkin.Engine.Log.Error("The animator does not have state: " + name);
     }
 
-    public override BT_STATE Tick() => m_animator.IsInState(m_layer, m_id) ? BT_STATE.SUCCESS : BT_STATE.CONTINUE;
+    public override BT_STATE Tick()
+    {
+        var state = m_animator.GetCurrentStateInfo(m_layer);
+        return state.FullPathHash == m_id || state.ShortNameHash == m_id ? BT_STATE.SUCCESS : BT_STATE.CONTINUE;
+    }
 
     public override string ToString() => "Wait For State : " + m_stateName;
 }
@@ -83,12 +89,12 @@ public class WaitForAnimatorSignal : BTNode
     readonly string m_name;
     readonly int m_id;
 
-    public WaitForAnimatorSignal(IAnimatorControl animator, string name, string state, int layer = 0)
+    public WaitForAnimatorSignal(Animator animator, string name, string state, int layer = 0)
     {
         ArgumentNullException.ThrowIfNull(animator);
         m_name = name;
-        m_id = animator.StringToHash(name);
-        if (!animator.HasState(layer, animator.StringToHash(state)))
+        m_id = NameHash.Of(name);
+        if (!animator.HasState(layer, NameHash.Of(state)))
         {
             Meadowkin.Engine.Log.Error("The animator does not have state: " + state);
             return;

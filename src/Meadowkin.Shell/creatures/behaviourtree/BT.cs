@@ -23,11 +23,11 @@ public static class BT
     public static WaitGameTime WaitGameTime(int gameMinutes, int lastMinutes = 0) => new(gameMinutes, lastMinutes);
     public static Wait Wait(float seconds, float lastSeconds = 0) => new(seconds, lastSeconds);
     public static WaitUnScale WaitUnScale(float seconds, float lastSeconds = 0) => new(seconds, lastSeconds);
-    public static Trigger Trigger(IAnimatorControl animator, string name, bool set = true) => new(animator, name, set);
-    public static WaitForAnimatorState WaitForAnimatorState(IAnimatorControl animator, string name, int layer = 0) => new(animator, name, layer);
-    public static SetBool SetBool(IAnimatorControl animator, string name, bool value) => new(animator, name, value);
+    public static Trigger Trigger(Animator animator, string name, bool set = true) => new(animator, name, set);
+    public static WaitForAnimatorState WaitForAnimatorState(Animator animator, string name, int layer = 0) => new(animator, name, layer);
+    public static SetBool SetBool(Animator animator, string name, bool value) => new(animator, name, value);
     public static SetActive SetActive(SceneObject sceneObject, bool active) => new(sceneObject, active);
-    public static WaitForAnimatorSignal WaitForAnimatorSignal(IAnimatorControl animator, string name, string state, int layer = 0) => new(animator, name, state, layer);
+    public static WaitForAnimatorSignal WaitForAnimatorSignal(Animator animator, string name, string state, int layer = 0) => new(animator, name, state, layer);
     public static Terminate Terminate() => new();
     public static Log Log(string msg) => new(msg);
     public static RandomSequence RandomSequence(int[]? weights = null) => new(weights);

@@ -1,46 +1,50 @@
+using Meadowkin.Engine;
+
 namespace BehaviourTree;
 
 /// <summary>
 /// A behaviour of an animator state that fires <see cref="signal"/> once per visit, when the state's
 /// normalized time reaches <see cref="time"/> (1 is one full play), to every listening
-/// <see cref="WaitForAnimatorSignal"/>. The animator calls the three state events.
+/// <see cref="WaitForAnimatorSignal"/>. Both fields are set in the controller asset.
 /// </summary>
-public sealed class SendSignal
+public sealed class SendSignal : StateBehaviour
 {
     public string signal = "";
     public float time;
     public bool fired;
     public readonly List<WaitForAnimatorSignal> listeners = [];
 
+    /// <summary>Lets controller assets name this behaviour ("SendSignal"); start-up calls it once for the shared table.</summary>
+    public static void RegisterType(StateBehaviourRegistry? registry = null) => (registry ?? StateBehaviourRegistry.Shared).Register<SendSignal>();
+
     /// <summary>Adds <paramref name="node"/> to every signal behaviour of the animator carrying <paramref name="name"/>.</summary>
-    public static void Register(IAnimatorControl animator, string name, WaitForAnimatorSignal node)
+    public static void Register(Animator animator, string name, WaitForAnimatorSignal node)
     {
         ArgumentNullException.ThrowIfNull(animator);
         bool found = false;
-        var behaviours = animator.SignalBehaviours;
-        for (int i = 0; i < behaviours.Count; i++)
+        foreach (var behaviour in animator.GetBehaviours<SendSignal>())
         {
-            if (behaviours[i].signal != name) continue;
-            behaviours[i].listeners.Add(node);
+            if (behaviour.signal != name) continue;
+            behaviour.listeners.Add(node);
             found = true;
         }
         if (!found) Meadowkin.Engine.Log.Error("Signal does not exist in animator: " + name);
     }
 
-    public void OnStateEnter()
+    public override void OnStateEntered(Animator animator, in StateInfo state, int layerIndex)
     {
         fired = false;
         SetListeners(false);
     }
 
-    public void OnStateUpdate(float normalizedTime)
+    public override void OnStateFrame(Animator animator, in StateInfo state, int layerIndex)
     {
-        if (fired || normalizedTime < time) return;
+        if (fired || state.NormalizedTime < time) return;
         SetListeners(true);
         fired = true;
     }
 
-    public void OnStateExit() => SetListeners(false);
+    public override void OnStateExited(Animator animator, in StateInfo state, int layerIndex) => SetListeners(false);
 
     void SetListeners(bool value)
     {
