@@ -4,5 +4,5 @@ namespace HotFix;
 public class Stats
 {
     public int hp { get; set; } = 7;
-    public string? title { get; set; }
+    public string title { get; set; }
 }
