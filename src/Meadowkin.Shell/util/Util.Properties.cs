@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Meadowkin.Engine;
 
 namespace Meadowkin.Shell;
@@ -25,9 +26,25 @@ public static partial class Util
     {
         propertyObj = null;
         if (EngineObject.IsNull(component) || string.IsNullOrEmpty(propertyName)) return false;
-        var property = component!.GetType().GetProperty(propertyName, BindingFlags.Public | BindingFlags.Instance);
-        if (property is null || !property.CanRead || property.GetIndexParameters().Length > 0) return false;
+        var property = FindProperty(component!.GetType(), propertyName);
+        if (property is null) return false;
         propertyObj = property.GetValue(component);
         return propertyObj != null;
+    }
+
+    // Readable public properties by type and name, misses included; weak keys let script types unload.
+    static readonly ConditionalWeakTable<Type, Dictionary<string, PropertyInfo?>> Properties = new();
+
+    static PropertyInfo? FindProperty(Type type, string name)
+    {
+        var byName = Properties.GetValue(type, static _ => new Dictionary<string, PropertyInfo?>(StringComparer.Ordinal));
+        if (byName.TryGetValue(name, out var known)) return known;
+        PropertyInfo? property = null;
+        // The most derived declaration wins when a subclass hides a property of its base.
+        for (var t = type; t != null && property is null; t = t.BaseType)
+            property = t.GetProperty(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
+        if (property is not null && (!property.CanRead || property.GetIndexParameters().Length > 0)) property = null;
+        byName[name] = property;
+        return property;
     }
 }
