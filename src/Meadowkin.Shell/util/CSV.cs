@@ -13,7 +13,11 @@ public sealed class CSV
     public const int RAW_DATA_BEGINNING_ROW_INDEX = 2;
 
     readonly string[] m_headNames;
-    readonly List<Row> m_rows;
+    // The rows' fields one after another, row by row: one array for the whole table instead of a list per
+    // row keeps construction at the cost of the field strings themselves.
+    string[] _fields;
+    int _rowCount;
+    List<Row>? m_rows;
 
     public CSV(string s, char delimiter)
     {
@@ -21,21 +25,26 @@ public sealed class CSV
         var text = s.AsSpan();
         int lineStart = 0, lineIndex = 0;
         m_headNames = [];
-        m_rows = new List<Row>(EstimateLines(text));
+        _fields = [];
         while (lineStart <= text.Length)
         {
             int feed = text[lineStart..].IndexOf('\n');
             int lineEnd = feed < 0 ? text.Length : lineStart + feed;
             var line = text[lineStart..lineEnd];
-            if (lineIndex == 0) m_headNames = ReadHeader(line, delimiter);
-            else if (lineIndex >= RAW_DATA_BEGINNING_ROW_INDEX) AddRow(line, delimiter);
+            if (lineIndex == 0)
+            {
+                m_headNames = ReadHeader(line, delimiter);
+                _fields = new string[Math.Max(0, text[lineEnd..].Count('\n') - 1) * m_headNames.Length];
+            }
+            else if (lineIndex >= RAW_DATA_BEGINNING_ROW_INDEX)
+            {
+                AddRow(line, delimiter);
+            }
             lineIndex++;
             if (feed < 0) break;
             lineStart = lineEnd + 1;
         }
     }
-
-    static int EstimateLines(ReadOnlySpan<char> text) => Math.Max(0, text.Count('\n') - 1);
 
     static string[] ReadHeader(ReadOnlySpan<char> line, char delimiter)
     {
@@ -50,33 +59,41 @@ public sealed class CSV
     {
         line = line.TrimEnd('\r');
         int columns = m_headNames.Length;
-        // One pass finds the field ends; a line with another field count is dropped before anything is made.
-        Span<int> ends = columns <= 256 ? stackalloc int[columns] : new int[columns];
-        int found = 0;
-        for (int i = 0; i < line.Length; i++)
-        {
-            if (line[i] != delimiter) continue;
-            if (found == columns - 1) return;
-            ends[found++] = i;
-        }
-        if (found != columns - 1) return;
-        ends[found] = line.Length;
-        var values = new List<string>(columns);
-        int start = 0;
-        for (int f = 0; f < columns; f++)
-        {
-            values.Add(line[start..ends[f]].ToString());
-            start = ends[f] + 1;
-        }
-        m_rows.Add(new Row(values));
+        if (line.Count(delimiter) + 1 != columns) return;
+        int at = _rowCount * columns;
+        if (at + columns > _fields.Length) Array.Resize(ref _fields, Math.Max(_fields.Length * 2, at + columns));
+        foreach (var range in line.Split(delimiter))
+            _fields[at++] = line[range].ToString();
+        _rowCount++;
     }
 
-    public int GetRowNum() => m_rows.Count;
+    public int GetRowNum() => _rowCount;
 
-    /// <summary>The rows in line order; read only.</summary>
-    public IReadOnlyList<Row> Rows => m_rows;
+    /// <summary>The data rows in line order, each with its own copy of the values.</summary>
+    public IReadOnlyList<Row> Rows
+    {
+        get
+        {
+            if (m_rows is null)
+            {
+                m_rows = new List<Row>(_rowCount);
+                for (int r = 0; r < _rowCount; r++)
+                    m_rows.Add(new Row(new List<string>(_fields.AsSpan(r * m_headNames.Length, m_headNames.Length).ToArray())));
+            }
+            return m_rows;
+        }
+    }
 
     public IReadOnlyList<string> HeadNames => m_headNames;
+
+    /// <summary>A stored field; negative rows and columns outside the row are the caller's error.</summary>
+    string Field(int rowIndex, int columnIndex)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(rowIndex);
+        if ((uint)columnIndex >= (uint)m_headNames.Length)
+            throw new ArgumentOutOfRangeException(nameof(columnIndex), columnIndex, $"The table has {m_headNames.Length} columns.");
+        return _fields[rowIndex * m_headNames.Length + columnIndex];
+    }
 
     public int GetColumnIndexByName(string name)
     {
@@ -90,22 +107,22 @@ public sealed class CSV
     /// <summary>The stored field, unprocessed; the empty text for a row past the end or an unknown column.</summary>
     public string GetRowValue(int rowIndex, string name)
     {
-        if (rowIndex >= m_rows.Count) return "";
+        if (rowIndex >= _rowCount) return "";
         int column = GetColumnIndexByName(name);
-        return column < 0 ? "" : m_rows[rowIndex].values[column];
+        return column < 0 ? "" : Field(rowIndex, column);
     }
 
     public void GetRowRawValue(int rowIndex, string name, out string v)
     {
         v = "";
-        if (rowIndex < m_rows.Count) v = GetRowValue(rowIndex, name);
+        if (rowIndex < _rowCount) v = GetRowValue(rowIndex, name);
     }
 
     /// <summary>The field with "\n" turned into line feeds and surrounding quotes and trailing carriage returns removed.</summary>
     public void GetRowValue(int rowIndex, string name, out string v)
     {
         v = "";
-        if (rowIndex >= m_rows.Count) return;
+        if (rowIndex >= _rowCount) return;
         v = Process(GetRowValue(rowIndex, name));
     }
 
@@ -113,8 +130,8 @@ public sealed class CSV
     public void GetRowValue(int rowIndex, int columnIndex, out string v)
     {
         v = "";
-        if (rowIndex >= m_rows.Count) return;
-        v = m_rows[rowIndex].values[columnIndex].Trim('"');
+        if (rowIndex >= _rowCount) return;
+        v = Field(rowIndex, columnIndex).Trim('"');
     }
 
     static string Process(string raw)
@@ -129,8 +146,8 @@ public sealed class CSV
     public void GetRowValue(int rowIndex, int columnIndex, out uint v)
     {
         v = 0;
-        if (rowIndex >= m_rows.Count) return;
-        var field = m_rows[rowIndex].values[columnIndex];
+        if (rowIndex >= _rowCount) return;
+        var field = Field(rowIndex, columnIndex);
         if (uint.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out v)) return;
         v = 0;
         if (NumberSyntax.IsInteger(field))
@@ -141,7 +158,7 @@ public sealed class CSV
     public void GetRowValue(int rowIndex, string name, out uint v)
     {
         v = 0;
-        if (rowIndex >= m_rows.Count) return;
+        if (rowIndex >= _rowCount) return;
         var field = GetRowValue(rowIndex, name);
         if (field.Length == 0) return;
         if (uint.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out v)) return;
@@ -154,7 +171,7 @@ public sealed class CSV
     public void GetRowValue(int rowIndex, string name, out int v)
     {
         v = 0;
-        if (rowIndex >= m_rows.Count) return;
+        if (rowIndex >= _rowCount) return;
         var field = GetRowValue(rowIndex, name);
         if (field.Length == 0) return;
         if (!int.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out v))
@@ -164,7 +181,7 @@ public sealed class CSV
     public void GetRowValue(int rowIndex, string name, out float v)
     {
         v = 0;
-        if (rowIndex >= m_rows.Count) return;
+        if (rowIndex >= _rowCount) return;
         var field = GetRowValue(rowIndex, name);
         if (field.Length == 0) return;
         if (!float.TryParse(field, NumberStyles.Float, CultureInfo.InvariantCulture, out v))
@@ -175,7 +192,7 @@ public sealed class CSV
     public void GetRowValue(int rowIndex, string name, out bool v)
     {
         v = false;
-        if (rowIndex >= m_rows.Count) return;
+        if (rowIndex >= _rowCount) return;
         v = GetRowValue(rowIndex, name).Contains("true", StringComparison.OrdinalIgnoreCase);
     }
 
