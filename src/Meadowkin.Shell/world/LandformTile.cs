@@ -49,8 +49,8 @@ public sealed partial class LandformTile : SpriteTile
 
     public override void RefreshTile(CellPosition position, TileMap tileMap)
     {
-        if (TileValue(tileMap, position, out var atCenter)) Paint(position, tileMap);
-        else Erase(position, tileMap, atCenter);
+        if (TileValue(tileMap, position, out _)) Paint(position, tileMap);
+        else Erase(position, tileMap);
     }
 
     void Paint(CellPosition center, TileMap map)
@@ -88,53 +88,35 @@ public sealed partial class LandformTile : SpriteTile
     }
 
     /// <summary>
-    /// After a cell of this landform was taken out, every part tile around it (and the cell itself, when
-    /// it is now empty) gets the form its remaining landform neighbours call for, worked out from the
-    /// neighbourhood rather than from the stored masks, which miss directions a hidden corner never recorded.
+    /// After a cell of this landform was taken out, each part tile around it has the erased direction
+    /// toggled in its cover form (or its form, when it has none). The result is not normalised: a mask
+    /// without a sprite leaves the piece as it was.
     /// </summary>
-    void Erase(CellPosition center, TileMap map, TileBase? atCenter)
+    void Erase(CellPosition center, TileMap map)
     {
-        for (int dy = -1; dy <= 1; dy++)
-        for (int dx = -1; dx <= 1; dx++)
-        {
-            var p = new CellPosition(center.X + dx, center.Y + dy, center.Z);
-            var tile = dx == 0 && dy == 0 ? atCenter : map.GetTile(p);
-            if (ReferenceEquals(tile, this)) continue;
-            if (tile is null)
-            {
-                if (dx == 0 && dy == 0) Reshape(map, p, null);
-            }
-            else if (tile is PartTile part)
-            {
-                Reshape(map, p, part);
-            }
-            else
-            {
-                ReportForeign(map, p, tile);
-            }
-        }
-    }
-
-    void Reshape(TileMap map, CellPosition p, PartTile? part)
-    {
-        int raw = 0;
         for (int dy = -1; dy <= 1; dy++)
         for (int dx = -1; dx <= 1; dx++)
         {
             if (dx == 0 && dy == 0) continue;
-            // The neighbour at (dx, dy) sees this cell at (-dx, -dy) from itself.
-            if (ReferenceEquals(map.GetTile(new CellPosition(p.X + dx, p.Y + dy, p.Z)), this))
-                raw |= TileForms.DirectionForm(-dx, -dy);
+            var p = new CellPosition(center.X + dx, center.Y + dy, center.Z);
+            var tile = map.GetTile(p);
+            if (tile is null || ReferenceEquals(tile, this)) continue;
+            if (tile is not PartTile part)
+            {
+                ReportForeign(map, p, tile);
+                continue;
+            }
+            int f = part.form;
+            int n = (part.coverForm != 0 ? part.coverForm : f) ^ TileForms.DirectionForm(dx, dy);
+            if (n == 0)
+            {
+                map.SetTile(p, null);
+                continue;
+            }
+            if (n == f) continue;
+            var sprite = GetSpriteBy(n);
+            if (sprite != null) map.SetTile(p, new PartTile(n, 0, sprite));
         }
-        int n = TileForms.Normalise(raw);
-        if (n == 0)
-        {
-            if (part != null) map.SetTile(p, null);
-            return;
-        }
-        if (part != null && n == part.form) return;
-        var sprite = GetSpriteBy(n);
-        if (sprite != null || part is null) map.SetTile(p, new PartTile(n, TileForms.IsRaw(raw) ? raw : 0, sprite));
     }
 
     void ReportForeign(TileMap map, CellPosition p, TileBase tile)

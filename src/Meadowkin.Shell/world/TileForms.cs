@@ -1,6 +1,6 @@
 namespace Meadowkin.Shell;
 
-/// <summary>The arithmetic of <see cref="TILE_FORM"/> masks: directions, normalisation, raw combinations.</summary>
+/// <summary>The arithmetic of <see cref="TILE_FORM"/> masks: directions and the raw combinations with their normalised forms.</summary>
 public static class TileForms
 {
     // For a neighbour at (±1, dy) the form is indexed by dy + 1.
@@ -121,17 +121,4 @@ public static class TileForms
 
     /// <summary>The normalised form of a raw combination; any other mask is returned unchanged.</summary>
     public static int NormaliseListed(int mask) => IsRaw(mask) ? RawToNormal[mask] : mask;
-
-    /// <summary>Keeps every side bit and each corner bit whose two adjacent sides are both clear.</summary>
-    public static int Normalise(int mask)
-    {
-        int sides = mask & 15;
-        int result = sides;
-        bool up = (sides & 1) != 0, down = (sides & 2) != 0, left = (sides & 4) != 0, right = (sides & 8) != 0;
-        if ((mask & 16) != 0 && !up && !left) result |= 16;
-        if ((mask & 32) != 0 && !up && !right) result |= 32;
-        if ((mask & 64) != 0 && !left && !down) result |= 64;
-        if ((mask & 128) != 0 && !right && !down) result |= 128;
-        return result;
-    }
 }

@@ -92,59 +92,52 @@ public class LandformTileTests
         Assert.Equal("128 2 64 .\n8 L 4 .\n32 1 16 .\n", f.Grid(-1, -1, 2, 1));
     }
 
-    [Fact]
-    public void Erasing_next_to_a_remaining_cell_leaves_an_edge_in_the_erased_cell()
+    public static TheoryData<(int, int)[], (int, int), (int, int), string, bool> ErasedNeighbours => new()
     {
-        using var f = new LandformFixture();
-        f.Paint((0, 0), (1, 0));
-        f.Erase((1, 0));
-        // The stored masks alone would leave (1, 0) empty beside the remaining cell.
-        Assert.Equal("128 2 64 .\n8 L 4 .\n32 1 16 .\n", f.Grid(-1, -1, 2, 1));
-    }
+        // painted (in order), erased, probed cell, what it holds afterwards, whether it is the same tile as before
+        // sU with cover 0 loses its only direction: 1 XOR 1 = 0 clears it.
+        { [(0, 1)], (0, 1), (0, 0), ".", false },
+        // (0, 0) gets sD, then sDcUL, then sU makes it sUsD with cover cULsDsU 19.
+        // Cover 19 XOR sD gives 17, which has no sprite: the old tile stays, and is not normalised to sU.
+        { [(0, -1), (-1, 1), (0, 1)], (0, -1), (0, 0), "3/19", true },
+        // Cover 19 XOR sU gives sDcUL 18, which has a sprite: a new tile without a cover.
+        { [(0, -1), (-1, 1), (0, 1)], (0, 1), (0, 0), "18", false },
+        // The cover works back to the hidden corner: 66 XOR sD = cLD.
+        { [(0, 0), (1, 0)], (1, 0), (1, 1), "64", false },
+        // 66 XOR cLD gives sD, the form the tile already shows: nothing changes.
+        { [(0, 0), (1, 0)], (0, 0), (1, 1), "2/66", true },
+        // sD never recorded the hidden corner cRD: 2 XOR 2 clears it although (1, 0) still lies diagonally.
+        { [(0, 0), (1, 0)], (0, 0), (0, 1), ".", false },
+        // The bit is toggled, not cleared: sU XOR cUR is 33, which has no sprite, so sU stays.
+        { [(0, 0), (1, 0)], (1, 0), (0, -1), "1", true },
+        // The erased cell itself is skipped and stays empty beside the remaining landform.
+        { [(0, 0), (1, 0)], (1, 0), (1, 0), ".", false },
+    };
 
-    [Fact]
-    public void Erasing_keeps_corners_the_stored_masks_never_recorded()
+    [Theory]
+    [MemberData(nameof(ErasedNeighbours))]
+    public void Erasing_toggles_the_direction_in_the_stored_mask_without_normalising(
+        ValueTuple<int, int>[] painted, ValueTuple<int, int> erased, ValueTuple<int, int> probe, string expected, bool sameTile)
     {
         using var f = new LandformFixture();
-        f.Paint((0, 0), (1, 0)); // (0, 1) shows sD; the corner cRD from (1, 0) is hidden and not recorded
-        Assert.Equal(((int)TILE_FORM.sD, 0), (f.Part(0, 1).form, f.Part(0, 1).coverForm));
-        f.Erase((0, 0));
-        // From the stored form alone (sD XOR sD = 0) the piece at (0, 1) would be cleared.
-        Assert.Equal(
-            ". 128 2/66 64\n" +
-            ". 8 L 4\n" +
-            ". 32 1/17 16\n",
-            f.Grid(-1, -1, 2, 1));
-    }
-
-    [Fact]
-    public void Erasing_a_side_whose_cover_kept_a_hidden_corner_shows_the_corner_side_again()
-    {
-        using var f = new LandformFixture();
-        // (0, 0) has landform above (0, 1), below (0, -1) and at the upper left (-1, 1).
-        f.Paint((0, 1), (0, -1), (-1, 1));
-        Assert.Equal((int)TILE_FORM.sUsD, f.Part(0, 0).form);
-        f.Erase((0, -1));
-        // The stored cover 19 XOR sD gives 17, which has no sprite: the stale tile would stay. Worked out
-        // from the neighbourhood it is sU (the upper-left corner is hidden by it).
-        Assert.Equal((int)TILE_FORM.sU, f.Part(0, 0).form);
+        f.Paint(painted);
+        var probed = new CellPosition(probe.Item1, probe.Item2);
+        var before = f.Map.GetTile(probed);
+        f.Erase(erased);
+        Assert.Equal(expected + "\n", f.Grid(probe.Item1, probe.Item2, probe.Item1, probe.Item2));
+        Assert.Equal(sameTile, before != null && ReferenceEquals(before, f.Map.GetTile(probed)));
+        if (f.Map.GetTile(probed) is PartTile part) Assert.Equal(part.form.ToString(), part.sprite!.Name);
     }
 
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void After_any_painting_and_erasing_every_piece_matches_its_neighbourhood(int seed)
+    public void After_any_painting_every_piece_matches_its_neighbourhood(int seed)
     {
         using var f = new LandformFixture();
         var random = new Random(seed);
-        for (int step = 0; step < 400; step++)
-        {
-            int x = random.Next(0, 8), y = random.Next(0, 8);
-            // Only landform cells are erased: clearing an edge piece by hand is not the landform's doing.
-            if (random.Next(3) > 0) f.Paint((x, y));
-            else if (f.Map.GetTile(new CellPosition(x, y)) is LandformTile) f.Erase((x, y));
-        }
+        for (int step = 0; step < 200; step++) f.Paint((random.Next(0, 8), random.Next(0, 8)));
         for (int y = -1; y <= 8; y++)
         for (int x = -1; x <= 8; x++)
         {
@@ -155,10 +148,103 @@ public class LandformTileTests
             for (int dx = -1; dx <= 1; dx++)
                 if ((dx, dy) != (0, 0) && f.Map.GetTile(new CellPosition(x + dx, y + dy)) is LandformTile)
                     raw |= f.Land.GetFormBy(-dx, -dy);
-            int expected = TileForms.Normalise(raw);
             int actual = tile is PartTile part ? part.form : 0;
-            Assert.True(expected == actual, $"cell ({x}, {y}): expected form {expected}, found {actual}");
-            if (tile is PartTile p) Assert.Equal(p.form.ToString(), p.sprite!.Name);
+            Assert.True(FormRule.Normalise(raw) == actual, $"cell ({x}, {y}): expected form {FormRule.Normalise(raw)}, found {actual}");
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void After_any_painting_and_erasing_every_cell_holds_what_the_rules_give_step_by_step(int seed)
+    {
+        using var f = new LandformFixture();
+        var model = new ReferenceLayer();
+        var random = new Random(seed);
+        for (int step = 0; step < 400; step++)
+        {
+            int x = random.Next(0, 8), y = random.Next(0, 8);
+            // Only landform cells are erased: clearing an edge piece by hand is not the landform's doing.
+            if (random.Next(3) > 0)
+            {
+                f.Paint((x, y));
+                model.Paint(x, y);
+            }
+            else if (f.Map.GetTile(new CellPosition(x, y)) is LandformTile)
+            {
+                f.Erase((x, y));
+                model.Erase(x, y);
+            }
+            Assert.True(model.Grid(-1, -1, 8, 8) == f.Grid(-1, -1, 8, 8), $"step {step} at ({x}, {y})");
+        }
+        foreach (var (x, y) in model.Cells)
+            if (f.Map.GetTile(new CellPosition(x, y)) is PartTile p) Assert.Equal(p.form.ToString(), p.sprite!.Name);
+    }
+
+    /// <summary>
+    /// The painting and erasing rules applied to a plain dictionary of cells, with sprites for exactly the
+    /// normalised forms, as the fixture's landform has them.
+    /// </summary>
+    sealed class ReferenceLayer
+    {
+        const int Land = int.MinValue;
+        readonly Dictionary<(int X, int Y), (int Form, int Cover)> _cells = [];
+
+        public IEnumerable<(int X, int Y)> Cells => _cells.Keys;
+
+        static bool HasSprite(int form) => form != 0 && FormRule.Normalise(form) == form;
+
+        public void Paint(int x, int y)
+        {
+            // Putting the tile a cell already holds is no change, so the map refreshes nothing.
+            if (_cells.TryGetValue((x, y), out var held) && held.Form == Land) return;
+            _cells[(x, y)] = (Land, 0);
+            foreach (var (p, d) in Neighbours(x, y))
+            {
+                if (!_cells.TryGetValue(p, out var c)) _cells[p] = (d, 0);
+                else if (c.Form != Land)
+                {
+                    int r = c.Form | d, n = TileForms.NormaliseListed(r);
+                    if (n != c.Form && HasSprite(n)) _cells[p] = (n, TileForms.IsRaw(r) ? r : 0);
+                }
+            }
+        }
+
+        public void Erase(int x, int y)
+        {
+            _cells.Remove((x, y));
+            foreach (var (p, d) in Neighbours(x, y))
+            {
+                if (!_cells.TryGetValue(p, out var c) || c.Form == Land) continue;
+                int n = (c.Cover != 0 ? c.Cover : c.Form) ^ d;
+                if (n == 0) _cells.Remove(p);
+                else if (n != c.Form && HasSprite(n)) _cells[p] = (n, 0);
+            }
+        }
+
+        static List<((int, int), int)> Neighbours(int x, int y)
+        {
+            // The direction each neighbour sees the cell (x, y) from, by the table of directions.
+            return
+            [
+                ((x - 1, y + 1), 128), ((x, y + 1), 2), ((x + 1, y + 1), 64),
+                ((x - 1, y), 8), ((x + 1, y), 4),
+                ((x - 1, y - 1), 32), ((x, y - 1), 1), ((x + 1, y - 1), 16),
+            ];
+        }
+
+        public string Grid(int x0, int y0, int x1, int y1)
+        {
+            var text = new System.Text.StringBuilder();
+            for (int y = y1; y >= y0; y--)
+            {
+                var row = new List<string>();
+                for (int x = x0; x <= x1; x++)
+                    row.Add(!_cells.TryGetValue((x, y), out var c) ? "." : c.Form == Land ? "L" : c.Cover == 0 ? c.Form.ToString() : $"{c.Form}/{c.Cover}");
+                text.Append(string.Join(' ', row)).Append('\n');
+            }
+            return text.ToString();
         }
     }
 
@@ -228,7 +314,7 @@ public class LandformTileTests
         using var f = new LandformFixture();
         for (int mask = 0; mask < 256; mask++)
         {
-            bool normalised = mask != 0 && TileForms.Normalise(mask) == mask;
+            bool normalised = mask != 0 && FormRule.Normalise(mask) == mask;
             Assert.Equal(normalised, f.Land.GetSpriteBy(mask) != null);
         }
         Assert.NotNull(f.Land.GetSpriteBy((int)TILE_FORM.center));

@@ -25,7 +25,7 @@ public class TileFormTests
         {
             int mask = (int)form;
             if (mask <= 0) continue;
-            Assert.Equal(TileForms.Normalise(mask), TileForms.NormaliseListed(mask));
+            Assert.Equal(FormRule.Normalise(mask), TileForms.NormaliseListed(mask));
             if (TileForms.IsRaw(mask))
             {
                 raw++;
