@@ -1,7 +1,7 @@
 using Meadowkin.Engine;
 using Meadowkin.Shell;
 
-namespace Meadowkin.Shell.Tests.Util;
+namespace Meadowkin.Shell.Tests.Utilities;
 
 public class CsvTests
 {

@@ -1,4 +1,4 @@
-namespace Meadowkin.Shell.Tests.Util;
+namespace Meadowkin.Shell.Tests.Utilities;
 
 /// <summary>A wall clock stopped at one local time in a fixed zone.</summary>
 internal sealed class FixedClock(DateTime local, TimeSpan offset) : TimeProvider

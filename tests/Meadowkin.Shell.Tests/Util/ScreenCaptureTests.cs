@@ -4,7 +4,7 @@ using Meadowkin.Engine.Desktop;
 using Meadowkin.Shell.Tests.World;
 using U = Meadowkin.Shell.Util;
 
-namespace Meadowkin.Shell.Tests.Util;
+namespace Meadowkin.Shell.Tests.Utilities;
 
 /// <summary>Capturing the screen from a frame event in a real window.</summary>
 public sealed class ScreenCaptureTests : IDisposable

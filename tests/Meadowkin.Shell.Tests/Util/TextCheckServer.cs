@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Meadowkin.Shell.Tests.Util;
+namespace Meadowkin.Shell.Tests.Utilities;
 
 /// <summary>
 /// A loopback stand-in for the text-check service. It checks the signature and the form body like the

@@ -1,6 +1,6 @@
 using Meadowkin.Shell;
 
-namespace Meadowkin.Shell.Tests.Util;
+namespace Meadowkin.Shell.Tests.Utilities;
 
 public class TrieTreeTests
 {

@@ -3,7 +3,7 @@ using Meadowkin.Engine;
 using Meadowkin.Shell.Tests.ScriptHost;
 using U = Meadowkin.Shell.Util;
 
-namespace Meadowkin.Shell.Tests.Util;
+namespace Meadowkin.Shell.Tests.Utilities;
 
 public sealed class UtilEngineTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Meadowkin.Engine;
 using U = Meadowkin.Shell.Util;
 
-namespace Meadowkin.Shell.Tests.Util;
+namespace Meadowkin.Shell.Tests.Utilities;
 
 public class UtilRandomTests
 {

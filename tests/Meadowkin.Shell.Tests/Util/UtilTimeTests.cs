@@ -1,7 +1,7 @@
 using Meadowkin.Engine;
 using U = Meadowkin.Shell.Util;
 
-namespace Meadowkin.Shell.Tests.Util;
+namespace Meadowkin.Shell.Tests.Utilities;
 
 public class UtilTimeTests
 {

@@ -1,4 +1,4 @@
-namespace Meadowkin.Shell.Tests.Util;
+namespace Meadowkin.Shell.Tests.Utilities;
 
 /// <summary>Tests that set the process-wide wall clock or text-check settings run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
