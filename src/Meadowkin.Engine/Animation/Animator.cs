@@ -10,14 +10,22 @@ public sealed class Animator : Behaviour, IAnimated
 {
     struct LayerState
     {
-        public bool Entered;
+        // Read every update, kept together at the front.
         public int Current;
-        public float Time;
         public int Next;          // −1: not in a transition
-        public float NextTime;
-        public float Elapsed;
-        public float Duration;
         public int Request;       // −1: no Play or CrossFade waiting
+        // Transitions need testing again only when a parameter changed or an exit time comes due.
+        public int CheckedVersion;
+        // A state's normalized time is Offset + (animator time − Start) × its rate.
+        public double Start;
+        public double NextCheck;
+        public float Offset;
+        public bool Entered;
+        // Read while a transition runs or a request waits.
+        public float NextOffset;
+        public double NextStart;
+        public double TransitionEnd;
+        public float Duration;
         public float RequestTime;
         public float RequestFade;
     }
@@ -37,9 +45,14 @@ public sealed class Animator : Behaviour, IAnimated
     ControllerParameter[] _parameters = [];
     LayerState[] _layers = [];
     Value[] _values = [];
-    StateBehaviour[][][] _behaviours = [];
+    // Every state's behaviours in one array, layer by layer and state by state (see ControllerState.BehaviourStart).
+    StateBehaviour[] _behaviours = [];
     bool _updating;
     float _speed = 1f;
+    double _time;
+    // Animator seconds of the running update: what starts at the beginning of an update has lived this long by its end.
+    double _step;
+    int _version = 1;
     HashSet<long>? _warned;
 
     /// <summary>The state machine to run. Setting it starts every layer over in its default state.</summary>
@@ -78,6 +91,7 @@ public sealed class Animator : Behaviour, IAnimated
     void Bind(AnimatorController? controller)
     {
         _controller = controller;
+        _version++;
         if (controller is null)
         {
             _controllerLayers = [];
@@ -97,23 +111,16 @@ public sealed class Animator : Behaviour, IAnimated
             else if (p.Type != AnimatorParameterType.Trigger) _values[i].I = (int)p.DefaultValue;
         }
         _layers = new LayerState[_controllerLayers.Length];
-        _behaviours = new StateBehaviour[_controllerLayers.Length][][];
+        var made = new List<StateBehaviour>();
         for (int li = 0; li < _controllerLayers.Length; li++)
         {
             var layer = _controllerLayers[li];
-            _layers[li] = new LayerState { Current = layer.DefaultState.Index, Next = -1, Request = -1 };
-            var states = layer.StateArray;
-            var perState = new StateBehaviour[states.Length][];
-            for (int s = 0; s < states.Length; s++)
-            {
-                var defs = states[s].Behaviours;
-                if (defs.Count == 0) { perState[s] = NoBehaviours; continue; }
-                var made = new StateBehaviour[defs.Count];
-                for (int b = 0; b < made.Length; b++) made[b] = ((StateBehaviourDefinition)defs[b]).Instantiate();
-                perState[s] = made;
-            }
-            _behaviours[li] = perState;
+            _layers[li] = new LayerState { Current = layer.DefaultState.Index, Start = _time, Next = -1, Request = -1 };
+            foreach (var state in layer.StateArray)
+                foreach (var def in state.Behaviours)
+                    made.Add(((StateBehaviourDefinition)def).Instantiate());
         }
+        _behaviours = [.. made];
     }
 
     void IAnimated.Animate(float deltaTime, float unscaledDeltaTime) => Update(UseUnscaledTime ? unscaledDeltaTime : deltaTime);
@@ -124,14 +131,14 @@ public sealed class Animator : Behaviour, IAnimated
     /// <summary>Advances every layer by <paramref name="deltaTime"/> seconds (times <see cref="Speed"/>).</summary>
     public void Update(float deltaTime)
     {
-        if (_controller is null || _updating) return;
-        if (_controller.IsDestroyed) return;
-        if (!(deltaTime >= 0)) deltaTime = 0;
+        if (_controller is null || _updating || _controller.IsDestroyed) return;
+        _step = deltaTime > 0 ? deltaTime * _speed : 0;
+        _time += _step;
         _updating = true;
         try
         {
-            float dt = deltaTime * _speed;
-            for (int li = 0; li < _layers.Length && !IsDestroyed; li++) UpdateLayer(li, dt);
+            var layers = _layers;
+            for (int li = 0; li < layers.Length && !IsDestroyed; li++) UpdateLayer(li, layers);
         }
         finally
         {
@@ -145,65 +152,75 @@ public sealed class Animator : Behaviour, IAnimated
         }
     }
 
-    void UpdateLayer(int li, float dt)
+    void UpdateLayer(int li, LayerState[] layers)
     {
-        var states = _controllerLayers[li].StateArray;
-        var layers = _layers;
-        if (layers[li].Request >= 0) ApplyRequest(li);
-        else if (!layers[li].Entered)
-        {
-            layers[li].Entered = true;
-            Enter(li, layers[li].Current, layers[li].Time);
-        }
-
         ref var l = ref layers[li];
-        var current = states[l.Current];
-        l.Time += dt * current.Speed / current.Length;
-        if (l.Next >= 0)
+        if (l.Request >= 0) ApplyRequest(li);
+        else if (!l.Entered)
         {
-            var next = states[l.Next];
-            l.NextTime += dt * next.Speed / next.Length;
-            l.Elapsed += dt;
-            if (l.Elapsed >= l.Duration) FinishTransition(li);
+            l.Entered = true;
+            l.Start = _time - _step;
+            Enter(li, l.Current, l.Offset);
         }
-        if (layers[li].Next < 0)
+        if (l.Next >= 0 && _time >= l.TransitionEnd) FinishTransition(li);
+        if (l.Next < 0 && (l.CheckedVersion != _version || _time >= l.NextCheck))
         {
             var t = FindTransition(li);
             if (t != null) StartTransition(li, t);
         }
         if (IsDestroyed) return;
 
-        l = ref layers[li];
-        if (l.Next >= 0)
+        var states = _controllerLayers[li].StateArray;
+        var state = states[l.Current];
+        if (state.BehaviourCount != 0) Frame(li, state, l.Offset + (float)((_time - l.Start) * state.Rate));
+        if (l.Next >= 0 && !IsDestroyed)
         {
-            int next = l.Next;
-            float nextTime = l.NextTime;
-            Frame(li, l.Current, l.Time);
-            Frame(li, next, nextTime);
+            var next = states[l.Next];
+            if (next.BehaviourCount != 0) Frame(li, next, l.NextOffset + (float)((_time - l.NextStart) * next.Rate));
         }
-        else Frame(li, l.Current, l.Time);
     }
 
+    float NormalizedTime(int li)
+    {
+        ref var l = ref _layers[li];
+        return l.Offset + (float)((_time - l.Start) * _controllerLayers[li].StateArray[l.Current].Rate);
+    }
+
+    /// <summary>
+    /// The first transition that may fire now: any-state ones first, then the current state's own. When none
+    /// does, notes when an exit time next comes due, so the test is skipped until then or until a parameter changes.
+    /// </summary>
     ControllerTransition? FindTransition(int li)
     {
         ref var l = ref _layers[li];
         var layer = _controllerLayers[li];
+        float time = NormalizedTime(li);
+        var state = layer.StateArray[l.Current];
+        float nextExit = float.PositiveInfinity;
         var any = layer.AnyArray;
         for (int i = 0; i < any.Length; i++)
         {
             var t = any[i];
             if (t.Target.Index == l.Current && !t.CanTransitionToSelf) continue;
-            if (Holds(t, l.Time)) return t;
+            if (Holds(t, time, ref nextExit)) return t;
         }
-        var own = layer.StateArray[l.Current].TransitionArray;
+        var own = state.TransitionArray;
         for (int i = 0; i < own.Length; i++)
-            if (Holds(own[i], l.Time)) return own[i];
+            if (Holds(own[i], time, ref nextExit)) return own[i];
+        l.CheckedVersion = _version;
+        l.NextCheck = float.IsPositiveInfinity(nextExit) || state.Rate <= 0
+            ? double.PositiveInfinity
+            : l.Start + (nextExit - l.Offset) / state.Rate;
         return null;
     }
 
-    bool Holds(ControllerTransition t, float time)
+    bool Holds(ControllerTransition t, float time, ref float nextExit)
     {
-        if (t.HasExitTime && time < t.ExitTime) return false;
+        if (t.HasExitTime && time < t.ExitTime)
+        {
+            if (t.ExitTime < nextExit) nextExit = t.ExitTime;
+            return false;
+        }
         var conditions = t.ConditionArray;
         for (int i = 0; i < conditions.Length; i++)
         {
@@ -227,19 +244,31 @@ public sealed class Animator : Behaviour, IAnimated
     void StartTransition(int li, ControllerTransition t)
     {
         var triggers = t.Triggers;
-        for (int i = 0; i < triggers.Length; i++) _values[triggers[i]].I = 0;
+        if (triggers.Length > 0)
+        {
+            for (int i = 0; i < triggers.Length; i++) _values[triggers[i]].I = 0;
+            _version++;
+        }
         ref var l = ref _layers[li];
         if (t.Target.Index == l.Current)
         {
-            Restart(li, l.Current, t.Offset);
+            Restart(li, l.Current, t.Offset, _time);
             return;
         }
-        l.Next = t.Target.Index;
-        l.NextTime = t.Offset;
-        l.Elapsed = 0;
-        l.Duration = t.Duration;
-        Enter(li, l.Next, l.NextTime);
-        if (t.Duration <= 0 && _layers[li].Next >= 0) FinishTransition(li);
+        BeginNext(li, t.Target.Index, t.Offset, t.Duration, _time);
+    }
+
+    /// <summary>Enters a state as the next one of a transition; a transition of no duration ends at once.</summary>
+    void BeginNext(int li, int target, float offset, float duration, double start)
+    {
+        ref var l = ref _layers[li];
+        l.Next = target;
+        l.NextStart = start;
+        l.NextOffset = offset;
+        l.Duration = duration;
+        l.TransitionEnd = start + duration;
+        Enter(li, target, offset);
+        if (duration <= 0 && _layers[li].Next >= 0) FinishTransition(li);
     }
 
     /// <summary>The next state becomes current; the source gets its exit with the layer already switched.</summary>
@@ -247,19 +276,23 @@ public sealed class Animator : Behaviour, IAnimated
     {
         ref var l = ref _layers[li];
         int source = l.Current;
-        float sourceTime = l.Time;
+        float sourceTime = NormalizedTime(li);
         l.Current = l.Next;
-        l.Time = l.NextTime;
+        l.Start = l.NextStart;
+        l.Offset = l.NextOffset;
         l.Next = -1;
+        l.CheckedVersion = 0;
         Exit(li, source, sourceTime);
     }
 
     /// <summary>Leaving and entering the same state: the exit comes first so the state ends up entered.</summary>
-    void Restart(int li, int state, float time)
+    void Restart(int li, int state, float time, double start)
     {
         ref var l = ref _layers[li];
-        float old = l.Time;
-        l.Time = time;
+        float old = NormalizedTime(li);
+        l.Start = start;
+        l.Offset = time;
+        l.CheckedVersion = 0;
         Exit(li, state, old);
         Enter(li, state, time);
     }
@@ -269,85 +302,70 @@ public sealed class Animator : Behaviour, IAnimated
         ref var l = ref _layers[li];
         int target = l.Request;
         float time = l.RequestTime, fade = l.RequestFade;
+        double start = _time - _step;
         l.Request = -1;
         if (!l.Entered)
         {
             l.Entered = true;
             l.Current = target;
-            l.Time = time;
+            l.Start = start;
+            l.Offset = time;
+            l.CheckedVersion = 0;
             Enter(li, target, time);
             return;
         }
         if (l.Next >= 0) FinishTransition(li);
-        l = ref _layers[li];
-        if (target == l.Current)
+        if (target == _layers[li].Current)
         {
-            Restart(li, target, time);
+            Restart(li, target, time, start);
             return;
         }
-        l.Next = target;
-        l.NextTime = time;
-        l.Elapsed = 0;
-        l.Duration = fade;
-        Enter(li, target, time);
-        if (fade <= 0 && _layers[li].Next >= 0) FinishTransition(li);
+        BeginNext(li, target, time, fade, start);
     }
 
     // Callbacks. An exception in one behaviour is logged and the others still run.
 
     void Enter(int li, int state, float time)
     {
-        var list = _behaviours[li][state];
-        if (list.Length == 0) return;
-        var info = new StateInfo(_controllerLayers[li].StateArray[state], time, _speed);
-        for (int i = 0; i < list.Length && !IsDestroyed; i++)
+        var s = _controllerLayers[li].StateArray[state];
+        if (s.BehaviourCount == 0) return;
+        var info = new StateInfo(s, time, _speed);
+        var list = _behaviours;
+        for (int i = s.BehaviourStart, end = i + s.BehaviourCount; i < end && !IsDestroyed; i++)
         {
             var b = list[i];
             if ((b.Callbacks & (CallbackMask.Entered | CallbackMask.EnteredHandle)) != 0) Call(b, CallbackMask.Entered, info, li);
         }
     }
 
-    void Frame(int li, int state, float time)
+    void Frame(int li, ControllerState state, float time)
     {
-        var list = _behaviours[li][state];
-        if (list.Length == 0) return;
-        var info = new StateInfo(_controllerLayers[li].StateArray[state], time, _speed);
-        int cursor = 0;
-        while (cursor < list.Length)
+        var info = new StateInfo(state, time, _speed);
+        var list = _behaviours;
+        for (int i = state.BehaviourStart, end = i + state.BehaviourCount; i < end; i++)
         {
+            var b = list[i];
+            var m = b.Callbacks;
             try
             {
-                FrameFrom(list, ref cursor, info, li);
-                return;
+                if ((m & CallbackMask.Frame) != 0) b.OnStateFrame(this, info, li);
+                if ((m & CallbackMask.FrameHandle) != 0) b.OnStateFrame(this, info, li, new ControllerHandle(this));
             }
             catch (Exception e)
             {
                 Log.Exception(e);
-                cursor++;
             }
-        }
-    }
-
-    // The loop lives apart from the handler so the common case stays a plain virtual call.
-    void FrameFrom(StateBehaviour[] list, ref int cursor, in StateInfo info, int li)
-    {
-        for (int i = cursor; i < list.Length; i++)
-        {
-            cursor = i;
             if (IsDestroyed) return;
-            var b = list[i];
-            var m = b.Callbacks;
-            if ((m & CallbackMask.Frame) != 0) b.OnStateFrame(this, info, li);
-            if ((m & CallbackMask.FrameHandle) != 0) b.OnStateFrame(this, info, li, new ControllerHandle(this));
         }
     }
 
     void Exit(int li, int state, float time)
     {
-        var list = _behaviours[li][state];
-        if (list.Length == 0) return;
-        var info = new StateInfo(_controllerLayers[li].StateArray[state], time, _speed);
-        for (int i = 0; i < list.Length && !IsDestroyed; i++)
+        var s = _controllerLayers[li].StateArray[state];
+        if (s.BehaviourCount == 0) return;
+        var info = new StateInfo(s, time, _speed);
+        var list = _behaviours;
+        for (int i = s.BehaviourStart, end = i + s.BehaviourCount; i < end && !IsDestroyed; i++)
         {
             var b = list[i];
             if ((b.Callbacks & (CallbackMask.Exited | CallbackMask.ExitedHandle)) != 0) Call(b, CallbackMask.Exited, info, li);
@@ -427,14 +445,16 @@ public sealed class Animator : Behaviour, IAnimated
     public StateInfo GetCurrentStateInfo(int layer)
     {
         ref var l = ref LayerAt(layer);
-        return new StateInfo(_controllerLayers[layer].StateArray[l.Current], l.Time, _speed);
+        return new StateInfo(_controllerLayers[layer].StateArray[l.Current], NormalizedTime(layer), _speed);
     }
 
     /// <summary>The state a running transition leads to; the empty info when the layer is not in a transition.</summary>
     public StateInfo GetNextStateInfo(int layer)
     {
         ref var l = ref LayerAt(layer);
-        return l.Next < 0 ? default : new StateInfo(_controllerLayers[layer].StateArray[l.Next], l.NextTime, _speed);
+        if (l.Next < 0) return default;
+        var next = _controllerLayers[layer].StateArray[l.Next];
+        return new StateInfo(next, l.NextOffset + (float)((_time - l.NextStart) * next.Rate), _speed);
     }
 
     public bool IsInTransition(int layer) => LayerAt(layer).Next >= 0;
@@ -444,7 +464,7 @@ public sealed class Animator : Behaviour, IAnimated
     {
         ref var l = ref LayerAt(layer);
         if (l.Next < 0) return 0f;
-        return l.Duration <= 0 ? 1f : Math.Clamp(l.Elapsed / l.Duration, 0f, 1f);
+        return l.Duration <= 0 ? 1f : Math.Clamp((float)((_time - l.NextStart) / l.Duration), 0f, 1f);
     }
 
     /// <summary>True when the layer has a state whose full-path or short-name hash is <paramref name="stateHash"/>.</summary>
@@ -484,18 +504,14 @@ public sealed class Animator : Behaviour, IAnimated
     public void GetBehaviours<T>(List<T> results) where T : class
     {
         results.Clear();
-        foreach (var layer in _behaviours)
-            foreach (var state in layer)
-                foreach (var b in state)
-                    if (b is T t) results.Add(t);
+        foreach (var b in _behaviours)
+            if (b is T t) results.Add(t);
     }
 
     public T? GetBehaviour<T>() where T : class
     {
-        foreach (var layer in _behaviours)
-            foreach (var state in layer)
-                foreach (var b in state)
-                    if (b is T t) return t;
+        foreach (var b in _behaviours)
+            if (b is T t) return t;
         return null;
     }
 
@@ -504,7 +520,7 @@ public sealed class Animator : Behaviour, IAnimated
     {
         LayerAt(layer);
         var state = _controllerLayers[layer].FindState(stateHash);
-        return state is null ? NoBehaviours : _behaviours[layer][state.Index];
+        return state is null ? NoBehaviours : new ArraySegment<StateBehaviour>(_behaviours, state.BehaviourStart, state.BehaviourCount);
     }
 
     // Parameters.
@@ -535,7 +551,7 @@ public sealed class Animator : Behaviour, IAnimated
     void SetFloat(int hash, float value, string? name)
     {
         int i = Find(hash, AnimatorParameterType.Float, name);
-        if (i >= 0) _values[i].F = value;
+        if (i >= 0) { _values[i].F = value; _version++; }
     }
 
     float GetFloat(int hash, string? name)
@@ -547,7 +563,7 @@ public sealed class Animator : Behaviour, IAnimated
     void SetInteger(int hash, int value, string? name)
     {
         int i = Find(hash, AnimatorParameterType.Int, name);
-        if (i >= 0) _values[i].I = value;
+        if (i >= 0) { _values[i].I = value; _version++; }
     }
 
     int GetInteger(int hash, string? name)
@@ -559,7 +575,7 @@ public sealed class Animator : Behaviour, IAnimated
     void SetBool(int hash, bool value, string? name)
     {
         int i = Find(hash, AnimatorParameterType.Bool, name);
-        if (i >= 0) _values[i].I = value ? 1 : 0;
+        if (i >= 0) { _values[i].I = value ? 1 : 0; _version++; }
     }
 
     bool GetBool(int hash, string? name)
@@ -571,7 +587,7 @@ public sealed class Animator : Behaviour, IAnimated
     void SetTrigger(int hash, bool value, string? name)
     {
         int i = Find(hash, AnimatorParameterType.Trigger, name);
-        if (i >= 0) _values[i].I = value ? 1 : 0;
+        if (i >= 0) { _values[i].I = value ? 1 : 0; _version++; }
     }
 
     /// <summary>The parameter's index, or −1 after a warning (once per parameter) that it is missing or of another type.</summary>

@@ -17,21 +17,21 @@ public sealed class AnimatorController : EngineObject
 {
     readonly Dictionary<int, int> _parameterByHash;
 
+    internal readonly ControllerParameter[] ParameterArray;
+    internal readonly ControllerLayer[] LayerArray;
+
     internal AnimatorController(string name, ControllerParameter[] parameters, ControllerLayer[] layers)
     {
         Name = name;
-        Parameters = parameters;
-        Layers = layers;
+        ParameterArray = parameters;
+        LayerArray = layers;
         _parameterByHash = new Dictionary<int, int>(parameters.Length);
         for (int i = 0; i < parameters.Length; i++) _parameterByHash[parameters[i].Hash] = i;
     }
 
     public string Name { get; }
-    public IReadOnlyList<ControllerParameter> Parameters { get; }
-    public IReadOnlyList<ControllerLayer> Layers { get; }
-
-    internal ControllerParameter[] ParameterArray => (ControllerParameter[])Parameters;
-    internal ControllerLayer[] LayerArray => (ControllerLayer[])Layers;
+    public IReadOnlyList<ControllerParameter> Parameters => ParameterArray;
+    public IReadOnlyList<ControllerLayer> Layers => LayerArray;
 
     /// <summary>The index of the parameter with this name hash, or −1.</summary>
     public int ParameterIndex(int hash) => _parameterByHash.TryGetValue(hash, out int i) ? i : -1;
@@ -73,15 +73,16 @@ public sealed class ControllerLayer
         Index = index;
     }
 
+    // Arrays, not interfaces, on the per-frame path.
+    internal ControllerState[] StateArray = [];
+    internal ControllerTransition[] AnyArray = [];
+
     public string Name { get; }
     public int Index { get; }
-    public IReadOnlyList<ControllerState> States { get; internal set; } = [];
+    public IReadOnlyList<ControllerState> States => StateArray;
     public ControllerState DefaultState { get; internal set; } = null!;
     /// <summary>Transitions that may leave any state, tried before the current state's own.</summary>
-    public IReadOnlyList<ControllerTransition> AnyStateTransitions { get; internal set; } = [];
-
-    internal ControllerState[] StateArray => (ControllerState[])States;
-    internal ControllerTransition[] AnyArray => (ControllerTransition[])AnyStateTransitions;
+    public IReadOnlyList<ControllerTransition> AnyStateTransitions => AnyArray;
 
     /// <summary>The state whose full-path or short-name hash is <paramref name="hash"/>, or null.</summary>
     public ControllerState? FindState(int hash)
@@ -109,8 +110,17 @@ public sealed class ControllerState
         TagHash = NameHash.Of(tag);
         Speed = speed;
         Length = length;
+        Rate = speed / length;
         Behaviours = behaviours;
+        BehaviourCount = behaviours.Length;
     }
+
+    /// <summary>Normalized time per second of animator time.</summary>
+    internal readonly float Rate;
+    /// <summary>Where this state's behaviours begin in an animator's one array of behaviours.</summary>
+    internal int BehaviourStart;
+    internal readonly int BehaviourCount;
+    internal ControllerTransition[] TransitionArray = [];
 
     public ControllerLayer Layer { get; }
     public int Index { get; }
@@ -125,9 +135,7 @@ public sealed class ControllerState
     /// <summary>Seconds of one play at speed 1: normalized time 1.</summary>
     public float Length { get; }
     public IReadOnlyList<StateBehaviourDefinition> Behaviours { get; }
-    public IReadOnlyList<ControllerTransition> Transitions { get; internal set; } = [];
-
-    internal ControllerTransition[] TransitionArray => (ControllerTransition[])Transitions;
+    public IReadOnlyList<ControllerTransition> Transitions => TransitionArray;
 
     public override string ToString() => FullPath;
 }
@@ -146,9 +154,11 @@ public sealed class ControllerTransition
         ExitTime = exitTime ?? 0f;
         Offset = offset;
         CanTransitionToSelf = canTransitionToSelf;
-        Conditions = conditions;
+        ConditionArray = conditions;
         Triggers = triggers;
     }
+
+    internal readonly ControllerCondition[] ConditionArray;
 
     /// <summary>The state it leaves; null for a transition from any state.</summary>
     public ControllerState? Source { get; }
@@ -161,10 +171,9 @@ public sealed class ControllerTransition
     /// <summary>Normalized time at which the target starts.</summary>
     public float Offset { get; }
     public bool CanTransitionToSelf { get; }
-    public IReadOnlyList<ControllerCondition> Conditions { get; }
+    public IReadOnlyList<ControllerCondition> Conditions => ConditionArray;
     /// <summary>Trigger parameters used by the conditions; consumed when the transition fires.</summary>
-    internal int[] Triggers { get; }
-    internal ControllerCondition[] ConditionArray => (ControllerCondition[])Conditions;
+    internal readonly int[] Triggers;
 
     public override string ToString() => $"{Source?.Name ?? "any"} -> {Target.Name}";
 }

@@ -70,7 +70,15 @@ public sealed class ControllerBuilder
             else if (!layerNames.Add(ld.Name)) problems.Add(ld.Where, $"layer '{ld.Name}' is defined twice");
             layers[li] = CompileLayer(ld, li, parameters, byName, problems);
         }
-        return problems.Count > 0 ? null : new AnimatorController(Name, parameters, layers);
+        if (problems.Count > 0) return null;
+        int start = 0;
+        foreach (var layer in layers)
+            foreach (var state in layer.StateArray)
+            {
+                state.BehaviourStart = start;
+                start += state.BehaviourCount;
+            }
+        return new AnimatorController(Name, parameters, layers);
     }
 
     static ControllerLayer CompileLayer(LayerDefinition ld, int index, ControllerParameter[] parameters,
@@ -96,7 +104,7 @@ public sealed class ControllerBuilder
                         problems.Add(sd.Where, $"state '{sd.Name}' has the same name hash as '{hashes[h]}'; rename one");
             }
         }
-        layer.States = states;
+        layer.StateArray = states;
 
         if (states.Length == 0) problems.Add(ld.Where, $"layer '{ld.Name}' has no states");
         else if (ld.DefaultState is null) layer.DefaultState = states[0];
@@ -117,8 +125,8 @@ public sealed class ControllerBuilder
             if (t.Source is null) any.Add(t);
             else own[t.Source.Index].Add(t);
         }
-        layer.AnyStateTransitions = any.ToArray();
-        for (int i = 0; i < states.Length; i++) states[i].Transitions = own[i].ToArray();
+        layer.AnyArray = any.ToArray();
+        for (int i = 0; i < states.Length; i++) states[i].TransitionArray = own[i].ToArray();
         return layer;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Meadowkin.Engine;
 
 namespace Meadowkin.Platform;
@@ -11,9 +12,15 @@ namespace Meadowkin.Platform;
 public sealed class Armature : Renderer, IAnimated
 {
     ArmatureData? _data;
-    // Local pose and world (armature space) transforms per bone: x' = a·x + c·y + tx, y' = b·x + d·y + ty.
-    float[] _x = [], _y = [], _rot = [], _sx = [], _sy = [];
-    float[] _a = [], _b = [], _c = [], _d = [], _tx = [], _ty = [];
+    // Local pose and world (armature space) transform per bone, side by side for the cache:
+    // x' = A·x + C·y + Tx, y' = B·x + D·y + Ty.
+    struct BonePose
+    {
+        public float X, Y, Rot, ScaleX, ScaleY;
+        public float A, B, C, D, Tx, Ty;
+    }
+
+    BonePose[] _pose = [];
     int[] _boneCursor = [], _attachCursor = [], _colorCursor = [];
     int[] _shown = [];
     Color[] _slotColor = [];
@@ -24,6 +31,7 @@ public sealed class Armature : Renderer, IAnimated
     Vector2 _min, _max;
     bool _hasBounds;
     bool _poseDirty = true;
+    bool _slotsDirty = true;
     ArmatureEventListener? _complete, _loopComplete, _frameEvent;
     readonly ArmatureEvent _event = new();
 
@@ -47,8 +55,7 @@ public sealed class Armature : Renderer, IAnimated
         {
             _data = value;
             int bones = value?.Bones.Count ?? 0, slots = value?.Slots.Count ?? 0;
-            _x = new float[bones]; _y = new float[bones]; _rot = new float[bones]; _sx = new float[bones]; _sy = new float[bones];
-            _a = new float[bones]; _b = new float[bones]; _c = new float[bones]; _d = new float[bones]; _tx = new float[bones]; _ty = new float[bones];
+            _pose = new BonePose[bones];
             _shown = new int[slots];
             _slotColor = new Color[slots];
             _sprites = new Sprite?[slots][];
@@ -135,6 +142,7 @@ public sealed class Armature : Renderer, IAnimated
     internal void ClipChanged()
     {
         _poseDirty = true;
+        _slotsDirty = true;
         Array.Clear(_boneCursor);
         Array.Clear(_attachCursor);
         Array.Clear(_colorCursor);
@@ -145,51 +153,59 @@ public sealed class Armature : Renderer, IAnimated
     {
         _poseDirty = false;
         var data = _data!;
-        var bones = data.BoneArray;
-        for (int i = 0; i < bones.Length; i++)
+        var setup = data.Setup;
+        var pose = _pose;
+        var clip = Animation.CurrentClip;
+        // Slots go back to their set-up only when a clip keys them or the clip changed.
+        if (_slotsDirty || (clip != null && clip.SlotTracks.Length > 0))
         {
-            var b = bones[i];
-            _x[i] = b.X; _y[i] = b.Y; _rot[i] = b.Rotation; _sx[i] = b.ScaleX; _sy[i] = b.ScaleY;
-        }
-        var slots = data.SlotArray;
-        for (int s = 0; s < slots.Length; s++)
-        {
-            _shown[s] = slots[s].DefaultAttachment;
-            _slotColor[s] = slots[s].Color;
+            data.DefaultShown.AsSpan().CopyTo(_shown);
+            data.DefaultColors.AsSpan().CopyTo(_slotColor);
+            _slotsDirty = false;
         }
 
-        var clip = Animation.CurrentClip;
+        for (int i = 0; i < setup.Length; i++)
+        {
+            ref readonly var s = ref setup[i];
+            ref var q = ref pose[i];
+            q.X = s.X; q.Y = s.Y; q.Rot = s.Rotation; q.ScaleX = s.ScaleX; q.ScaleY = s.ScaleY;
+        }
+        float t = Animation.CurrentTime;
         if (clip != null)
         {
-            float t = Animation.CurrentTime;
             var tracks = clip.BoneTracks;
-            for (int k = 0; k < tracks.Length; k++) SampleBone(tracks[k], t, ref _boneCursor[k]);
-            var slotTracks = clip.SlotTracks;
-            for (int k = 0; k < slotTracks.Length; k++) SampleSlot(slotTracks[k], t, ref _attachCursor[k], ref _colorCursor[k]);
+            for (int k = 0; k < tracks.Length; k++) SampleBone(tracks[k], t, ref _boneCursor[k], ref pose[tracks[k].Bone]);
         }
-
-        for (int i = 0; i < bones.Length; i++)
+        // World transforms, parents first.
+        for (int i = 0; i < pose.Length; i++)
         {
-            var (sin, cos) = MathF.SinCos(_rot[i] * (MathF.PI / 180f));
-            float a = cos * _sx[i], b = sin * _sx[i], c = -sin * _sy[i], d = cos * _sy[i];
-            int p = bones[i].Parent;
-            if (p < 0)
+            ref var q = ref pose[i];
+            var (sin, cos) = MathF.SinCos(q.Rot * (MathF.PI / 180f));
+            float a = cos * q.ScaleX, b = sin * q.ScaleX, c = -sin * q.ScaleY, d = cos * q.ScaleY;
+            int parent = setup[i].Parent;
+            if (parent < 0)
             {
-                _a[i] = a; _b[i] = b; _c[i] = c; _d[i] = d; _tx[i] = _x[i]; _ty[i] = _y[i];
+                q.A = a; q.B = b; q.C = c; q.D = d; q.Tx = q.X; q.Ty = q.Y;
                 continue;
             }
-            float pa = _a[p], pb = _b[p], pc = _c[p], pd = _d[p];
-            _a[i] = pa * a + pc * b;
-            _b[i] = pb * a + pd * b;
-            _c[i] = pa * c + pc * d;
-            _d[i] = pb * c + pd * d;
-            _tx[i] = pa * _x[i] + pc * _y[i] + _tx[p];
-            _ty[i] = pb * _x[i] + pd * _y[i] + _ty[p];
+            ref readonly var p = ref pose[parent];
+            q.A = p.A * a + p.C * b;
+            q.B = p.B * a + p.D * b;
+            q.C = p.A * c + p.C * d;
+            q.D = p.B * c + p.D * d;
+            q.Tx = p.A * q.X + p.C * q.Y + p.Tx;
+            q.Ty = p.B * q.X + p.D * q.Y + p.Ty;
+        }
+        if (clip != null)
+        {
+            var slotTracks = clip.SlotTracks;
+            for (int k = 0; k < slotTracks.Length; k++) SampleSlot(slotTracks[k], t, ref _attachCursor[k], ref _colorCursor[k]);
         }
         _hasBounds = false;
     }
 
     /// <summary>The key at or before <paramref name="t"/>; −1 before the first. Time mostly runs forward, so start from the last answer.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Seek(float[] times, float t, ref int cursor)
     {
         int k = cursor;
@@ -199,29 +215,28 @@ public sealed class Armature : Renderer, IAnimated
         return times[k] <= t ? k : -1;
     }
 
-    void SampleBone(BoneTrack track, float t, ref int cursor)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void SampleBone(BoneTrack track, float t, ref int cursor, ref BonePose p)
     {
         var times = track.Times;
-        var v = track.Values;
         int k = Seek(times, t, ref cursor);
-        int i = track.Bone;
-        float x, y, r, sx, sy;
+        ReadOnlySpan<float> v;
         if (k < 0 || k == times.Length - 1)
         {
-            int o = (k < 0 ? 0 : k) * BoneTrack.Stride;
-            x = v[o]; y = v[o + 1]; r = v[o + 2]; sx = v[o + 3]; sy = v[o + 4];
+            v = new ReadOnlySpan<float>(track.Values, (k < 0 ? 0 : k) * BoneTrack.Stride, BoneTrack.Stride);
+            p.X += v[0]; p.Y += v[1]; p.Rot += v[2]; p.ScaleX *= v[3]; p.ScaleY *= v[4];
+            return;
         }
-        else
-        {
-            float f = track.Curves[k].Evaluate((t - times[k]) / (times[k + 1] - times[k]));
-            int o = k * BoneTrack.Stride, n = o + BoneTrack.Stride;
-            x = v[o] + (v[n] - v[o]) * f;
-            y = v[o + 1] + (v[n + 1] - v[o + 1]) * f;
-            r = v[o + 2] + (v[n + 2] - v[o + 2]) * f;
-            sx = v[o + 3] + (v[n + 3] - v[o + 3]) * f;
-            sy = v[o + 4] + (v[n + 4] - v[o + 4]) * f;
-        }
-        _x[i] += x; _y[i] += y; _rot[i] += r; _sx[i] *= sx; _sy[i] *= sy;
+        float f = (t - times[k]) * track.InverseSpans[k];
+        var curve = track.Curves[k];
+        if (curve.Kind != CurveKind.Linear) f = curve.Evaluate(f);
+        v = new ReadOnlySpan<float>(track.Values, k * BoneTrack.Stride, BoneTrack.Stride);
+        var d = new ReadOnlySpan<float>(track.Deltas, k * BoneTrack.Stride, BoneTrack.Stride);
+        p.X += v[0] + d[0] * f;
+        p.Y += v[1] + d[1] * f;
+        p.Rot += v[2] + d[2] * f;
+        p.ScaleX *= v[3] + d[3] * f;
+        p.ScaleY *= v[4] + d[4] * f;
     }
 
     void SampleSlot(SlotTrack track, float t, ref int attachCursor, ref int colorCursor)
@@ -247,14 +262,14 @@ public sealed class Armature : Renderer, IAnimated
     public Vector2 GetBonePosition(string bone)
     {
         int i = BoneIndex(bone);
-        return new Vector2(_tx[i], _ty[i]);
+        return new Vector2(_pose[i].Tx, _pose[i].Ty);
     }
 
     /// <summary>A bone's rotation in the armature's space, in degrees.</summary>
     public float GetBoneRotation(string bone)
     {
         int i = BoneIndex(bone);
-        return MathF.Atan2(_b[i], _a[i]) * (180f / MathF.PI);
+        return MathF.Atan2(_pose[i].B, _pose[i].A) * (180f / MathF.PI);
     }
 
     /// <summary>The attachment a slot shows now, or null.</summary>
@@ -325,8 +340,9 @@ public sealed class Armature : Renderer, IAnimated
     {
         var p = _corners[s][a * 4 + k];
         int bone = _data!.SlotArray[s].Bone;
-        float x = _a[bone] * p.X + _c[bone] * p.Y + _tx[bone];
-        float y = _b[bone] * p.X + _d[bone] * p.Y + _ty[bone];
+        ref readonly var w = ref _pose[bone];
+        float x = w.A * p.X + w.C * p.Y + w.Tx;
+        float y = w.B * p.X + w.D * p.Y + w.Ty;
         return new Vector2(FlipX ? -x : x, y);
     }
 

@@ -13,10 +13,19 @@ public sealed class ArmatureData : EngineObject
     readonly Dictionary<string, ArmatureClip> _clips;
     readonly Dictionary<string, float> _durations;
 
+    /// <summary>The set-up pose of every bone in one array, read by every pose update.</summary>
+    internal readonly BoneSetup[] Setup;
+    internal readonly int[] DefaultShown;
+    internal readonly Color[] DefaultColors;
+
     internal ArmatureData(string name, BoneData[] bones, SlotData[] slots, ArmatureClip[] clips)
     {
         Name = name;
         Bones = bones;
+        Setup = Array.ConvertAll(bones, b => new BoneSetup(b.X, b.Y, b.Rotation, b.ScaleX, b.ScaleY, b.Parent));
+        DefaultShown = Array.ConvertAll(slots, s => s.DefaultAttachment);
+        DefaultColors = Array.ConvertAll(slots, s => s.Color);
+        foreach (var c in clips) c.IndexTracks(bones.Length);
         Slots = slots;
         Clips = clips;
         _clips = new Dictionary<string, ArmatureClip>(clips.Length, StringComparer.Ordinal);
@@ -59,6 +68,8 @@ public sealed class ArmatureData : EngineObject
 
     public override string ToString() => $"ArmatureData '{Name}'";
 }
+
+internal readonly record struct BoneSetup(float X, float Y, float Rotation, float ScaleX, float ScaleY, int Parent);
 
 public sealed class BoneData
 {
@@ -179,19 +190,47 @@ public sealed class ArmatureClip
     public IReadOnlyList<FrameEventData> Events { get; }
     internal BoneTrack[] BoneTracks { get; }
     internal SlotTrack[] SlotTracks { get; }
+
+    /// <summary>Bone index → its track's index, or −1 for a bone the clip leaves in its set-up pose.</summary>
+    internal int[] TrackOfBone = [];
+
+    internal void IndexTracks(int bones)
+    {
+        TrackOfBone = new int[bones];
+        Array.Fill(TrackOfBone, -1);
+        for (int k = 0; k < BoneTracks.Length; k++) TrackOfBone[BoneTracks[k].Bone] = k;
+    }
     internal FrameEventData[] EventArray => (FrameEventData[])Events;
 
     public override string ToString() => $"clip '{Name}' ({Duration} s)";
 }
 
 /// <summary>Keyframes of one bone: five values per key (x, y, rotation offsets; x and y scale factors).</summary>
-internal sealed class BoneTrack(int bone, float[] times, float[] values, Curve[] curves)
+internal sealed class BoneTrack
 {
     public const int Stride = 5;
-    public readonly int Bone = bone;
-    public readonly float[] Times = times;
-    public readonly float[] Values = values;
-    public readonly Curve[] Curves = curves;
+    public readonly int Bone;
+    public readonly float[] Times;
+    public readonly float[] Values;
+    /// <summary>Per key: the next key's values minus its own, and 1 / the time to the next key.</summary>
+    public readonly float[] Deltas;
+    public readonly float[] InverseSpans;
+    public readonly Curve[] Curves;
+
+    public BoneTrack(int bone, float[] times, float[] values, Curve[] curves)
+    {
+        Bone = bone;
+        Times = times;
+        Values = values;
+        Curves = curves;
+        Deltas = new float[values.Length];
+        InverseSpans = new float[times.Length];
+        for (int k = 0; k + 1 < times.Length; k++)
+        {
+            InverseSpans[k] = 1f / (times[k + 1] - times[k]);
+            for (int j = 0; j < Stride; j++) Deltas[k * Stride + j] = values[(k + 1) * Stride + j] - values[k * Stride + j];
+        }
+    }
 }
 
 /// <summary>Attachment switches (held) and colour keys (eased) of one slot.</summary>

@@ -115,6 +115,23 @@ public class AnimatorTests
         }
 
         [Fact]
+        public void A_condition_that_comes_true_after_the_exit_time_still_fires()
+        {
+            var b = new ControllerBuilder("c").Bool("go");
+            var layer = b.AddLayer("L");
+            layer.AddState("a");
+            layer.AddState("b");
+            layer.AddTransition("a", "b", exitTime: 0.5f).When("go");
+            using var engine = TestEngine.Create();
+            var animator = AnimatorFixture.Add(engine, b.Build());
+            for (int i = 0; i < 8; i++) animator.Update(0.1f);
+            Assert.True(animator.GetCurrentStateInfo(0).IsName("a"));
+            animator.SetBool("go", true);
+            animator.Update(0.1f);
+            Assert.True(animator.GetCurrentStateInfo(0).IsName("b"));
+        }
+
+        [Fact]
         public void Any_state_transitions_do_not_restart_their_own_target_unless_allowed()
         {
             using var engine = TestEngine.Create();

@@ -55,3 +55,31 @@ public class CreatureArmatureTests
     static List<System.Numerics.Vector2> Pose(Armature a, ArmatureData data) =>
         data.Bones.Select(b => a.GetBonePosition(b.Name) + new System.Numerics.Vector2(a.GetBoneRotation(b.Name), 0)).ToList();
 }
+
+public class ArmatureAllocationTests
+{
+    [Fact]
+    public void Playing_and_drawing_creatures_allocates_nothing_per_frame()
+    {
+        using var engine = TestEngine.Create(out var backend);
+        var cam = new SceneObject(engine, "camera");
+        cam.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, -10);
+        cam.AddComponent<Camera>().OrthographicSize = 5f;
+        var kinds = new[] { CreatureArmatures.Villager(), CreatureArmatures.Invader(), CreatureArmatures.Dog() };
+        int heard = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            var a = new SceneObject(engine, $"c{i}").AddComponent<Armature>();
+            a.Transform.LocalPosition = new System.Numerics.Vector3(i % 10 - 5, i / 10 - 1, 0);
+            a.Data = kinds[i % 3];
+            a.Animation.Play(i % 3 == 2 ? "吠叫2" : "attack", 0);
+            a.AddEventListener(ArmatureEvent.FrameEvent, (_, _) => heard++);
+            a.AddEventListener(ArmatureEvent.LoopComplete, (_, _) => heard++);
+        }
+        engine.Ticks(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        engine.Ticks(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(heard > 30);
+    }
+}
