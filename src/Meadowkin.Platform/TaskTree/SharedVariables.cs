@@ -49,7 +49,12 @@ public abstract class SharedVariable<T> : SharedVariable
     public override object? ObjectValue
     {
         get => Value;
-        set => Value = value is null ? default! : (T)value;
+        set => Value = value switch
+        {
+            null => default!,
+            T typed => typed,
+            _ => throw new ArgumentException($"{KindName} '{Name}' holds {typeof(T).Name} values, not {value.GetType().Name}.", nameof(value)),
+        };
     }
 
     internal override SharedVariable CopyFresh()

@@ -41,9 +41,9 @@ internal sealed class Thrower : StateBehaviour
 internal sealed class Tunable : StateBehaviour
 {
     public string signal = "";
-    public float time;
+    public float time = 0f; // set by the asset
     public int Count { get; set; }
-    public Mode mode;
+    public Mode mode = Mode.Off;
     public enum Mode { Off, On }
 }
 

@@ -8,8 +8,8 @@ internal sealed class Probe : ActionTask
 
     public string label = "";
     public TreeTaskStatus result = TreeTaskStatus.Success;
-    public int ticks;
-    public SharedInt? counter;
+    public int ticks = 0;
+    public SharedInt? counter = null;
     int _left;
 
     public override void OnAwake() => Log.Add($"{label}:awake");
@@ -57,7 +57,7 @@ internal sealed class Holder : ActionTask
     public SharedObjectList list = null!;
     public SharedSceneObject target = null!;
     public SharedFloat number = null!;
-    public SharedVariable? any;
+    public SharedVariable? any = null;
     public override TreeTaskStatus OnUpdate() => TreeTaskStatus.Running;
 }
 
