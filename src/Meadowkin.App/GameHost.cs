@@ -2,6 +2,7 @@ using Meadowkin.App.Demo;
 using Meadowkin.Engine;
 using Meadowkin.Engine.Desktop;
 using Meadowkin.Engine.Text;
+using Meadowkin.Shell;
 
 namespace Meadowkin.App;
 
@@ -13,6 +14,9 @@ public static class GameHost
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
+
+    /// <summary>Attempts at the content update in a headless run before it ends with <see cref="ExitFailure"/>.</summary>
+    public const int HeadlessContentAttempts = 3;
 
     public static int Run(string[] args)
     {
@@ -85,37 +89,87 @@ public static class GameHost
         engine.Scenes.AddSource(new TemplateSceneSource());
         engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
 
+        using var catalog = ContentStartup.CreateService(engine, settings);
+        ContentStartup.InstallSceneBundles(engine);
+        var streams = Singleton.streamMgr;
+        streams.Catalog = catalog;
+
+        // The first scene is built from content, so it loads once the content is complete; frames are counted
+        // from then on (--frames, --screenshot), however long the content took on this machine and network.
         var scene = commandLine.Scene ?? DemoScene.Name;
-        try
+        var clock = new SceneFrames(engine);
+        int exitCode = ExitOk;
+        engine.Routines.Start(ContentStartup.Update(catalog, streams, () =>
         {
-            engine.Scenes.Load(scene);
-        }
-        catch (InvalidOperationException e)
+            try
+            {
+                engine.Scenes.Load(scene);
+                clock.Start();
+            }
+            catch (InvalidOperationException e)
+            {
+                Log.Error($"{e.Message} Known scenes: {DemoScene.Name}.");
+                exitCode = ExitUsage;
+                engine.Application.Quit();
+            }
+        }, gaveUp: () =>
         {
-            Log.Error($"{e.Message} Known scenes: {DemoScene.Name}.");
-            return ExitUsage;
-        }
+            exitCode = ExitFailure;
+            engine.Application.Quit();
+        }, attempts: commandLine.Headless ? HeadlessContentAttempts : int.MaxValue));
 
-        if (backend is IScreenshotBackend screen && commandLine.Screenshots.Count > 0)
-            ScheduleScreenshots(engine, screen, commandLine.Screenshots);
+        if (backend is DesktopBackend desktop && commandLine.Screenshots.Count > 0)
+            ScheduleScreenshots(engine, desktop, clock, commandLine.Screenshots);
 
-        Log.Info($"Meadowkin started ({backend.Name}, scene '{scene}').");
-        engine.Run(commandLine.Frames ?? long.MaxValue);
-        return ExitOk;
+        Log.Info($"Meadowkin started ({backend.Name}, scene '{scene}', content from {catalog.RemoteLocation}).");
+        Run(engine, clock, commandLine.Frames ?? long.MaxValue);
+        return exitCode;
     }
 
-    /// <summary>Asks for each screenshot during its frame, before drawing, so that frame is what is saved.</summary>
-    static void ScheduleScreenshots(Engine engine, IScreenshotBackend screen, List<ScreenshotRequest> requests)
+    /// <summary>
+    /// Runs frames until the application quits, the window closes or the first scene has had
+    /// <paramref name="sceneFrames"/> frames. A headless backend does not wait between frames, so while the
+    /// content is still coming it yields a millisecond a frame to the download threads.
+    /// </summary>
+    static void Run(Engine engine, SceneFrames clock, long sceneFrames)
+    {
+        var backend = engine.Backend;
+        var application = engine.Application;
+        while (!application.QuitRequested && (!clock.Started || clock.Count < sceneFrames))
+        {
+            double seconds = backend.WaitForNextFrame();
+            if (backend.CloseRequested) application.Quit();
+            if (application.QuitRequested) break;
+            if (!clock.Started && backend is HeadlessBackend) Thread.Sleep(1);
+            engine.Tick(seconds);
+        }
+        application.FinishQuit();
+    }
+
+    /// <summary>Frames since the first scene was loaded: its first frame is frame 1.</summary>
+    sealed class SceneFrames(Engine engine)
+    {
+        long _loadedAt = -1;
+
+        public bool Started => _loadedAt >= 0;
+
+        public long Count => Started ? engine.Clock.FrameCount - _loadedAt : 0;
+
+        public void Start() => _loadedAt = engine.Clock.FrameCount;
+    }
+
+    /// <summary>Asks for each screenshot during its frame of the first scene, before drawing, so that frame is what is saved.</summary>
+    static void ScheduleScreenshots(Engine engine, DesktopBackend desktop, SceneFrames clock, List<ScreenshotRequest> requests)
     {
         var pending = requests.ToList();
         engine.BeforeDraw += () =>
         {
             for (int i = pending.Count - 1; i >= 0; i--)
             {
-                if (pending[i].Frame != engine.Clock.FrameCount) continue;
+                if (!clock.Started || pending[i].Frame != clock.Count) continue;
                 var dir = Path.GetDirectoryName(Path.GetFullPath(pending[i].File));
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                screen.TakeScreenshot(pending[i].File);
+                desktop.TakeScreenshot(pending[i].File);
                 pending.RemoveAt(i);
             }
         };

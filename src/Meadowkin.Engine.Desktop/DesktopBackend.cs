@@ -6,7 +6,7 @@ namespace Meadowkin.Engine.Desktop;
 /// The game window on raylib: frame pacing, input, window focus and size, the system clipboard, drawing
 /// of the engine's draw list, screenshots and sound. One window per process.
 /// </summary>
-public sealed unsafe class DesktopBackend : IBackend, IClipboardBackend, IScreenshotBackend
+public sealed unsafe class DesktopBackend : IBackend, IClipboardBackend, IScreenReadback
 {
     static DesktopBackend? _open;
 
@@ -18,6 +18,7 @@ public sealed unsafe class DesktopBackend : IBackend, IClipboardBackend, IScreen
     readonly ShaderLibrary _shaders;
     readonly FramePainter _painter;
     readonly List<string> _screenshots = [];
+    readonly List<Action<ScreenPixels>> _readbacks = [];
     Engine? _engine;
     bool _disposed;
 
@@ -98,7 +99,7 @@ public sealed unsafe class DesktopBackend : IBackend, IClipboardBackend, IScreen
         try
         {
             _painter.Paint(DrawList, (float)engine.Clock.Time);
-            if (_screenshots.Count > 0) WriteScreenshots();
+            if (_screenshots.Count > 0 || _readbacks.Count > 0) CaptureFrame();
         }
         finally
         {
@@ -107,15 +108,25 @@ public sealed unsafe class DesktopBackend : IBackend, IClipboardBackend, IScreen
         }
     }
 
-    void WriteScreenshots()
+    /// <summary>Asks for this frame's pixels (the next frame's once this one is drawn); delivered right after drawing.</summary>
+    public void RequestScreenPixels(Action<ScreenPixels> delivered) => _readbacks.Add(delivered ?? throw new ArgumentNullException(nameof(delivered)));
+
+    void CaptureFrame()
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
             var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-            // The frame buffer's alpha is whatever blending left there; a screenshot is opaque.
+            // The frame buffer's alpha is whatever blending left there; a capture is opaque.
             for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+            if (_readbacks.Count > 0)
+            {
+                var pixels = new ScreenPixels(image.Width, image.Height, rgba);
+                var waiting = _readbacks.ToArray();
+                _readbacks.Clear();
+                foreach (var delivered in waiting) delivered(pixels);
+            }
             foreach (var path in _screenshots)
             {
                 try { PngCodec.EncodeToFile(rgba, image.Width, image.Height, path); }

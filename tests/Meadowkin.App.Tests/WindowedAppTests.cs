@@ -76,7 +76,7 @@ public class WindowedAppTests : IDisposable
         var log = Path.Combine(_dir, "game.log");
         var (code, output) = RunApp("--headless", "--frames", "5", "--log", log, "--user-data", Path.Combine(_dir, "user"));
         Assert.True(code == 0, output);
-        Assert.Contains("Meadowkin started (headless, scene 'demo')", File.ReadAllText(log));
+        Assert.Contains("Meadowkin started (headless, scene 'demo', content from ", File.ReadAllText(log));
     }
 
     static Color Round(Color c) => Color.FromBytes(B(c.R), B(c.G), B(c.B), B(c.A));

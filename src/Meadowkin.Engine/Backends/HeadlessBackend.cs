@@ -4,10 +4,13 @@ namespace Meadowkin.Engine;
 
 /// <summary>
 /// No window: a fixed frame time, input written by the test or a script of timed events, and the
-/// clipboard in memory.
+/// clipboard in memory. Nothing is rasterised: the screen that <see cref="IScreenReadback"/> reads is
+/// <see cref="ScreenRgba"/>, opaque black unless a test paints it.
 /// </summary>
-public sealed class HeadlessBackend : IBackend
+public sealed class HeadlessBackend : IBackend, IScreenReadback
 {
+    readonly List<Action<ScreenPixels>> _readbacks = [];
+
     // Kept in frame order; entries for the same frame stay in the order they were added.
     readonly List<(long Frame, Action<Input> Apply)> _script = [];
     int _next;
@@ -75,11 +78,38 @@ public sealed class HeadlessBackend : IBackend
         }
     }
 
+    /// <summary>The screen's pixels (RGBA32, top row first, Width × Height); made opaque black on first use.</summary>
+    public byte[] ScreenRgba
+    {
+        get
+        {
+            if (_screen is null)
+            {
+                _screen = new byte[Width * Height * 4];
+                for (int i = 3; i < _screen.Length; i += 4) _screen[i] = 255;
+            }
+            return _screen;
+        }
+    }
+
+    byte[]? _screen;
+
+    public void RequestScreenPixels(Action<ScreenPixels> delivered) => _readbacks.Add(delivered ?? throw new ArgumentNullException(nameof(delivered)));
+
     public void Draw(Engine engine)
     {
         FramesDrawn++;
         _collector.Collect(engine, DrawList);
         Drawing?.Invoke(engine);
+        if (_readbacks.Count > 0) DeliverReadbacks();
+    }
+
+    void DeliverReadbacks()
+    {
+        var pixels = new ScreenPixels(Width, Height, (byte[])ScreenRgba.Clone());
+        var waiting = _readbacks.ToArray();
+        _readbacks.Clear();
+        foreach (var delivered in waiting) delivered(pixels);
     }
 
     public void Dispose() { }

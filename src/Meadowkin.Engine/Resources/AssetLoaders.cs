@@ -2,8 +2,8 @@ namespace Meadowkin.Engine;
 
 /// <summary>
 /// Turns an asset's bytes into an object of the type asked for. Built in: <see cref="string"/> (UTF-8 text
-/// without a byte order mark), <c>byte[]</c> (the bytes as read), <see cref="TextAsset"/>, <see cref="Template"/>
-/// and <see cref="SceneTemplate"/>. Other layers register their asset types (textures, sprites, sounds) once at
+/// without a byte order mark), <c>byte[]</c> (the bytes as read), <see cref="TextAsset"/>, <see cref="Template"/>,
+/// <see cref="SceneTemplate"/>, <see cref="Texture2D"/>, <see cref="Sprite"/> and <see cref="AudioClip"/>. Other layers register their asset types (textures, sprites, sounds) once at
 /// start-up; a later registration for the same type replaces the earlier one.
 /// </summary>
 public static class AssetLoaders
@@ -23,6 +23,7 @@ public static class AssetLoaders
         Slot<SceneTemplate>.Loader = static (name, bytes) => SceneTemplate.Parse(Utf8Text.Decode(bytes), name);
         Slot<Texture2D>.Loader = TextureAssets.LoadTexture;
         Slot<Sprite>.Loader = TextureAssets.LoadSprite;
+        Slot<AudioClip>.Loader = static (name, bytes) => new AudioClip(name, bytes);
     }
 
     /// <summary>Makes <paramref name="loader"/> (asset name, bytes → object) the loader of <typeparamref name="T"/>.</summary>

@@ -34,7 +34,7 @@ public sealed class CodeLoader
     public Action? quitHook;
     public Action<bool>? pauseHook;
 
-    /// <summary>Where the hot-fix bytes come from; the content manager sets itself here at start-up.</summary>
+    /// <summary>Where the hot-fix bytes come from: the content manager (StreamMgr.LoadText("AllDll", "HotFix")) unless set.</summary>
     public IContentTextSource? Content { get; set; }
 
     /// <summary>
@@ -46,8 +46,7 @@ public sealed class CodeLoader
     {
         if (Appdomain != null || m_dllStream != null || m_pdbStream != null) yield break;
         Appdomain = new ScriptDomain(HotFixAsset);
-        var content = Content ?? throw new InvalidOperationException(
-            "CodeLoader.Content is not set: the content manager must be in place before the hot-fix assembly loads.");
+        var content = Content ?? Singleton.streamMgr;
         var bytes = content.LoadTextBytes(HotFixStream, HotFixAsset);
         m_dllStream = new MemoryStream(bytes, writable: false);
         m_pdbStream = null;

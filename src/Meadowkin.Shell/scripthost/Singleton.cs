@@ -10,6 +10,7 @@ namespace Meadowkin.Shell;
 public static class Singleton
 {
     static HotFixMgr? m_hotFixMgr;
+    static StreamMgr? m_streamMgr;
     static object? m_dataCenter;
     static object? m_config;
     static object? m_fuiGame;
@@ -23,6 +24,15 @@ public static class Singleton
         {
             if (EngineObject.IsNull(m_hotFixMgr)) m_hotFixMgr = Util.Singleton<HotFixMgr>(true);
             return m_hotFixMgr!;
+        }
+    }
+
+    public static StreamMgr streamMgr
+    {
+        get
+        {
+            if (EngineObject.IsNull(m_streamMgr)) m_streamMgr = Util.Singleton<StreamMgr>(true);
+            return m_streamMgr!;
         }
     }
 
@@ -43,6 +53,7 @@ public static class Singleton
     internal static void ResetForTests()
     {
         m_hotFixMgr = null;
+        m_streamMgr = null;
         m_dataCenter = m_config = m_fuiGame = m_fuiMain = m_game = m_net = null;
     }
 }

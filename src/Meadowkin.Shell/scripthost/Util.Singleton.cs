@@ -64,19 +64,8 @@ public static partial class Util
     {
         var engine = parent?.Engine ?? Engine.Engine.Current;
         if (!engine.BuiltinResources.TryLoad<Template>(path, out var template)) return null;
-        SceneObject copy;
-        try
-        {
-            copy = template.Instantiate(parent);
-        }
-        catch (InvalidOperationException e)
-        {
-            Log.Warning($"Built-in template '{path}' could not be instantiated: {e.Message}");
-            EngineObject.Destroy(template);
-            return null;
-        }
-        copy.Transform.Position = System.Numerics.Vector3.Zero;
-        copy.Transform.Rotation = 0;
+        var copy = InstantiateTemplate(template, parent);
+        if (copy is null) EngineObject.Destroy(template);
         return copy;
     }
 }

@@ -61,12 +61,24 @@ public static partial class Util
 
     public static byte[]? EncodeToPNG(Texture2D? texture2D) => EngineObject.IsNull(texture2D) ? null : texture2D!.EncodePng();
 
-    /// <summary>Has the window backend write the screen to a PNG file at the end of this frame.</summary>
+    /// <summary>Writes the screen to a PNG file once this frame has been drawn.</summary>
     public static void ScreenCapture(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        if (Engine.Engine.Current.Backend is IScreenshotBackend backend) backend.TakeScreenshot(path);
-        else Meadowkin.Engine.Log.Warning($"Screen capture to '{path}' skipped: the {Engine.Engine.Current.Backend.Name} backend has no screen to capture.");
+        var backend = Engine.Engine.Current.Backend;
+        if (backend is not IScreenReadback readback)
+        {
+            Meadowkin.Engine.Log.Warning($"Screen capture to '{path}' skipped: the {backend.Name} backend has no screen to capture.");
+            return;
+        }
+        readback.RequestScreenPixels(pixels =>
+        {
+            try { PngCodec.EncodeToFile(pixels.Rgba, pixels.Width, pixels.Height, path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Meadowkin.Engine.Log.Error($"Screen capture could not be written to {path}: {e.Message}");
+            }
+        });
     }
 
     public static void CopyToClipBoard(string str) => Engine.Engine.Current.Clipboard.Text = str ?? "";

@@ -26,6 +26,9 @@ public static class SEASON
 public static class StreamName
 {
     public const string AllDll = "AllDll";
+    public const string CONFIGS = "Configs";
+    public const string SOUND = "Sound";
+    public const string ICONS = "Icons";
 }
 
 public static class WeatherType

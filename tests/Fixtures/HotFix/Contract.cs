@@ -27,7 +27,12 @@ public static class Singleton
     }
 }
 
-public class DataCenter : Behaviour { }
+public class DataCenter : Behaviour
+{
+    public List<bool> imageResults;
+    protected override void OnCreate() => imageResults = new List<bool>();
+    public void SetImageResult(bool saved) => imageResults.Add(saved);
+}
 
 public class Config : Behaviour
 {

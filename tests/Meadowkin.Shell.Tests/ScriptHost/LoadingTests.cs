@@ -78,13 +78,14 @@ public class LoadingTests
     }
 
     [Fact]
-    public void A_missing_content_source_ends_the_task_with_that_error()
+    public void Without_a_content_source_the_bytes_come_through_the_stream_manager_whose_lookup_error_ends_the_task()
     {
         using var host = new Host(load: false);
         CodeLoader.Instance.Content = null;
         var routine = host.Mgr.StartRoutine(host.Mgr.LoadHotFixAssembly());
         Assert.True(routine.IsFinished);
-        Assert.Contains("CodeLoader.Content is not set", routine.Error!.Message);
+        Assert.IsType<KeyNotFoundException>(routine.Error);
+        Assert.Contains("No content bundle for stream 'AllDll'", routine.Error!.Message);
     }
 
     [Fact]

@@ -96,9 +96,14 @@ public sealed class UtilEngineTests : IDisposable
         U.CopyToClipBoard("复制");
         Assert.Equal("复制", _engine.Clipboard.Text);
 
-        using var log = Log.Capture();
-        U.ScreenCapture("shot.png");
-        Assert.Contains(log.At(LogLevel.Warning), m => m.Contains("'shot.png'") && m.Contains("headless"));
+        // The headless screen is whatever the test painted (black here); the file appears once the frame is drawn.
+        var shot = Path.Combine(Directory.CreateTempSubdirectory("mk-capture").FullName, "shot.png");
+        U.ScreenCapture(shot);
+        Assert.False(File.Exists(shot));
+        _engine.Tick(0.02);
+        var captured = Texture2D.LoadPng(File.ReadAllBytes(shot));
+        Assert.Equal((_engine.Screen.Width, _engine.Screen.Height), (captured.Width, captured.Height));
+        Directory.Delete(Path.GetDirectoryName(shot)!, true);
     }
 
     [Fact]

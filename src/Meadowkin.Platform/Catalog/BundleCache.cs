@@ -1,0 +1,106 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using Meadowkin.Engine;
+
+namespace Meadowkin.Platform.Catalog;
+
+/// <summary>
+/// The download cache: each bundle at <c>&lt;root&gt;/&lt;bundle name&gt;/&lt;hash&gt;/__data</c>. Only complete files
+/// whose SHA-256 matches the catalog are ever moved there; a cached file is checked again once per run, and a
+/// damaged one is removed so that it is fetched again.
+/// </summary>
+internal sealed class BundleCache
+{
+    public const string DataFileName = "__data";
+    public const string TempSuffix = ".tmp";
+
+    // Paths checked in this run; the check is repeated when the file's size has changed since.
+    readonly ConcurrentDictionary<string, byte> _verified = new(StringComparer.Ordinal);
+
+    public BundleCache(string root) => Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+
+    public string Root { get; }
+
+    /// <summary>The bundle's folder; names were validated with the catalog, and the result is checked to stay inside the cache.</summary>
+    public string FolderOf(BundleRequestOptions bundle)
+    {
+        var folder = Path.Combine(Root, bundle.BundleName, bundle.Hash);
+        if (!AppPaths.IsInside(Root, folder))
+            throw new ContentDownloadException($"Bundle '{bundle.FileName}' would leave the download cache '{Root}'; refused.");
+        return folder;
+    }
+
+    public string PathOf(BundleRequestOptions bundle) => Path.Combine(FolderOf(bundle), DataFileName);
+
+    /// <summary>True when a complete, matching copy is cached. A copy of the wrong size or hash is deleted (and logged).</summary>
+    public bool IsCached(BundleRequestOptions bundle)
+    {
+        var path = PathOf(bundle);
+        var info = new FileInfo(path);
+        if (!info.Exists) return false;
+        if (info.Length == bundle.BundleSize && _verified.ContainsKey(path)) return true;
+        string? damage = null;
+        if (info.Length != bundle.BundleSize) damage = $"it holds {info.Length} bytes instead of {bundle.BundleSize}";
+        else
+        {
+            var actual = HashFile(path);
+            if (!string.Equals(actual, bundle.Sha256, StringComparison.Ordinal)) damage = $"its SHA-256 is {actual} instead of {bundle.Sha256}";
+        }
+        if (damage is null)
+        {
+            _verified[path] = 0;
+            return true;
+        }
+        Log.Warning($"The cached bundle '{path}' is damaged ({damage}); it is removed and will be downloaded again.");
+        Forget(path);
+        TryDelete(path);
+        return false;
+    }
+
+    public void MarkVerified(string path) => _verified[path] = 0;
+
+    public void Forget(string path) => _verified.TryRemove(path, out _);
+
+    /// <summary>Removes other versions of the bundle and temporary files left by interrupted runs.</summary>
+    public void RemoveStale(BundleRequestOptions kept)
+    {
+        var bundleFolder = Path.Combine(Root, kept.BundleName);
+        try
+        {
+            foreach (var folder in Directory.EnumerateDirectories(bundleFolder))
+            {
+                var name = Path.GetFileName(folder);
+                if (name != kept.Hash && CatalogNames.IsValidHash(name)) Directory.Delete(folder, recursive: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Old versions of bundle '{kept.BundleName}' could not be removed from '{bundleFolder}': {e.Message}");
+        }
+    }
+
+    /// <summary>Temporary files of this bundle that nothing has written to for a while (a crash or a kill left them).</summary>
+    public void RemoveAbandonedTempFiles(string folder)
+    {
+        try
+        {
+            var before = DateTime.UtcNow - TimeSpan.FromMinutes(10);
+            foreach (var file in Directory.EnumerateFiles(folder, DataFileName + ".*" + TempSuffix))
+                if (File.GetLastWriteTimeUtc(file) < before) TryDelete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    public static string HashFile(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        return Convert.ToHexStringLower(SHA256.HashData(stream));
+    }
+
+    public static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

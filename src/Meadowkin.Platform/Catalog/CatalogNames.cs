@@ -1,0 +1,75 @@
+namespace Meadowkin.Platform.Catalog;
+
+/// <summary>
+/// The rules for names that come from a catalog. Bundle names, hashes and bundle keys become parts of file
+/// paths in the download cache, so they are held to a fixed character set before any path is built from them.
+/// </summary>
+public static class CatalogNames
+{
+    public const int MaxBundleNameLength = 100;
+    public const int HashLength = 32;
+    public const int Sha256Length = 64;
+    public const int MaxKeyLength = 260;
+    public const string BundleExtension = ".bundle";
+
+    /// <summary>Letters, digits, '.', '_' and '-', starting with a letter or digit, no "..", at most 100 characters.</summary>
+    public static bool IsValidBundleName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > MaxBundleNameLength || !char.IsAsciiLetterOrDigit(name[0])) return false;
+        foreach (char c in name)
+            if (!IsPathSafe(c)) return false;
+        return !name.Contains("..", StringComparison.Ordinal);
+    }
+
+    /// <summary>Exactly 32 lower-case hexadecimal digits.</summary>
+    public static bool IsValidHash(string? hash) => IsLowerHex(hash, HashLength);
+
+    /// <summary>Exactly 64 lower-case hexadecimal digits.</summary>
+    public static bool IsValidSha256(string? sha256) => IsLowerHex(sha256, Sha256Length);
+
+    /// <summary>A key that names a bundle: it contains ".bundle", so parts of it reach file paths.</summary>
+    public static bool IsBundleKey(string key) => key.Contains(BundleExtension, StringComparison.Ordinal);
+
+    /// <summary>A bundle key obeys the bundle-name rule (with up to 260 characters).</summary>
+    public static bool IsValidBundleKey(string? key)
+    {
+        if (string.IsNullOrEmpty(key) || key.Length > MaxKeyLength || !char.IsAsciiLetterOrDigit(key[0])) return false;
+        foreach (char c in key)
+            if (!IsPathSafe(c)) return false;
+        return !key.Contains("..", StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Any other key: 1 to 260 characters, no control characters and no backslash. Such keys are looked up,
+    /// never turned into paths.
+    /// </summary>
+    public static bool IsValidAssetKey(string? key)
+    {
+        if (string.IsNullOrEmpty(key) || key.Length > MaxKeyLength) return false;
+        foreach (char c in key)
+            if (char.IsControl(c) || c == '\\') return false;
+        return true;
+    }
+
+    /// <summary>An asset name inside a bundle: a relative name with '/' between folders, no "..", ".", or empty folder.</summary>
+    public static bool IsValidAssetName(string? name)
+    {
+        if (!IsValidAssetKey(name)) return false;
+        foreach (var part in name!.Split('/'))
+            if (part.Length == 0 || part == "." || part == "..") return false;
+        return true;
+    }
+
+    /// <summary>The remote file name and catalog key of a bundle: name, "_", hash, ".bundle".</summary>
+    public static string BundleKey(string bundleName, string hash) => bundleName + "_" + hash + BundleExtension;
+
+    static bool IsPathSafe(char c) => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-';
+
+    static bool IsLowerHex(string? text, int length)
+    {
+        if (text is null || text.Length != length) return false;
+        foreach (char c in text)
+            if (!char.IsAsciiDigit(c) && c is not (>= 'a' and <= 'f')) return false;
+        return true;
+    }
+}

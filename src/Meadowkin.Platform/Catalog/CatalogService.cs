@@ -1,0 +1,245 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using Meadowkin.Engine;
+
+namespace Meadowkin.Platform.Catalog;
+
+using Engine = Meadowkin.Engine.Engine;
+
+/// <summary>
+/// The content catalog service: fetches and verifies the signed catalog, answers which keys are where, how many
+/// bytes a set of keys still needs, and downloads their bundles into the cache. Work runs on the thread pool;
+/// outcomes reach the handles on the engine's thread once per frame. Create it on the engine's thread.
+/// </summary>
+public sealed class CatalogService : IDisposable
+{
+    public const string CatalogFileName = "catalog.json";
+    public const string SignatureFileName = "catalog.sig";
+    const int MaxCatalogBytes = 64 << 20;
+    const int MaxSignatureBytes = 1024;
+
+    readonly Engine _engine;
+    readonly IContentSource _source;
+    readonly ECDsa _publicKey;
+    readonly BundleCache _cache;
+    readonly TimeSpan _stallTimeout;
+    readonly int _parallel;
+    readonly string _publicKeySetting;
+    readonly ConcurrentQueue<ContentOperation> _reports = new();
+    readonly CancellationTokenSource _disposing = new();
+    readonly Routine _pump;
+
+    public CatalogService(Engine engine, CatalogServiceOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.MaxParallelDownloads < 1) throw new ArgumentOutOfRangeException(nameof(options), "MaxParallelDownloads must be at least 1.");
+        _engine = engine;
+        _publicKeySetting = options.PublicKeySetting;
+        _publicKey = CatalogSignature.ImportPublicKey(options.PublicKey, options.PublicKeySetting);
+        _cache = new BundleCache(options.CacheFolder);
+        _stallTimeout = options.StallTimeout;
+        _parallel = options.MaxParallelDownloads;
+        _source = ContentSources.Create(options.Location, options.BaseFolder, options.HttpHandler, options.StallTimeout);
+        _pump = engine.Routines.Start(DeliverReports());
+    }
+
+    /// <summary>The remote location: a folder path or a base address ending in '/'.</summary>
+    public string RemoteLocation => _source.Location;
+
+    /// <summary>True when the remote location is a local folder (nothing crosses the network).</summary>
+    public bool IsRemoteFolder => _source.IsFolder;
+
+    /// <summary>The download cache folder, which the service writes.</summary>
+    public string CacheFolder => _cache.Root;
+
+    /// <summary>The verified catalog; null until an initialisation has succeeded.</summary>
+    public ContentCatalog? Catalog { get; private set; }
+
+    /// <summary>The catalog's locators; empty before initialisation.</summary>
+    public IReadOnlyList<ContentLocator> Locators => Catalog?.Locators ?? [];
+
+    /// <summary>The bundles loaded in the engine, in load order.</summary>
+    public IReadOnlyList<ContentBundle> LoadedBundles => _engine.Bundles.All;
+
+    /// <summary>Where a bundle lives in the cache: &lt;cache&gt;/&lt;bundle name&gt;/&lt;hash&gt;/__data.</summary>
+    public string GetCachePath(BundleRequestOptions bundle) => _cache.PathOf(bundle);
+
+    /// <summary>
+    /// Fetches catalog.json and catalog.sig, checks the signature against the public key before reading anything
+    /// of the catalog, then parses and validates it. On success <see cref="Catalog"/> is replaced.
+    /// </summary>
+    public ContentOperation<ContentCatalog> Initialize()
+    {
+        ThrowIfDisposed();
+        var op = new ContentOperation<ContentCatalog>(this, $"catalog initialisation from {_source.Location}");
+        op.Delivering = static o => ((CatalogService)o.Service).Catalog = (ContentCatalog)o.UntypedResult!;
+        Run(op, () => FetchCatalogAsync(op.Cancellation));
+        return op;
+    }
+
+    /// <summary>The bytes that the bundles needed by <paramref name="keys"/> (their union) still lack in the cache.</summary>
+    public ContentOperation<long> GetDownloadSize(IEnumerable keys)
+    {
+        ThrowIfDisposed();
+        var op = new ContentOperation<long>(this, "download size query");
+        if (Resolve(op, keys) is { } bundles) Run(op, () => Task.FromResult<object?>(MissingBytes(bundles)));
+        return op;
+    }
+
+    /// <summary>Downloads every bundle that <paramref name="keys"/> need (the union of their dependencies) and is not cached yet.</summary>
+    public ContentOperation DownloadDependencies(IEnumerable keys)
+    {
+        ThrowIfDisposed();
+        var op = new ContentOperation(this, "download of dependencies");
+        if (Resolve(op, keys) is { } bundles) Run(op, () => DownloadAsync(op, bundles));
+        return op;
+    }
+
+    public void Release(ContentOperation operation) => operation.Release();
+
+    async Task<object?> FetchCatalogAsync(CancellationToken cancel)
+    {
+        var signature = await RemoteFiles.ReadAllAsync(_source, SignatureFileName, MaxSignatureBytes, _stallTimeout, cancel).ConfigureAwait(false);
+        var catalog = await RemoteFiles.ReadAllAsync(_source, CatalogFileName, MaxCatalogBytes, _stallTimeout, cancel).ConfigureAwait(false);
+        var address = _source.AddressOf(CatalogFileName);
+        if (!CatalogSignature.Verify(catalog, signature, _publicKey))
+            throw new CatalogException(
+                $"The catalog {address} is not signed by the key in {_publicKeySetting} ({_source.AddressOf(SignatureFileName)} " +
+                (signature.Length == CatalogSignature.Length ? "does not match it" : $"is {signature.Length} bytes, not a {CatalogSignature.Length}-byte signature") +
+                "); none of it is used.");
+        return ContentCatalog.Parse(catalog, address, _source.AddressOf);
+    }
+
+    /// <summary>The union of the bundles the keys need, in first-use order; null (with the operation failed) when a key is unknown.</summary>
+    List<BundleRequestOptions>? Resolve(ContentOperation op, IEnumerable keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        var catalog = Catalog;
+        if (catalog is null)
+        {
+            op.Finish(null, new InvalidOperationException($"The {op.Name} needs the catalog: initialise the catalog service first."));
+            return null;
+        }
+        var bundles = new List<BundleRequestOptions>();
+        var seen = new HashSet<BundleRequestOptions>(ReferenceEqualityComparer.Instance);
+        List<string>? unknown = null;
+        foreach (var key in keys)
+        {
+            bool found = false;
+            if (key != null)
+                foreach (var locator in catalog.Locators)
+                {
+                    if (!locator.Locate(key, out var locations)) continue;
+                    found = true;
+                    foreach (var location in locations)
+                    {
+                        if (location.Data != null && seen.Add(location.Data)) bundles.Add(location.Data);
+                        foreach (var dependency in location.DependencyArray)
+                            if (seen.Add(dependency.Data!)) bundles.Add(dependency.Data!);
+                    }
+                }
+            if (!found) (unknown ??= []).Add(key?.ToString() ?? "(null)");
+        }
+        if (unknown != null)
+        {
+            var listed = string.Join(", ", unknown.Take(20).Select(k => $"'{k}'")) + (unknown.Count > 20 ? $" and {unknown.Count - 20} more" : "");
+            op.Finish(null, new CatalogException($"The {op.Name} was given keys that no locator of the catalog holds: {listed}."));
+            return null;
+        }
+        return bundles;
+    }
+
+    long MissingBytes(List<BundleRequestOptions> bundles)
+    {
+        long missing = 0;
+        foreach (var bundle in bundles)
+            if (!_cache.IsCached(bundle)) missing += bundle.BundleSize;
+        return missing;
+    }
+
+    async Task<object?> DownloadAsync(ContentOperation op, List<BundleRequestOptions> bundles)
+    {
+        var needed = new List<BundleTransfer>();
+        long total = 0;
+        foreach (var bundle in bundles)
+        {
+            if (_cache.IsCached(bundle)) continue;
+            needed.Add(new BundleTransfer(bundle));
+            total += bundle.BundleSize;
+        }
+        var transfers = needed.ToArray();
+        op.Progress.Track(transfers);
+        Volatile.Write(ref op.Progress.Total, total);
+        if (transfers.Length == 0) return null;
+
+        // The first failure stops the others: the download has failed either way and is retried as a whole.
+        using var failed = CancellationTokenSource.CreateLinkedTokenSource(op.Cancellation);
+        var errors = new ConcurrentQueue<Exception>();
+        await Parallel.ForEachAsync(transfers, new ParallelOptions { MaxDegreeOfParallelism = _parallel }, async (transfer, _) =>
+        {
+            if (failed.IsCancellationRequested) return;
+            try
+            {
+                await transfer.RunAsync(_source, _cache, _stallTimeout, failed.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (failed.IsCancellationRequested) { }
+            catch (Exception e)
+            {
+                errors.Enqueue(e);
+                failed.Cancel();
+            }
+        }).ConfigureAwait(false);
+        op.Cancellation.ThrowIfCancellationRequested();
+        if (!errors.IsEmpty)
+        {
+            var list = errors.ToArray();
+            throw list.Length == 1
+                ? list[0]
+                : new ContentDownloadException($"{list.Length} bundles failed: " + string.Join(" ", list.Select(e => e.Message)), new AggregateException(list));
+        }
+        return null;
+    }
+
+    void Run(ContentOperation op, Func<Task<object?>> work)
+    {
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                op.Finish(await work().ConfigureAwait(false), null);
+            }
+            catch (Exception e)
+            {
+                op.Finish(null, e);
+            }
+        });
+    }
+
+    internal void Report(ContentOperation op)
+    {
+        if (!_disposing.IsCancellationRequested) _reports.Enqueue(op);
+    }
+
+    IEnumerator DeliverReports()
+    {
+        while (!_disposing.IsCancellationRequested)
+        {
+            while (_reports.TryDequeue(out var op)) op.Deliver();
+            yield return null;
+        }
+    }
+
+    void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposing.IsCancellationRequested, this);
+
+    /// <summary>Stops delivering outcomes and closes the connections; running operations are abandoned.</summary>
+    public void Dispose()
+    {
+        if (_disposing.IsCancellationRequested) return;
+        _disposing.Cancel();
+        _pump.Stop();
+        _source.Dispose();
+        _publicKey.Dispose();
+    }
+}

@@ -1,0 +1,77 @@
+using Meadowkin.Platform.Catalog;
+
+namespace Meadowkin.Platform.Tests.Catalog;
+
+/// <summary>Signed catalogs whose names would reach paths unsafely, or whose entries do not fit together.</summary>
+public sealed class CatalogValidationTests : IDisposable
+{
+    readonly CatalogFixture _fx = new();
+
+    public void Dispose() => _fx.Dispose();
+
+    public static TheoryData<string, Action<CatalogDocument>, string> BadCatalogs => new()
+    {
+        { "bundle name climbing out", d => d.Bundles![0].Name = "../../outside", "bundle 0: name '../../outside' is not a valid bundle name" },
+        { "bundle name with a separator", d => d.Bundles![0].Name = "a/b", "name 'a/b' is not a valid bundle name" },
+        { "bundle name too long", d => d.Bundles![0].Name = new string('a', 101), "is not a valid bundle name" },
+        { "hash climbing out", d => d.Bundles![0].Hash = "../../../../../../../../tmp/x", "hash '../../../../../../../../tmp/x' is not 32 lower-case hex digits" },
+        { "bad sha256", d => d.Bundles![0].Sha256 = "xyz", "sha256 'xyz' is not 64" },
+        { "no size", d => d.Bundles![0].Size = 0, "size 0 is not a positive number" },
+        { "bundle twice", d => d.Bundles!.Add(d.Bundles[0]), "name 'configs_assets_all' is listed twice" },
+        { "bundle key with a separator", d => d.Locators![0].Keys![0].Key = "configs/x.bundle", "key 0 'configs/x.bundle': a bundle key must use only" },
+        { "bundle key of another bundle", d => d.Locators![0].Keys![0].Key = "other_assets_all_0123456789abcdef0123456789abcdef.bundle", "a bundle key must be its bundle's name" },
+        { "asset key hiding '.bundle'", d => d.Locators![0].Keys![1].Key = "configs/a_b_c_../../x.bundle", "key 1 'configs/a_b_c_../../x.bundle': a bundle key must use only" },
+        { "asset climbing out", d => d.Locators![0].Keys![1].Asset = "../Items.txt", "asset '../Items.txt' is not a relative asset name" },
+        { "asset key without asset", d => d.Locators![0].Keys![1].Asset = null, "key 1 'configs/Items.txt': a key that is not a bundle key must name its asset" },
+        { "dependency out of range", d => d.Locators![0].Keys![1].Deps = [7], "dependency 7 is not a bundle index" },
+        { "no dependency", d => d.Locators![0].Keys![1].Deps = [], "deps must name at least" },
+        { "missing key", d => d.Locators![0].Keys![1].Key = null, "key 1: the key is missing" },
+        { "control character in a key", d => d.Locators![0].Keys![1].Key = "configs/\u0001", "without control characters" },
+        { "unknown format", d => d.Format = 2, "has format 2; this game reads format 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCatalogs))]
+    public void A_signed_catalog_with_a_bad_entry_is_rejected_naming_the_entry_and_nothing_is_written(string what, Action<CatalogDocument> spoil, string expected)
+    {
+        _fx.AddBundle("configs", ("Items.txt", "id"));
+        spoil(_fx.Document);
+        _fx.Publish();
+        var service = _fx.Service();
+        var init = _fx.Wait(service.Initialize());
+        Assert.True(init.Status == OperationStatus.Failed, what);
+        Assert.IsType<CatalogException>(init.OperationException);
+        Assert.Contains(expected, init.OperationException!.Message);
+        Assert.Contains(CatalogService.CatalogFileName, init.OperationException.Message);
+        Assert.Null(service.Catalog);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_fx.Cache));
+        Assert.Equal(["remote", "cache"], Directory.EnumerateDirectories(_fx.Root).Select(Path.GetFileName).OrderDescending());
+    }
+
+    [Fact]
+    public void Every_problem_is_listed_in_one_error()
+    {
+        _fx.AddBundle("configs", ("Items.txt", "id"), ("Shop.txt", "s"));
+        _fx.Document.Bundles![0].Hash = "BAD";
+        _fx.Document.Locators![0].Keys!.Add(new CatalogKeyEntry { Key = "x/y.txt", Asset = "../y.txt", Deps = [0] });
+        _fx.Document.Locators[0].Keys!.Add(new CatalogKeyEntry { Key = "x/z.txt", Asset = "z.txt", Deps = [3] });
+        _fx.Publish();
+        var message = _fx.Wait(_fx.Service().Initialize()).OperationException!.Message;
+        Assert.Contains("hash 'BAD'", message);
+        Assert.Contains("dependency 3 is not a bundle index", message);
+    }
+
+    [Fact]
+    public void Keys_listed_twice_keep_one_place_in_the_key_list_and_both_locations()
+    {
+        _fx.AddBundle("configs", ("Items.txt", "id"));
+        _fx.AddBundle("more", ("Items.txt", "id"));
+        _fx.Document.Locators![0].Keys!.Add(new CatalogKeyEntry { Key = "configs/Items.txt", Asset = "Items.txt", Deps = [1] });
+        _fx.Publish();
+        var catalog = _fx.Initialized(_fx.Service());
+        var locator = catalog.Locators[0];
+        Assert.Single(locator.Keys, k => (string)k == "configs/Items.txt");
+        Assert.True(locator.Locate("configs/Items.txt", out var locations));
+        Assert.Equal(["configs_assets_all", "more_assets_all"], locations.Select(l => l.Dependencies[0].Data!.BundleName));
+    }
+}

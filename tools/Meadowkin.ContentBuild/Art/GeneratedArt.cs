@@ -1,0 +1,20 @@
+namespace Meadowkin.ContentBuild.Art;
+
+/// <summary>Everything the build draws: assets for content groups and for the built-in resources.</summary>
+internal static class GeneratedArt
+{
+    public static IEnumerable<(string Group, ContentAsset Asset)> Groups()
+    {
+        foreach (var (name, png) in TileArt.All()) yield return ("tiles", Asset(name, png));
+        foreach (var (name, png) in SpriteArt.All()) yield return ("sprites", Asset(name, png));
+        foreach (var (name, png) in IconArt.All()) yield return ("icons", Asset(name, png));
+        foreach (var (name, png) in UiSkinArt.All()) yield return ("ui", Asset(name, png));
+    }
+
+    public static IEnumerable<ContentAsset> Builtin()
+    {
+        yield return Asset("launcher/Logo.png", LogoArt.Logo());
+    }
+
+    static ContentAsset Asset(string name, byte[] png) => new(name, png, $"generated art '{name}'");
+}

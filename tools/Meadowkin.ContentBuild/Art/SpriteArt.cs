@@ -1,0 +1,67 @@
+using Meadowkin.Engine;
+
+namespace Meadowkin.ContentBuild.Art;
+
+/// <summary>Village sprites; their feet (or base) are on the bottom row.</summary>
+internal static class SpriteArt
+{
+    public static IEnumerable<(string, byte[])> All()
+    {
+        yield return ("house.png", House());
+        yield return ("tree.png", Tree());
+        yield return ("villager.png", Villager());
+        yield return ("dog.png", Dog());
+    }
+
+    static byte[] House()
+    {
+        var c = new Canvas(96, 96);
+        c.Rect(12, 0, 72, 52, Color.FromHex("#E8D3A9"));
+        var roof = Color.FromHex("#B4432F");
+        for (int y = 52; y < 92; y++)
+        {
+            int inset = (y - 52) * 44 / 40;
+            c.Rect(4 + inset, y, 96 - 8 - 2 * inset, 1, roof);
+        }
+        c.Rect(40, 0, 16, 30, Color.FromHex("#6B4226"));
+        var window = Color.FromHex("#8FC9E8");
+        c.Rect(20, 24, 14, 14, window);
+        c.Rect(62, 24, 14, 14, window);
+        return c.Png();
+    }
+
+    static byte[] Tree()
+    {
+        var c = new Canvas(64, 96);
+        c.Rect(27, 0, 10, 36, Color.FromHex("#7A4E2D"));
+        c.Circle(32, 58, 26, Color.FromHex("#2F7D32"));
+        c.Circle(24, 66, 14, Color.FromHex("#3C9A40"));
+        return c.Png();
+    }
+
+    static byte[] Villager()
+    {
+        var c = new Canvas(40, 64);
+        var trousers = Color.FromHex("#3B3B58");
+        c.Rect(12, 0, 6, 18, trousers);
+        c.Rect(22, 0, 6, 18, trousers);
+        c.Rect(8, 16, 24, 26, Color.FromHex("#2F6DB5"));
+        c.Circle(20, 50, 11, Color.FromHex("#F2C9A0"));
+        c.Rect(9, 55, 22, 6, Color.FromHex("#5A3A1E"));
+        return c.Png();
+    }
+
+    static byte[] Dog()
+    {
+        var c = new Canvas(48, 32);
+        var fur = Color.FromHex("#B07A45");
+        c.Rect(8, 0, 4, 10, fur);
+        c.Rect(30, 0, 4, 10, fur);
+        c.Ellipse(22, 14, 16, 7, fur);
+        c.Circle(38, 21, 7, fur);
+        c.Rect(40, 25, 4, 6, Color.FromHex("#7C5230"));
+        c.Set(41, 22, Color.FromHex("#1E1E1E"));
+        c.Rect(2, 16, 5, 3, fur);
+        return c.Png();
+    }
+}

@@ -1,0 +1,1 @@
+return Meadowkin.ContentBuild.BuildCommand.Run(args, Console.Out, Console.Error);
