@@ -76,9 +76,14 @@ public sealed class GalleryService
         answered(state);
     }
 
+    // Saves are written one after another, so pictures are numbered in the order they were taken.
+    Task _lastWrite = Task.CompletedTask;
+
     void Write(PendingSave save)
     {
-        var work = Task.Run(() => save.WriteNextFree());
+        var work = _lastWrite.ContinueWith(_ => save.WriteNextFree(), CancellationToken.None,
+            TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
+        _lastWrite = work;
         _engine.Routines.Start(Report(work, save.Callback));
     }
 
