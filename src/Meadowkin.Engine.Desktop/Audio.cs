@@ -42,8 +42,8 @@ public sealed unsafe class Audio : IDisposable
         if (type is not (".wav" or ".ogg"))
             throw new InvalidDataException($"Sound '{name}' has type '{fileType}'; only .wav and .ogg sounds are supported.");
         if (data.Length == 0) throw new InvalidDataException($"Sound '{name}' is empty.");
-        if (!IsReady) return new SoundClip(name, default, silent: true);
 
+        // Decoding needs no device, so bad data is reported the same with or without sound.
         Wave wave;
         var typeBytes = System.Text.Encoding.ASCII.GetBytes(type + "\0");
         fixed (byte* t = typeBytes)
@@ -51,6 +51,11 @@ public sealed unsafe class Audio : IDisposable
             wave = Raylib.LoadWaveFromMemory((sbyte*)t, d, data.Length);
         if (!Raylib.IsWaveValid(wave))
             throw new InvalidDataException($"Sound '{name}' could not be decoded as {type} ({data.Length} bytes).");
+        if (!IsReady)
+        {
+            Raylib.UnloadWave(wave);
+            return new SoundClip(name, default, silent: true);
+        }
         var sound = Raylib.LoadSoundFromWave(wave);
         Raylib.UnloadWave(wave);
         if (!Raylib.IsSoundValid(sound))

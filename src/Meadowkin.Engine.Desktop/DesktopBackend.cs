@@ -6,7 +6,7 @@ namespace Meadowkin.Engine.Desktop;
 /// The game window on raylib: frame pacing, input, window focus and size, the system clipboard, drawing
 /// of the engine's draw list, screenshots and sound. One window per process.
 /// </summary>
-public sealed unsafe class DesktopBackend : IBackend, IClipboardBackend
+public sealed unsafe class DesktopBackend : IBackend, IClipboardBackend, IScreenshotBackend
 {
     static DesktopBackend? _open;
 
@@ -26,17 +26,18 @@ public sealed unsafe class DesktopBackend : IBackend, IClipboardBackend
     {
         _options = options ?? new DesktopBackendOptions();
         _options.Validate();
-        DisplayUnavailableException.ThrowIfNoDisplay();
         if (_open is not null) throw new InvalidOperationException("A desktop window is already open in this process; dispose it first.");
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = (ConfigFlags)0;
-        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (_options.VSync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
-        if (!Raylib.IsWindowReady())
-            throw new DisplayUnavailableException($"The game window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}'. {DisplayUnavailableException.Advice}");
+        using (DisplayConnection.Open())
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = (ConfigFlags)0;
+            if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+            if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+            if (!Raylib.IsWindowReady())
+                throw new DisplayUnavailableException($"The game window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}'. {DisplayUnavailableException.Advice}");
+        }
         _open = this;
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -183,7 +183,7 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [DisplayFact]
-    public void Clipboard_and_screen_size_come_from_the_window()
+    public void Clipboard_and_screen_size_follow_the_window()
     {
         var (engine, backend) = Open();
         using var _ = engine;
@@ -192,5 +192,14 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Equal("村庄 clipboard", engine.Clipboard.Text);
         engine.Tick(1 / 60.0);
         Assert.False(backend.CloseRequested);
+
+        // A resized window resizes the engine's screen and what is drawn.
+        Raylib_cs.Raylib.SetWindowSize(480, 270);
+        engine.Tick(1 / 60.0);
+        engine.Tick(1 / 60.0);
+        Assert.Equal((480, 270), (engine.Screen.Width, engine.Screen.Height));
+        var shot = Capture(engine, backend, "resized.png");
+        Assert.Equal((480, 270), (shot.Width, shot.Height));
+        Assert.Equal(new Rect(0, 0, 480, 270), Camera.Main!.PixelRect);
     }
 }

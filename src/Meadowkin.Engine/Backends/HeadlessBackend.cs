@@ -8,7 +8,9 @@ namespace Meadowkin.Engine;
 /// </summary>
 public sealed class HeadlessBackend : IBackend
 {
-    readonly Queue<(long Frame, Action<Input> Apply)> _script = new();
+    // Kept in frame order; entries for the same frame stay in the order they were added.
+    readonly List<(long Frame, Action<Input> Apply)> _script = [];
+    int _next;
     readonly RenderCollector _collector = new();
 
     public HeadlessBackend(double frameSeconds = 1.0 / 60.0, int width = 1280, int height = 720)
@@ -41,7 +43,13 @@ public sealed class HeadlessBackend : IBackend
     public double WaitForNextFrame() => FrameSeconds;
 
     /// <summary>Queues input for the frame with the given number (the clock's frame count during that frame).</summary>
-    public void At(long frame, Action<Input> apply) => _script.Enqueue((frame, apply));
+    public void At(long frame, Action<Input> apply)
+    {
+        ArgumentNullException.ThrowIfNull(apply);
+        int i = _script.Count;
+        while (i > _next && _script[i - 1].Frame > frame) i--;
+        _script.Insert(i, (frame, apply));
+    }
 
     public void PressKey(long frame, Key key, int holdFrames = 1)
     {
@@ -58,8 +66,13 @@ public sealed class HeadlessBackend : IBackend
     public void PollInput(Engine engine)
     {
         long frame = engine.Clock.FrameCount + 1; // the frame about to run
-        while (_script.Count > 0 && _script.Peek().Frame <= frame)
-            _script.Dequeue().Apply(engine.Input);
+        while (_next < _script.Count && _script[_next].Frame <= frame)
+            _script[_next++].Apply(engine.Input);
+        if (_next == _script.Count && _next > 0)
+        {
+            _script.Clear();
+            _next = 0;
+        }
     }
 
     public void Draw(Engine engine)

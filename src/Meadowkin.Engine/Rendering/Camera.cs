@@ -37,6 +37,7 @@ public sealed class Camera : Behaviour
     float _near = 0.3f, _far = 1000f;
 
     internal int RegistrySlot = -1;
+    internal SortMemory? LastSort;
 
     /// <summary>The enabled camera tagged "MainCamera" of the current engine, or null.</summary>
     public static Camera? Main => Engine.CurrentOrNull?.Rendering.MainCamera;

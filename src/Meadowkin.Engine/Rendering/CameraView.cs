@@ -28,7 +28,15 @@ public readonly struct CameraView
         TanHalfFov = MathF.Tan(camera.FieldOfView * 0.5f * (MathF.PI / 180f));
         Near = camera.NearClipPlane;
         Far = camera.FarClipPlane;
+
+        // Screen = centre + view * scale (divided by depth in perspective), folded once here.
+        float halfY = Orthographic ? HalfHeight : TanHalfFov;
+        _scale = new Vector2(PixelRect.Width * 0.5f / (halfY * Aspect), PixelRect.Height * 0.5f / halfY);
+        _centre = PixelRect.Center;
     }
+
+    readonly Vector2 _scale;
+    readonly Vector2 _centre;
 
     public Vector3 Position { get; }
     public Matrix4x4 WorldToView { get; }
@@ -65,10 +73,8 @@ public readonly struct CameraView
     /// <summary>View space straight to screen pixels; the hot path of drawing.</summary>
     public Vector2 ViewToScreen(Vector3 v)
     {
-        var r = PixelRect;
-        float sy = Orthographic ? HalfHeight : v.Z * TanHalfFov;
-        float sx = sy * Aspect;
-        return new Vector2(r.X + (v.X / sx + 1f) * 0.5f * r.Width, r.Y + (v.Y / sy + 1f) * 0.5f * r.Height);
+        var xy = new Vector2(v.X, v.Y) * _scale;
+        return _centre + (Orthographic ? xy : xy / v.Z);
     }
 
     public Vector3 ViewportToScreen(Vector3 p) => new(PixelRect.X + p.X * PixelRect.Width, PixelRect.Y + p.Y * PixelRect.Height, p.Z);

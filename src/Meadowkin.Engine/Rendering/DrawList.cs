@@ -65,6 +65,7 @@ public sealed class DrawList
 {
     DrawCommand[] _items = new DrawCommand[256];
     int _count;
+    int _previousCount;
 
     public int Count => _count;
     public ReadOnlySpan<DrawCommand> Commands => new(_items, 0, _count);
@@ -75,18 +76,24 @@ public sealed class DrawList
 
     internal void Begin(int screenWidth, int screenHeight, long frame)
     {
-        // Drop last frame's references so destroyed objects are not kept alive by the list.
-        Array.Clear(_items, 0, _count);
+        _previousCount = _count;
         _count = 0;
         ScreenWidth = screenWidth;
         ScreenHeight = screenHeight;
         Frame = frame;
     }
 
+    /// <summary>Drops references left from a longer earlier frame, so the list keeps nothing alive.</summary>
+    internal void End()
+    {
+        if (_previousCount > _count) Array.Clear(_items, _count, _previousCount - _count);
+    }
+
     internal ref DrawCommand Add(DrawCommandKind kind, Camera camera)
     {
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         ref var c = ref _items[_count++];
+        c = default;
         c.Kind = kind;
         c.Camera = camera;
         return ref c;

@@ -29,19 +29,33 @@ public sealed class MeshRenderer : Renderer
     /// <summary>The part of the texture shown, in texture fractions, origin bottom-left.</summary>
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
 
+    internal override bool TryGetQuad(out LocalQuad quad)
+    {
+        var min = -Pivot * _size;
+        var texture = EngineObject.IsAlive(Texture) ? Texture : Material?.MainTexture;
+        if (EngineObject.IsNull(texture)) texture = null;
+        var r = UvRect;
+        quad = new LocalQuad
+        {
+            Texture = texture,
+            Uv = new Vector4(r.X, 1f - r.YMax, r.XMax, 1f - r.Y),
+            Min = min,
+            Max = min + _size,
+            Color = Color,
+        };
+        return _size.X > 0 && _size.Y > 0;
+    }
+
     protected internal override bool TryGetLocalBounds(out Vector2 min, out Vector2 max)
     {
-        min = -Pivot * _size;
-        max = min + _size;
-        return _size.X > 0 && _size.Y > 0;
+        bool any = TryGetQuad(out var quad);
+        min = quad.Min;
+        max = quad.Max;
+        return any;
     }
 
     protected internal override void Draw(RenderSink sink)
     {
-        if (!TryGetLocalBounds(out var min, out var max)) return;
-        var texture = EngineObject.IsAlive(Texture) ? Texture : Material?.MainTexture;
-        if (EngineObject.IsNull(texture)) texture = null;
-        var r = UvRect;
-        sink.Quad(texture, new Vector4(r.X, 1f - r.YMax, r.XMax, 1f - r.Y), min, max, Color);
+        if (TryGetQuad(out var q)) sink.Quad(q.Texture, q.Uv, q.Min, q.Max, q.Color);
     }
 }

@@ -6,7 +6,7 @@ namespace Meadowkin.Engine;
 /// Turns the registered cameras and renderers into a frame's <see cref="DrawList"/>: cameras in depth
 /// order; per camera the renderers it sees, culled to its rectangle and sorted by material queue, sorting
 /// layer, sorting order, distance along the sort axis (further first) and creation order. Its buffers are
-/// reused, so a steady scene allocates nothing.
+/// reused, so a steady scene allocates nothing, and a scene whose order did not change is not sorted again.
 /// </summary>
 public sealed class RenderCollector
 {
@@ -20,15 +20,19 @@ public sealed class RenderCollector
     public void Collect(Engine engine, DrawList list)
     {
         list.Begin(engine.Screen.Width, engine.Screen.Height, engine.Clock.FrameCount);
-        int cameraCount = SortCameras(engine.Rendering.Cameras);
-        for (int i = 0; i < cameraCount; i++)
+        try
         {
-            var camera = _cameras[i];
-            _cameras[i] = null!;
-            var view = new CameraView(camera, list.ScreenWidth, list.ScreenHeight);
-            if (view.IsEmpty) continue;
-            DrawCamera(engine.Rendering.Renderers, camera, view, list);
+            int cameraCount = SortCameras(engine.Rendering.Cameras);
+            for (int i = 0; i < cameraCount; i++)
+            {
+                var camera = _cameras[i];
+                _cameras[i] = null!;
+                var view = new CameraView(camera, list.ScreenWidth, list.ScreenHeight);
+                if (view.IsEmpty) continue;
+                DrawCamera(engine.Rendering.Renderers, camera, view, list);
+            }
         }
+        finally { list.End(); }
     }
 
     int SortCameras(IReadOnlyList<Camera> cameras)
@@ -64,16 +68,24 @@ public sealed class RenderCollector
         begin.EffectCount = effects;
 
         int count = Gather(renderers, camera, view);
-        Array.Sort(_keys, _order, 0, count);
+        Sort(camera, count);
 
         _sink.BeginCamera(list, camera, view);
         for (int i = 0; i < count; i++)
         {
             ref var candidate = ref _candidates[_order[i]];
-            _sink.BeginRenderer(candidate.Renderer, candidate.LocalToView);
-            try { candidate.Renderer.Draw(_sink); }
-            catch (Exception ex) { Log.Exception(ex); }
+            // Candidates hold all a single quad needs, so the renderer is not visited again.
+            if (candidate.Single) _sink.Projected(candidate.Renderer, candidate.Material, candidate.Properties, candidate.Quad, candidate.Local);
+            else
+            {
+                _sink.BeginRenderer(candidate.Renderer, candidate.ToView);
+                try { candidate.Renderer.Draw(_sink); }
+                catch (Exception ex) { Log.Exception(ex); }
+            }
             candidate.Renderer = null!;
+            candidate.Material = null;
+            candidate.Properties = null;
+            candidate.Local.Texture = null;
         }
 
         for (int e = 0; e < effectList.Count; e++)
@@ -87,6 +99,29 @@ public sealed class RenderCollector
 
         ref var end = ref list.Add(DrawCommandKind.EndCamera, camera);
         end.PixelRect = view.PixelRect;
+    }
+
+    /// <summary>
+    /// Orders the gathered candidates. Keys name their renderer (its creation order is in them), so keys
+    /// equal to last frame's, in the same gathering order, mean last frame's order still holds.
+    /// </summary>
+    void Sort(Camera camera, int count)
+    {
+        var last = camera.LastSort ??= new SortMemory();
+        if (last.Count == count && _keys.AsSpan(0, count).SequenceEqual(last.Keys.AsSpan(0, count)))
+        {
+            last.Order.AsSpan(0, count).CopyTo(_order);
+            return;
+        }
+        if (last.Keys.Length < count)
+        {
+            last.Keys = new UInt128[_keys.Length];
+            last.Order = new int[_keys.Length];
+        }
+        _keys.AsSpan(0, count).CopyTo(last.Keys);
+        Array.Sort(_keys, _order, 0, count);
+        _order.AsSpan(0, count).CopyTo(last.Order);
+        last.Count = count;
     }
 
     /// <summary>Fills the candidates this camera sees and their sort keys; returns how many.</summary>
@@ -111,11 +146,19 @@ public sealed class RenderCollector
         for (int i = 0; i < renderers.Length; i++)
         {
             var r = renderers[i];
-            if ((mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
-            if (!r.TryGetLocalBounds(out var min, out var max)) continue;
-            var localToWorld = r.Transform.LocalToWorld;
+            if (mask != -1 && (mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
+            bool single = r.TryGetQuad(out var local);
+            Vector2 min, max;
+            if (single)
+            {
+                min = local.Min;
+                max = local.Max;
+            }
+            else if (!r.TryGetLocalBounds(out min, out max)) continue;
+            var localToWorld = r.CachedTransform.LocalToWorld;
             var localToView = localToWorld * worldToView;
-            if (!RenderSink.Project(localToView, view, min, max, out var quad)) continue;
+            var toView = new LocalToView(localToView);
+            if (!RenderSink.Project(toView, view, min, max, out var quad)) continue;
             if (!quad.BoundingRect.Overlaps(pixels)) continue;
 
             float distance = mode switch
@@ -124,10 +167,17 @@ public sealed class RenderCollector
                 TransparencySortMode.Perspective => new Vector3(localToView.M41, localToView.M42, localToView.M43).Length(),
                 _ => Vector3.Dot(localToWorld.Translation, axis),
             };
-            int queue = r.Material is { } m ? m.RenderQueue : Material.TransparentQueue;
+            var material = r.Material;
+            int queue = material is null ? Material.TransparentQueue : material.RenderQueue;
 
-            _candidates[count].Renderer = r;
-            _candidates[count].LocalToView = localToView;
+            ref var candidate = ref _candidates[count];
+            candidate.Renderer = r;
+            candidate.ToView = toView;
+            candidate.Single = single;
+            candidate.Quad = quad;
+            candidate.Local = local;
+            candidate.Material = material;
+            candidate.Properties = r.PropertyBlock;
             ulong hi = ((ulong)(uint)Math.Clamp(queue, 0, 0xFFFF) << 48)
                 | ((ulong)(uint)r.SortingLayerId << 32)
                 | ((ulong)(uint)(r.SortingOrder + 0x8000) << 16);
@@ -151,6 +201,19 @@ public sealed class RenderCollector
     struct Candidate
     {
         public Renderer Renderer;
-        public Matrix4x4 LocalToView;
+        public LocalToView ToView;
+        public bool Single;
+        public ScreenQuad Quad;
+        public LocalQuad Local;
+        public Material? Material;
+        public MaterialPropertyBlock? Properties;
     }
+}
+
+/// <summary>A camera's last sort: the keys as gathered and the order they sorted into.</summary>
+internal sealed class SortMemory
+{
+    public UInt128[] Keys = [];
+    public int[] Order = [];
+    public int Count = -1;
 }

@@ -19,6 +19,8 @@ public abstract class Renderer : Behaviour
     internal uint StableId { get; }
 
     internal int RegistrySlot = -1;
+    /// <summary>Its transform, held so drawing reaches it in one step.</summary>
+    internal Transform CachedTransform = null!;
 
     public int SortingLayerId
     {
@@ -76,7 +78,31 @@ public abstract class Renderer : Behaviour
     /// <summary>Writes this renderer's quads, in local space, for one camera.</summary>
     protected internal abstract void Draw(RenderSink sink);
 
-    internal override void Activated() => Engine.Rendering.Add(this);
+    /// <summary>
+    /// Renderers that draw exactly one quad (sprites, meshes) describe it here, so the collector takes it
+    /// while culling and does not visit them a second time; the others return false and draw in <see cref="Draw"/>.
+    /// </summary>
+    internal virtual bool TryGetQuad(out LocalQuad quad)
+    {
+        quad = default;
+        return false;
+    }
+
+    internal override void Activated()
+    {
+        CachedTransform = Transform;
+        Engine.Rendering.Add(this);
+    }
 
     internal override void Deactivated() => Engine.Rendering.Remove(this);
+}
+
+/// <summary>One textured quad in a renderer's local space (z = 0).</summary>
+internal struct LocalQuad
+{
+    public Texture2D? Texture;
+    /// <summary>(u0, v0, u1, v1): left, top, right, bottom.</summary>
+    public Vector4 Uv;
+    public Vector2 Min, Max;
+    public Color Color;
 }

@@ -13,30 +13,43 @@ public sealed class SpriteRenderer : Renderer
     public bool FlipY { get; set; }
     public SpriteDrawMode DrawMode { get; set; } = SpriteDrawMode.Simple;
 
-    protected internal override bool TryGetLocalBounds(out Vector2 min, out Vector2 max)
+    internal override bool TryGetQuad(out LocalQuad quad)
     {
         var sprite = Sprite;
         if (sprite is null || sprite.IsDestroyed || sprite.Texture.IsDestroyed)
         {
-            min = max = default;
+            quad = default;
             return false;
         }
         var size = sprite.Size;
-        min = -sprite.Pivot * size;
-        max = min + size;
+        var min = -sprite.Pivot * size;
+        var max = min + size;
+        var uv = sprite.Uv;
         // Mirroring happens about the pivot, the local origin.
-        if (FlipX) (min.X, max.X) = (-max.X, -min.X);
-        if (FlipY) (min.Y, max.Y) = (-max.Y, -min.Y);
+        if (FlipX)
+        {
+            (min.X, max.X) = (-max.X, -min.X);
+            (uv.X, uv.Z) = (uv.Z, uv.X);
+        }
+        if (FlipY)
+        {
+            (min.Y, max.Y) = (-max.Y, -min.Y);
+            (uv.Y, uv.W) = (uv.W, uv.Y);
+        }
+        quad = new LocalQuad { Texture = sprite.Texture, Uv = uv, Min = min, Max = max, Color = Color };
         return true;
+    }
+
+    protected internal override bool TryGetLocalBounds(out Vector2 min, out Vector2 max)
+    {
+        bool any = TryGetQuad(out var quad);
+        min = quad.Min;
+        max = quad.Max;
+        return any;
     }
 
     protected internal override void Draw(RenderSink sink)
     {
-        if (!TryGetLocalBounds(out var min, out var max)) return;
-        var sprite = Sprite!;
-        var uv = sprite.Uv;
-        if (FlipX) (uv.X, uv.Z) = (uv.Z, uv.X);
-        if (FlipY) (uv.Y, uv.W) = (uv.W, uv.Y);
-        sink.Quad(sprite.Texture, uv, min, max, Color);
+        if (TryGetQuad(out var q)) sink.Quad(q.Texture, q.Uv, q.Min, q.Max, q.Color);
     }
 }

@@ -21,6 +21,8 @@ public static class AssetLoaders
         Slot<TextAsset>.Loader = static (name, bytes) => new TextAsset(name, bytes);
         Slot<Template>.Loader = static (name, bytes) => Template.Parse(Utf8Text.Decode(bytes), name);
         Slot<SceneTemplate>.Loader = static (name, bytes) => SceneTemplate.Parse(Utf8Text.Decode(bytes), name);
+        Slot<Texture2D>.Loader = TextureAssets.LoadTexture;
+        Slot<Sprite>.Loader = TextureAssets.LoadSprite;
     }
 
     /// <summary>Makes <paramref name="loader"/> (asset name, bytes → object) the loader of <typeparamref name="T"/>.</summary>

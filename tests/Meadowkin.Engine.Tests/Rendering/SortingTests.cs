@@ -70,6 +70,24 @@ public class SortingTests
     }
 
     [Fact]
+    public void Order_follows_moves_and_new_renderers_after_steady_frames()
+    {
+        using var engine = TestEngine.Create(out var backend);
+        var camera = RenderScene.AddCamera();
+        camera.TransparencySortMode = TransparencySortMode.CustomAxis;
+        camera.TransparencySortAxis = Vector3.UnitY;
+        var a = RenderScene.AddSprite("a", new Vector3(0, 1, 0));
+        RenderScene.AddSprite("b", new Vector3(0, 0, 0));
+        engine.Ticks(3);
+        Assert.Equal(["a", "b"], DrawOrder(engine, backend));
+
+        a.Transform.LocalPosition = new Vector3(0, -1, 0);
+        Assert.Equal(["b", "a"], DrawOrder(engine, backend));
+        RenderScene.AddSprite("c", new Vector3(0, 2, 0));
+        Assert.Equal(["c", "b", "a"], DrawOrder(engine, backend));
+    }
+
+    [Fact]
     public void Material_render_queue_comes_before_layers()
     {
         using var engine = TestEngine.Create(out var backend);

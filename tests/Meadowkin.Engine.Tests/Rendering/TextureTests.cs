@@ -35,6 +35,17 @@ public class TextureTests
     }
 
     [Fact]
+    public void Asset_loaders_name_the_texture_and_sprite_after_the_asset()
+    {
+        var png = RenderScene.SolidTexture(40, 20, Color.Red).EncodePng();
+        var sprite = TextureAssets.LoadSprite("ui/banner.png", png);
+        Assert.Equal("ui/banner.png", sprite.Name);
+        Assert.Equal("ui/banner.png", sprite.Texture.Name);
+        Assert.Equal(new System.Numerics.Vector2(0.4f, 0.2f), sprite.Size);
+        Assert.Contains("'ui/banner.png'", Assert.Throws<InvalidDataException>(() => TextureAssets.LoadTexture("ui/banner.png", [1, 2, 3])).Message);
+    }
+
+    [Fact]
     public void Truncated_png_is_reported()
     {
         var png = RenderScene.SolidTexture(16, 16, Color.Green).EncodePng();
@@ -70,5 +81,24 @@ public class TextureTests
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => Sprite.Create(t, new Rect(6, 0, 4, 4), default));
         Assert.Contains("sheet", e.Message);
         Assert.Throws<ArgumentOutOfRangeException>(() => Sprite.Create(t, new Rect(0, 0, 1, 1), default, pixelsPerUnit: 0));
+    }
+}
+
+public class TextureAssetLoaderTests
+{
+    [Fact]
+    public void Textures_and_sprites_load_from_png_bytes_through_the_registry()
+    {
+        var tex = new Texture2D(4, 2, "src");
+        tex.Fill(Color.Red);
+        tex.Apply();
+        var png = tex.EncodePng();
+        var loaded = AssetLoaders.Load<Texture2D>("ui/red.png", png);
+        Assert.Equal((4, 2), (loaded.Width, loaded.Height));
+        Assert.Equal(Color.Red, loaded.GetPixel(3, 1));
+        var sprite = AssetLoaders.Load<Sprite>("ui/red.png", png);
+        Assert.Equal(new Rect(0, 0, 4, 2), sprite.Rect);
+        var e = Assert.ThrowsAny<Exception>(() => AssetLoaders.Load<Texture2D>("ui/broken.png", [1, 2, 3]));
+        Assert.Contains("ui/broken.png", e.ToString());
     }
 }
