@@ -90,8 +90,18 @@ public class ScriptBehaviour : Behaviour
             DropFrameEvent(frameEvent);
             return;
         }
-        call = (Action)Delegate.CreateDelegate(typeof(Action), instance, method.Method);
+        call = Bind(method, instance);
         call();
+    }
+
+    /// <summary>A delegate for the hook: bound directly when its shape allows, else through the handle.</summary>
+    static Action Bind(ScriptMethod method, object? target)
+    {
+        var info = method.Method;
+        if (info.ReturnType != typeof(void)) return () => method.Invoke(target, ScriptDomain.NoArguments);
+        return info.IsStatic
+            ? (Action)Delegate.CreateDelegate(typeof(Action), info)
+            : (Action)Delegate.CreateDelegate(typeof(Action), target, info);
     }
 
     ScriptMethod? Resolve(ref ScriptMethod? slot, Hook hook, string name, int parameterCount)
