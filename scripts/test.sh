@@ -13,7 +13,7 @@ run() {
   if [ -n "${DISPLAY:-}" ]; then "$@"; else xvfb-run -a -s "-screen 0 1920x1080x24" "$@"; fi
 }
 
-run dotnet test Meadowkin.slnx -c Release --nologo -v q \
+run dotnet test Meadowkin.slnx -c Release --nologo -v q --logger "console;verbosity=minimal" \
   --logger "trx" --results-directory "$results" "$@"
 status=$?
 

@@ -89,6 +89,10 @@ public static class GameHost
         engine.Scenes.AddSource(new TemplateSceneSource());
         engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
 
+        // Services of the shell that read build settings or register asset types.
+        BlockWord.Settings = TextCheckSettings.From(settings.Get);
+        BehaviourTree.SendSignal.RegisterType();
+
         using var catalog = ContentStartup.CreateService(engine, settings);
         ContentStartup.InstallSceneBundles(engine);
         var streams = Singleton.streamMgr;

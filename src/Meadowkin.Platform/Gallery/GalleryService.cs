@@ -19,8 +19,6 @@ public sealed class GalleryService
 
     readonly Engine _engine;
     readonly List<PendingSave> _undecided = [];
-    // Writes run one after another, so pictures are numbered in the order they were saved.
-    Task _lastWrite = Task.CompletedTask;
 
     public GalleryService(Engine engine) => _engine = engine ?? throw new ArgumentNullException(nameof(engine));
 
@@ -78,9 +76,13 @@ public sealed class GalleryService
         answered(state);
     }
 
+    // Saves are written one after another, so pictures are numbered in the order they were taken.
+    Task _lastWrite = Task.CompletedTask;
+
     void Write(PendingSave save)
     {
-        var work = _lastWrite.ContinueWith(_ => save.WriteNextFree(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        var work = _lastWrite.ContinueWith(_ => save.WriteNextFree(), CancellationToken.None,
+            TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
         _lastWrite = work;
         _engine.Routines.Start(Report(work, save.Callback));
     }
@@ -112,7 +114,7 @@ public sealed class GalleryService
 
     sealed record PendingSave(byte[] Rgba, int Width, int Height, string Folder, string Pattern, Action<bool, string?>? Callback)
     {
-        /// <summary>Writes the PNG under the next number; CreateNew never overwrites a picture another program wrote meanwhile.</summary>
+        /// <summary>Writes the PNG under the next number; CreateNew keeps two saves from taking the same number.</summary>
         public string WriteNextFree()
         {
             var png = PngCodec.Encode(Rgba, Width, Height);

@@ -10,6 +10,10 @@ namespace Meadowkin.Scripting;
 /// </summary>
 internal static class InvokerBuilder
 {
+    static readonly MethodInfo GetTypeMethod = typeof(object).GetMethod(nameof(GetType))!;
+    static readonly MethodInfo TypeFromHandle = typeof(Type).GetMethod(nameof(Type.GetTypeFromHandle))!;
+    static readonly MethodInfo TypeEquality = typeof(Type).GetMethod("op_Equality", [typeof(Type), typeof(Type)])!;
+
     static readonly MethodInfo Fallback =
         typeof(ScriptMethod).GetMethod(nameof(ScriptMethod.InvokeWithConversions), BindingFlags.Instance | BindingFlags.NonPublic)!;
 
@@ -28,19 +32,36 @@ internal static class InvokerBuilder
 
         if (!method.IsStatic)
         {
-            // One type test: the tested reference is kept as the typed target.
-            il.Emit(OpCodes.Ldarg_1);
-            il.Emit(OpCodes.Isinst, declaring);
             if (declaring.IsValueType)
             {
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Isinst, declaring);
                 il.Emit(OpCodes.Brfalse, fail);
             }
             else
             {
+                // An exact type match is one comparison of type handles; anything else takes the type test.
                 target = il.DeclareLocal(declaring);
+                var exact = il.DefineLabel();
+                var tested = il.DefineLabel();
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Brfalse, fail);
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Call, GetTypeMethod);
+                il.Emit(OpCodes.Ldtoken, declaring);
+                il.Emit(OpCodes.Call, TypeFromHandle);
+                il.Emit(OpCodes.Call, TypeEquality);
+                il.Emit(OpCodes.Brtrue, exact);
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Isinst, declaring);
                 il.Emit(OpCodes.Stloc, target);
                 il.Emit(OpCodes.Ldloc, target);
                 il.Emit(OpCodes.Brfalse, fail);
+                il.Emit(OpCodes.Br, tested);
+                il.MarkLabel(exact);
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Stloc, target);
+                il.MarkLabel(tested);
             }
         }
         // The type test proved the target is not null, so non-virtual methods need no null check.
@@ -223,6 +244,29 @@ internal static class InvokerBuilder
             type = type.GetElementType()!;
             il.Emit(OpCodes.Ldobj, type);
         }
+        if (type == typeof(bool))
+        {
+            // Booleans are answered often (IsInOpenArea and the like): two shared boxes instead of a new one.
+            var isTrue = il.DefineLabel();
+            var done = il.DefineLabel();
+            il.Emit(OpCodes.Brtrue, isTrue);
+            il.Emit(OpCodes.Ldsfld, BoxedFalse);
+            il.Emit(OpCodes.Br, done);
+            il.MarkLabel(isTrue);
+            il.Emit(OpCodes.Ldsfld, BoxedTrue);
+            il.MarkLabel(done);
+            return;
+        }
         if (type.IsValueType) il.Emit(OpCodes.Box, type);
     }
+
+    static readonly FieldInfo BoxedTrue = typeof(SharedBoxes).GetField(nameof(SharedBoxes.True))!;
+    static readonly FieldInfo BoxedFalse = typeof(SharedBoxes).GetField(nameof(SharedBoxes.False))!;
+}
+
+/// <summary>The boxes that boolean results share.</summary>
+internal static class SharedBoxes
+{
+    public static readonly object True = true;
+    public static readonly object False = false;
 }

@@ -48,8 +48,9 @@ public static partial class ILHelper
         var owner = Receiver(call, nameof(GetComponent));
         var type = call.GenericArguments[0];
         if (!call.Domain.IsScriptType(type)) return owner.GetComponent(type);
-        foreach (var c in owner.Components)
-            if (c is ScriptBehaviour { IsDestroyed: false, instance: { } script } && script.GetType() == type) return script;
+        var components = owner.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ScriptBehaviour { IsDestroyed: false, instance: { } script } && script.GetType() == type) return script;
         return null;
     }
 
@@ -60,8 +61,11 @@ public static partial class ILHelper
         var type = call.GenericArguments[0];
         if (!call.Domain.IsScriptType(type)) return owner.FindComponent(type, inParents: true);
         for (var o = owner; o != null; o = o.Transform.Parent?.SceneObject)
-            foreach (var c in o.Components)
-                if (c is ScriptBehaviour { IsDestroyed: false, instance: { } script } && type.IsInstanceOfType(script)) return script;
+        {
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is ScriptBehaviour { IsDestroyed: false, instance: { } script } && type.IsInstanceOfType(script)) return script;
+        }
         return null;
     }
 

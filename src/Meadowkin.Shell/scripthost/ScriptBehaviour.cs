@@ -11,8 +11,6 @@ public class ScriptBehaviour : Behaviour
 {
     static readonly object BoxedTrue = true;
     static readonly object BoxedFalse = false;
-    // What the per-frame calls are bound to before the first forwarding: nothing.
-    static readonly object Unbound = new();
 
     /// <summary>The script object this component carries.</summary>
     public object? instance;
@@ -22,7 +20,6 @@ public class ScriptBehaviour : Behaviour
 
     // Read every frame: the per-frame hooks bound to the carried object.
     Action? _frameCall, _lateFrameCall;
-    object? _frameTarget = Unbound, _lateFrameTarget = Unbound;
 
     // The eight hook caches: the resolved method (or none) and, per hook, whether it was looked up.
     ScriptMethod? _create, _firstFrame, _frame, _lateFrame, _destroyed, _pause, _quit, _disabled;
@@ -55,14 +52,14 @@ public class ScriptBehaviour : Behaviour
 
     protected override void OnFrame()
     {
-        if (ReferenceEquals(_frameTarget, instance)) _frameCall?.Invoke();
-        else ForwardEachFrame(ref _frame, Hook.Frame, "OnFrame", ref _frameCall, ref _frameTarget, FrameEvent.Frame);
+        if (_frameCall is { } call) call();
+        else BindEachFrame(ref _frame, Hook.Frame, "OnFrame", ref _frameCall, FrameEvent.Frame);
     }
 
     protected override void OnLateFrame()
     {
-        if (ReferenceEquals(_lateFrameTarget, instance)) _lateFrameCall?.Invoke();
-        else ForwardEachFrame(ref _lateFrame, Hook.LateFrame, "OnLateFrame", ref _lateFrameCall, ref _lateFrameTarget, FrameEvent.LateFrame);
+        if (_lateFrameCall is { } call) call();
+        else BindEachFrame(ref _lateFrame, Hook.LateFrame, "OnLateFrame", ref _lateFrameCall, FrameEvent.LateFrame);
     }
 
     protected override void OnDestroyed() => Forward(ref _destroyed, Hook.Destroyed, "OnDestroyed");
@@ -81,28 +78,30 @@ public class ScriptBehaviour : Behaviour
         Resolve(ref slot, hook, name, 0)?.Invoke(instance, ScriptDomain.NoArguments);
 
     /// <summary>
-    /// The per-frame hooks are also bound to the carried object once, so a frame costs one delegate call;
-    /// a carried object replaced later is reached through the handle. A script type without the hook
-    /// leaves the engine's list for that event, so it costs nothing per frame after the lookup.
+    /// The per-frame hooks are bound to the carried object at their first forwarding, so a frame costs one
+    /// delegate call. A script type without the hook takes this component out of the engine's list for
+    /// that event, so it costs nothing per frame after the lookup.
     /// </summary>
-    void ForwardEachFrame(ref ScriptMethod? slot, Hook hook, string name, ref Action? call, ref object? boundTo, FrameEvent frameEvent)
+    void BindEachFrame(ref ScriptMethod? slot, Hook hook, string name, ref Action? call, FrameEvent frameEvent)
     {
         var method = Resolve(ref slot, hook, name, 0);
         if (method is null)
         {
-            boundTo = instance;
-            call = null;
             DropFrameEvent(frameEvent);
             return;
         }
-        if (ReferenceEquals(boundTo, Unbound))
-        {
-            call = (Action)Delegate.CreateDelegate(typeof(Action), instance, method.Method);
-            boundTo = instance;
-            call();
-            return;
-        }
-        method.Invoke(instance, ScriptDomain.NoArguments);
+        call = Bind(method, instance);
+        call();
+    }
+
+    /// <summary>A delegate for the hook: bound directly when its shape allows, else through the handle.</summary>
+    static Action Bind(ScriptMethod method, object? target)
+    {
+        var info = method.Method;
+        if (info.ReturnType != typeof(void)) return () => method.Invoke(target, ScriptDomain.NoArguments);
+        return info.IsStatic
+            ? (Action)Delegate.CreateDelegate(typeof(Action), info)
+            : (Action)Delegate.CreateDelegate(typeof(Action), target, info);
     }
 
     ScriptMethod? Resolve(ref ScriptMethod? slot, Hook hook, string name, int parameterCount)

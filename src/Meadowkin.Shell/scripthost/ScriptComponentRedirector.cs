@@ -14,22 +14,36 @@ internal sealed class ScriptComponentRedirector(ScriptDomain domain) : IComponen
     static readonly System.Reflection.MethodInfo GetMethod = typeof(SceneObject).GetMethod(nameof(SceneObject.GetComponent), 1, Type.EmptyTypes)!;
     static readonly System.Reflection.MethodInfo GetInParentMethod = typeof(SceneObject).GetMethod(nameof(SceneObject.GetComponentInParent), 1, Type.EmptyTypes)!;
 
+    // One generic-argument array per script type, so that lookups allocate nothing.
+    readonly Dictionary<Type, Type[]> _genericArguments = [];
+
     public bool TryAdd(SceneObject owner, Type type, out Component? added)
     {
         added = null;
         if (!ScriptDomain.IsScriptTypeOfAnyDomain(type)) return false;
         var handler = Handler(AddMethod, type);
-        added = (Component?)handler(new RedirectedCall(domain, AddMethod, owner, [type], ScriptDomain.NoArguments));
+        added = (Component?)handler(new RedirectedCall(domain, AddMethod, owner, GenericArguments(type), ScriptDomain.NoArguments));
         return true;
     }
 
+    // Consulted after every native miss, so it asks only this domain; adds are checked against all of them.
     public bool TryGet(SceneObject owner, Type type, bool inParents, out object? found)
     {
         found = null;
-        if (!ScriptDomain.IsScriptTypeOfAnyDomain(type)) return false;
+        if (!domain.IsScriptType(type)) return false;
         var method = inParents ? GetInParentMethod : GetMethod;
-        found = Handler(method, type)(new RedirectedCall(domain, method, owner, [type], ScriptDomain.NoArguments));
+        found = Handler(method, type)(new RedirectedCall(domain, method, owner, GenericArguments(type), ScriptDomain.NoArguments));
         return true;
+    }
+
+    Type[] GenericArguments(Type type)
+    {
+        if (!_genericArguments.TryGetValue(type, out var arguments))
+        {
+            arguments = [type];
+            _genericArguments.Add(type, arguments);
+        }
+        return arguments;
     }
 
     RedirectionHandler Handler(System.Reflection.MethodInfo method, Type type)

@@ -75,3 +75,13 @@ public class InitialisedFields : Behaviour
 {
     public List<int> items = new List<int>();
 }
+
+/// <summary>Hooks of unusual shapes: a static frame method and a late-frame method with a result.</summary>
+public class OddHooks : Behaviour
+{
+    public static int frames;
+    public int lates;
+
+    public static new void OnFrame() => frames++;
+    public new int OnLateFrame() => ++lates;
+}

@@ -11,9 +11,9 @@ public class ILHelperTests
     {
         using var host = new Host();
         var delegates = host.Domain.Delegates;
-        Assert.Equal("function (script object, script object) -> System.Int32", delegates.Shapes[0].ToString());
+        Assert.Equal("action (Meadowkin.Platform.Gesture)", delegates.Shapes[0].ToString());
         Assert.Equal("action (System.Boolean, System.String)", delegates.Shapes[^1].ToString());
-        Assert.Equal(typeof(Comparison<ScriptObject>), delegates.Converters[0]);
+        Assert.Equal(typeof(Meadowkin.Platform.GestureEventHandler), delegates.Converters[0]);
         Assert.Equal(typeof(Predicate<uint>), delegates.Converters[^1]);
         Assert.Equal([typeof(ScriptBehaviourAdapter), typeof(ResumableTaskAdapter)],
             host.Domain.Adaptors.Registered.Select(a => a.GetType()));
@@ -55,6 +55,17 @@ public class ILHelperTests
     }
 
     static void Ignore<T>(T value) { }
+
+    [Fact]
+    public void A_script_listener_becomes_the_armature_runtime_listener()
+    {
+        using var host = new Host();
+        string? heard = null;
+        var listener = (Meadowkin.Platform.ArmatureEventListener)host.Domain.Delegates.Convert(
+            new Action<string, Meadowkin.Platform.ArmatureEvent>((type, _) => heard = type), typeof(Meadowkin.Platform.ArmatureEventListener));
+        listener("complete", null!);
+        Assert.Equal("complete", heard);
+    }
 
     [Fact]
     public void Script_routines_run_as_engine_tasks_through_the_resumable_task_registration()

@@ -67,6 +67,16 @@ public class ScriptBehaviourTests
     }
 
     [Fact]
+    public void Hooks_that_hide_the_engine_methods_are_forwarded_too()
+    {
+        using var host = new Host();
+        var odd = host.Add(new SceneObject("odd"), "OddHooks");
+        host.Ticks(3);
+        Assert.Equal(3, host.Static("OddHooks", "frames"));
+        Assert.Equal(3, host.Domain.GetField(odd, "lates"));
+    }
+
+    [Fact]
     public void A_pause_method_without_the_flag_parameter_is_not_a_pause_hook()
     {
         using var host = new Host();
