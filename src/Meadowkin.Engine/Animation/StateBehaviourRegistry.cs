@@ -4,46 +4,9 @@ namespace Meadowkin.Engine;
 /// The state behaviour types a controller asset may name, by name. <see cref="Shared"/> is the process-wide
 /// table that the game's code fills at start; loaders take it unless given another.
 /// </summary>
-public sealed class StateBehaviourRegistry
+public sealed class StateBehaviourRegistry : TypeRegistry<StateBehaviour>
 {
-    readonly object _gate = new();
-    readonly Dictionary<string, (Type Type, Func<StateBehaviour> Create)> _types = new(StringComparer.Ordinal);
-
     public static StateBehaviourRegistry Shared { get; } = new();
-
-    /// <summary>Registers <typeparamref name="T"/> under <paramref name="name"/>, by default its type name.</summary>
-    public void Register<T>(string? name = null) where T : StateBehaviour, new() =>
-        Register(name ?? typeof(T).Name, typeof(T), static () => new T());
-
-    public void Register(string name, Type type, Func<StateBehaviour> create)
-    {
-        ArgumentException.ThrowIfNullOrWhiteSpace(name);
-        ArgumentNullException.ThrowIfNull(type);
-        ArgumentNullException.ThrowIfNull(create);
-        if (!typeof(StateBehaviour).IsAssignableFrom(type))
-            throw new ArgumentException($"{type.FullName} is not a StateBehaviour.", nameof(type));
-        lock (_gate) _types[name] = (type, create);
-    }
-
-    public bool TryGet(string name, out Type type, out Func<StateBehaviour> create)
-    {
-        lock (_gate)
-        {
-            if (_types.TryGetValue(name, out var entry))
-            {
-                (type, create) = entry;
-                return true;
-            }
-        }
-        type = null!;
-        create = null!;
-        return false;
-    }
-
-    public IReadOnlyCollection<string> Names
-    {
-        get { lock (_gate) return [.. _types.Keys]; }
-    }
 }
 
 /// <summary>
