@@ -6,12 +6,18 @@ namespace Meadowkin.Bench.BehaviourTree;
 /// <summary>
 /// 10,000 trees of 50 nodes ticked once each (a frame of creatures), against the same number of plain
 /// virtual calls, one per node: over a flat array of objects, and over plain objects linked in the same
-/// tree shape (which pays the same pointer chasing as any tree).
+/// tree shape (which pays the same pointer chasing as any tree). With 200 trees everything stays in the
+/// core's cache and the 200 are ticked 50 times, so the same work shows what a tick costs without misses.
 /// </summary>
 [MemoryDiagnoser]
 public class TreeTickBenchmarks
 {
-    const int Trees = 10_000, NodesPerTree = 50;
+    const int TicksPerFrame = 10_000, NodesPerTree = 50;
+
+    [Params(10_000, 200)]
+    public int Trees;
+
+    int Passes => TicksPerFrame / Trees;
 
     abstract class PlainNode
     {
@@ -24,12 +30,12 @@ public class TreeTickBenchmarks
         public override int Run() => Value;
     }
 
-    sealed class PlainBranch(List<PlainNode> children) : PlainNode
+    sealed class PlainBranch(PlainNode[] children) : PlainNode
     {
         public override int Run()
         {
             int sum = 0;
-            for (int i = 0; i < children.Count; i++) sum += children[i].Run();
+            for (int i = 0; i < children.Length; i++) sum += children[i].Run();
             return sum;
         }
     }
@@ -38,12 +44,12 @@ public class TreeTickBenchmarks
 
     static PlainNode BuildPlainTree()
     {
-        var inner = new List<PlainNode>(7);
-        for (int r = 0; r < 7; r++)
+        var inner = new PlainNode[7];
+        for (int r = 0; r < inner.Length; r++)
         {
-            var leaves = new List<PlainNode>(6);
-            for (int l = 0; l < 6; l++) leaves.Add(new PlainLeaf { Value = l & 1 });
-            inner.Add(new PlainBranch(leaves));
+            var leaves = new PlainNode[6];
+            for (int l = 0; l < leaves.Length; l++) leaves[l] = new PlainLeaf { Value = l & 1 };
+            inner[r] = new PlainBranch(leaves);
         }
         return new PlainBranch(inner);
     }
@@ -54,18 +60,14 @@ public class TreeTickBenchmarks
     static readonly Func<bool> Always = static () => true;
     static readonly System.Action<int> Count = static amount => _counter += amount;
 
-    /// <summary>A root of 7 inner roots with 6 leaves each: 50 nodes, every one ticked on every tick.</summary>
-    static Root BuildTree()
-    {
-        var inner = new BTNode[7];
-        for (int r = 0; r < inner.Length; r++)
-        {
-            var leaves = new BTNode[6];
-            for (int l = 0; l < leaves.Length; l++) leaves[l] = l % 2 == 0 ? BT.Condition(Always) : BT.Call(Count, 1);
-            inner[r] = BT.Root().OpenBranch(leaves);
-        }
-        return (Root)BT.Root().OpenBranch(inner);
-    }
+    /// <summary>
+    /// A root of 7 inner roots with 6 leaves each: 50 nodes, every one ticked on every tick. Written as one
+    /// nested expression, the way trees are built.
+    /// </summary>
+    static Root BuildTree() => (Root)BT.Root().OpenBranch(Inner(), Inner(), Inner(), Inner(), Inner(), Inner(), Inner());
+
+    static Root Inner() => (Root)BT.Root().OpenBranch(
+        BT.Condition(Always), BT.Call(Count, 1), BT.Condition(Always), BT.Call(Count, 1), BT.Condition(Always), BT.Call(Count, 1));
 
     [GlobalSetup]
     public void Setup()
@@ -83,7 +85,8 @@ public class TreeTickBenchmarks
     {
         int sum = 0;
         var plain = _plain;
-        for (int i = 0; i < plain.Length; i++) sum += plain[i].Run();
+        for (int pass = Passes; pass > 0; pass--)
+            for (int i = 0; i < plain.Length; i++) sum += plain[i].Run();
         return sum;
     }
 
@@ -92,7 +95,8 @@ public class TreeTickBenchmarks
     {
         int sum = 0;
         var trees = _plainTrees;
-        for (int i = 0; i < trees.Length; i++) sum += trees[i].Run();
+        for (int pass = Passes; pass > 0; pass--)
+            for (int i = 0; i < trees.Length; i++) sum += trees[i].Run();
         return sum;
     }
 
@@ -101,8 +105,9 @@ public class TreeTickBenchmarks
     {
         int successes = 0;
         var trees = _trees;
-        for (int i = 0; i < trees.Length; i++)
-            if (trees[i].Tick() == BT_STATE.SUCCESS) successes++;
+        for (int pass = Passes; pass > 0; pass--)
+            for (int i = 0; i < trees.Length; i++)
+                if (trees[i].Tick() == BT_STATE.SUCCESS) successes++;
         return successes;
     }
 }

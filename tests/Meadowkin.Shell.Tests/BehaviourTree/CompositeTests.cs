@@ -159,15 +159,20 @@ public class CompositeTests
         var children = Enumerable.Range(0, 8).Select(_ => (BTNode)new Scripted(FAILURE)).ToArray();
         var selector = BT.Selector(shuffle: true);
         selector.OpenBranch(children);
-        Assert.Equal(children.ToHashSet(), selector.Children().ToHashSet());
-        Assert.NotEqual(children, selector.Children()); // 1 in 40320 to fail by chance; the seed is fixed
-        Assert.Equal(children, BT.Selector().OpenBranch(children).Children());
+        Assert.Equal(children.ToHashSet(), selector.Children().ToArray().ToHashSet());
+        Assert.NotEqual(children, selector.Children().ToArray()); // 1 in 40320 to fail by chance; the seed is fixed
+        Assert.Equal(children, BT.Selector().OpenBranch(children).Children().ToArray());
     }
 
     [Fact]
     public void Null_children_are_refused_with_their_index()
     {
-        var error = Assert.Throws<ArgumentNullException>(() => BT.Sequence().OpenBranch(new Scripted(SUCCESS), null!));
+        var first = new Scripted(SUCCESS);
+        var sequence = BT.Sequence().OpenBranch(first);
+        var error = Assert.Throws<ArgumentNullException>(() => sequence.OpenBranch(new Scripted(SUCCESS), null!));
         Assert.Contains("Child 1 of Sequence", error.Message);
+        Assert.Equal([first], sequence.Children().ToArray()); // nothing of the refused call was added
+        var second = new Scripted(FAILURE);
+        Assert.Equal([first, second], sequence.OpenBranch(second).Children().ToArray());
     }
 }

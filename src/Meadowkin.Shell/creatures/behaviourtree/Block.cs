@@ -8,10 +8,10 @@ public abstract class Block : Branch
 {
     public override BT_STATE Tick()
     {
-        if (m_children.Count == 0) return BT_STATE.SUCCESS;
-        if (m_children[m_activeChild].Tick() == BT_STATE.CONTINUE) return BT_STATE.CONTINUE;
-        m_activeChild++;
-        if (m_activeChild < m_children.Count) return BT_STATE.CONTINUE;
+        var children = m_children;
+        if (children.Length == 0) return BT_STATE.SUCCESS;
+        if (children[m_activeChild].Tick() == BT_STATE.CONTINUE) return BT_STATE.CONTINUE;
+        if (++m_activeChild < children.Length) return BT_STATE.CONTINUE;
         m_activeChild = 0;
         return BT_STATE.SUCCESS;
     }

@@ -4,17 +4,24 @@ namespace BehaviourTree;
 public abstract class Branch : BTNode
 {
     protected int m_activeChild;
-    protected List<BTNode> m_children = new(0);
+    // Exactly as long as the number of children: trees are ticked every frame, and an array held
+    // directly (no list object in between, no spare slots) is one fewer load per branch and less memory.
+    protected BTNode[] m_children = [];
 
     /// <summary>Appends the children in order and returns this branch, so a tree is one nested expression.</summary>
-    public virtual Branch OpenBranch(params BTNode[] children)
+    /// <remarks>
+    /// Children written out as arguments are passed on the stack, so building a tree leaves no argument
+    /// arrays behind between its nodes: a tree built in one go stays close together in memory.
+    /// </remarks>
+    public virtual Branch OpenBranch(params ReadOnlySpan<BTNode> children)
     {
-        ArgumentNullException.ThrowIfNull(children);
-        // A branch opened once with all its children gets exactly the room it needs: trees are ticked
-        // every frame, and spare slots spread them over more memory.
-        if (m_children.Count == 0 && m_children.Capacity < children.Length) m_children.Capacity = children.Length;
         for (int i = 0; i < children.Length; i++)
-            m_children.Add(children[i] ?? throw new ArgumentNullException(nameof(children), $"Child {i} of {GetType().Name} is null."));
+            if (children[i] is null) throw new ArgumentNullException(nameof(children), $"Child {i} of {GetType().Name} is null.");
+        if (children.Length == 0) return this;
+        var all = new BTNode[m_children.Length + children.Length];
+        m_children.CopyTo(all, 0);
+        children.CopyTo(all.AsSpan(m_children.Length));
+        m_children = all;
         return this;
     }
 
@@ -23,11 +30,11 @@ public abstract class Branch : BTNode
     {
         m_activeChild = 0;
         var children = m_children;
-        for (int i = 0; i < children.Count; i++)
+        for (int i = 0; i < children.Length; i++)
             if (children[i] is Branch branch) branch.ResetChildren();
     }
 
-    public List<BTNode> Children() => m_children;
+    public ReadOnlySpan<BTNode> Children() => m_children;
 
     public int ActiveChild() => m_activeChild;
 

@@ -17,12 +17,12 @@ public class RandomSequence : Block
         m_activeChild = -1;
     }
 
-    public override Branch OpenBranch(params BTNode[] children)
+    public override Branch OpenBranch(params ReadOnlySpan<BTNode> children)
     {
         base.OpenBranch(children);
-        m_AddedWeight = new int[m_children.Count];
+        m_AddedWeight = new int[m_children.Length];
         int sum = 0;
-        for (int i = 0; i < m_children.Count; i++)
+        for (int i = 0; i < m_children.Length; i++)
         {
             sum += m_Weight != null && i < m_Weight.Length ? m_Weight[i] : 1;
             m_AddedWeight[i] = sum;
@@ -55,5 +55,5 @@ public class RandomSequence : Block
         }
     }
 
-    public override string ToString() => "Random Sequence : " + m_activeChild + "/" + m_children.Count;
+    public override string ToString() => "Random Sequence : " + m_activeChild + "/" + m_children.Length;
 }

@@ -11,7 +11,7 @@ public class Root : Block
     public override BT_STATE Tick()
     {
         if (isTerminated) return BT_STATE.ABORT;
-        var children = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_children);
+        var children = m_children;
         for (int i = m_activeChild; i < children.Length; i++)
         {
             m_activeChild = i;

@@ -12,12 +12,12 @@ public class Selector : Branch
 
     public Selector(bool shuffle = false) => m_shuffle = shuffle;
 
-    public override Branch OpenBranch(params BTNode[] children)
+    public override Branch OpenBranch(params ReadOnlySpan<BTNode> children)
     {
         base.OpenBranch(children);
         if (m_shuffle)
         {
-            for (int i = m_children.Count - 1; i > 0; i--)
+            for (int i = m_children.Length - 1; i > 0; i--)
             {
                 int j = SharedRandom.Range(0, i + 1);
                 (m_children[i], m_children[j]) = (m_children[j], m_children[i]);
@@ -28,14 +28,14 @@ public class Selector : Branch
 
     public override BT_STATE Tick()
     {
-        if (m_children.Count == 0) return BT_STATE.FAILURE;
-        switch (m_children[m_activeChild].Tick())
+        var children = m_children;
+        if (children.Length == 0) return BT_STATE.FAILURE;
+        switch (children[m_activeChild].Tick())
         {
             case BT_STATE.CONTINUE:
                 return BT_STATE.CONTINUE;
             case BT_STATE.FAILURE:
-                m_activeChild++;
-                if (m_activeChild < m_children.Count) return BT_STATE.CONTINUE;
+                if (++m_activeChild < children.Length) return BT_STATE.CONTINUE;
                 m_activeChild = 0;
                 return BT_STATE.FAILURE;
             case BT_STATE.SUCCESS:

@@ -5,14 +5,14 @@ public class Sequence : Branch
 {
     public override BT_STATE Tick()
     {
-        if (m_children.Count == 0) return BT_STATE.SUCCESS;
-        switch (m_children[m_activeChild].Tick())
+        var children = m_children;
+        if (children.Length == 0) return BT_STATE.SUCCESS;
+        switch (children[m_activeChild].Tick())
         {
             case BT_STATE.CONTINUE:
                 return BT_STATE.CONTINUE;
             case BT_STATE.SUCCESS:
-                m_activeChild++;
-                if (m_activeChild < m_children.Count) return BT_STATE.CONTINUE;
+                if (++m_activeChild < children.Length) return BT_STATE.CONTINUE;
                 m_activeChild = 0;
                 return BT_STATE.SUCCESS;
             case BT_STATE.FAILURE:
