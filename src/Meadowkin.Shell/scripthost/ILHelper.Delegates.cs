@@ -1,3 +1,4 @@
+using Meadowkin.Platform;
 using Meadowkin.Scripting;
 
 namespace Meadowkin.Shell;
@@ -6,11 +7,15 @@ public static partial class ILHelper
 {
     /// <summary>
     /// The delegate shapes and converters, in their fixed order. Rows for native types this build does
-    /// not have yet (scene loading, gestures, audio, video, sockets, the UI toolkit, the armature runtime,
-    /// the task-tree bridge, sharing) are inserted at their places when those types arrive.
+    /// not have yet (scene loading, audio, video, sockets, the UI toolkit, the script-bridged task base,
+    /// sharing) are inserted at their places when those types arrive.
     /// </summary>
     static void RegisterDelegates(DelegateRegistry d)
     {
+        d.RegisterActionShape(typeof(Gesture));
+        d.RegisterConverter(typeof(GestureEventHandler));
+        d.RegisterActionShape(typeof(FingerEvent));
+        d.RegisterConverter(typeof(FingerEventHandler));
         d.RegisterFunctionShape(typeof(int), typeof(ScriptObject), typeof(ScriptObject));
         d.RegisterConverter(typeof(Comparison<ScriptObject>));
         d.RegisterFunctionShape(typeof(bool));
@@ -57,6 +62,8 @@ public static partial class ILHelper
         d.RegisterConverter(typeof(DelegateList<ScriptBehaviour>.OnChanged));
         d.RegisterActionShape(typeof(DelegateList<ScriptObject>));
         d.RegisterConverter(typeof(DelegateList<ScriptObject>.OnChanged));
+        d.RegisterActionShape(typeof(string), typeof(ArmatureEvent));
+        d.RegisterConverter(typeof(ArmatureEventListener));
         d.RegisterActionShape(typeof(int), typeof(float), typeof(bool));
         d.RegisterActionShape(typeof(float), typeof(bool));
         d.RegisterActionShape(typeof(float), typeof(int), typeof(bool));
@@ -65,6 +72,9 @@ public static partial class ILHelper
         d.RegisterFunctionShape(typeof(bool), typeof(ScriptObject));
         d.RegisterConverter(typeof(Predicate<ScriptObject>));
         d.RegisterFunctionShape(typeof(ScriptObject));
+        // The shapes of the script-bridged task's callbacks (the task, then the task to its status) come
+        // here with that task base: action of the action task, its status function, action of the
+        // conditional task, its status function.
         d.RegisterFunctionShape(typeof(bool), typeof(int));
         d.RegisterConverter(typeof(Predicate<int>));
         d.RegisterFunctionShape(typeof(bool), typeof(uint));
