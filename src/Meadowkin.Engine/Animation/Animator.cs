@@ -158,6 +158,25 @@ public sealed class Animator : Behaviour, IAnimated
     void UpdateLayer(int li, LayerState[] layers)
     {
         ref var l = ref layers[li];
+        // Most frames nothing waits, starts or ends: straight to the behaviours.
+        if (l.Request >= 0 || !l.Entered || l.Next >= 0 || l.CheckedVersion != _version || _time >= l.NextCheck)
+        {
+            AdvanceLayer(li, ref l);
+            if (IsDestroyed) return;
+        }
+
+        var state = l.CurrentState;
+        if (state.BehaviourCount != 0) Frame(li, state, l.Offset + (float)((_time - l.Start) * state.Rate));
+        if (l.Next >= 0 && !IsDestroyed)
+        {
+            var next = l.NextState!;
+            if (next.BehaviourCount != 0) Frame(li, next, l.NextOffset + (float)((_time - l.NextStart) * next.Rate));
+        }
+    }
+
+    /// <summary>Applies a waiting request, the first entry, a transition's end and the transition test.</summary>
+    void AdvanceLayer(int li, ref LayerState l)
+    {
         if (l.Request >= 0) ApplyRequest(li);
         else if (!l.Entered)
         {
@@ -170,15 +189,6 @@ public sealed class Animator : Behaviour, IAnimated
         {
             var t = FindTransition(li);
             if (t != null) StartTransition(li, t);
-        }
-        if (IsDestroyed) return;
-
-        var state = l.CurrentState;
-        if (state.BehaviourCount != 0) Frame(li, state, l.Offset + (float)((_time - l.Start) * state.Rate));
-        if (l.Next >= 0 && !IsDestroyed)
-        {
-            var next = l.NextState!;
-            if (next.BehaviourCount != 0) Frame(li, next, l.NextOffset + (float)((_time - l.NextStart) * next.Rate));
         }
     }
 
