@@ -13,6 +13,9 @@ public sealed class Animator : Behaviour, IAnimated
         // Read every update, kept together at the front.
         public int Current;
         public int Next;          // −1: not in a transition
+        // The controller's states at Current and Next, so an update need not look them up.
+        public ControllerState CurrentState;
+        public ControllerState? NextState;
         public int Request;       // −1: no Play or CrossFade waiting
         // Transitions need testing again only when a parameter changed or an exit time comes due.
         public int CheckedVersion;
@@ -115,7 +118,7 @@ public sealed class Animator : Behaviour, IAnimated
         for (int li = 0; li < _controllerLayers.Length; li++)
         {
             var layer = _controllerLayers[li];
-            _layers[li] = new LayerState { Current = layer.DefaultState.Index, Start = _time, Next = -1, Request = -1 };
+            _layers[li] = new LayerState { Current = layer.DefaultState.Index, CurrentState = layer.DefaultState, Start = _time, Next = -1, Request = -1 };
             foreach (var state in layer.StateArray)
                 foreach (var def in state.Behaviours)
                     made.Add(((StateBehaviourDefinition)def).Instantiate());
@@ -155,6 +158,25 @@ public sealed class Animator : Behaviour, IAnimated
     void UpdateLayer(int li, LayerState[] layers)
     {
         ref var l = ref layers[li];
+        // Most frames nothing waits, starts or ends: straight to the behaviours.
+        if (l.Request >= 0 || !l.Entered || l.Next >= 0 || l.CheckedVersion != _version || _time >= l.NextCheck)
+        {
+            AdvanceLayer(li, ref l);
+            if (IsDestroyed) return;
+        }
+
+        var state = l.CurrentState;
+        if (state.BehaviourCount != 0) Frame(li, state, l.Offset + (float)((_time - l.Start) * state.Rate));
+        if (l.Next >= 0 && !IsDestroyed)
+        {
+            var next = l.NextState!;
+            if (next.BehaviourCount != 0) Frame(li, next, l.NextOffset + (float)((_time - l.NextStart) * next.Rate));
+        }
+    }
+
+    /// <summary>Applies a waiting request, the first entry, a transition's end and the transition test.</summary>
+    void AdvanceLayer(int li, ref LayerState l)
+    {
         if (l.Request >= 0) ApplyRequest(li);
         else if (!l.Entered)
         {
@@ -168,22 +190,12 @@ public sealed class Animator : Behaviour, IAnimated
             var t = FindTransition(li);
             if (t != null) StartTransition(li, t);
         }
-        if (IsDestroyed) return;
-
-        var states = _controllerLayers[li].StateArray;
-        var state = states[l.Current];
-        if (state.BehaviourCount != 0) Frame(li, state, l.Offset + (float)((_time - l.Start) * state.Rate));
-        if (l.Next >= 0 && !IsDestroyed)
-        {
-            var next = states[l.Next];
-            if (next.BehaviourCount != 0) Frame(li, next, l.NextOffset + (float)((_time - l.NextStart) * next.Rate));
-        }
     }
 
     float NormalizedTime(int li)
     {
         ref var l = ref _layers[li];
-        return l.Offset + (float)((_time - l.Start) * _controllerLayers[li].StateArray[l.Current].Rate);
+        return l.Offset + (float)((_time - l.Start) * l.CurrentState.Rate);
     }
 
     /// <summary>
@@ -195,7 +207,7 @@ public sealed class Animator : Behaviour, IAnimated
         ref var l = ref _layers[li];
         var layer = _controllerLayers[li];
         float time = NormalizedTime(li);
-        var state = layer.StateArray[l.Current];
+        var state = l.CurrentState;
         float nextExit = float.PositiveInfinity;
         var any = layer.AnyArray;
         for (int i = 0; i < any.Length; i++)
@@ -263,6 +275,7 @@ public sealed class Animator : Behaviour, IAnimated
     {
         ref var l = ref _layers[li];
         l.Next = target;
+        l.NextState = _controllerLayers[li].StateArray[target];
         l.NextStart = start;
         l.NextOffset = offset;
         l.Duration = duration;
@@ -278,6 +291,8 @@ public sealed class Animator : Behaviour, IAnimated
         int source = l.Current;
         float sourceTime = NormalizedTime(li);
         l.Current = l.Next;
+        l.CurrentState = l.NextState!;
+        l.NextState = null;
         l.Start = l.NextStart;
         l.Offset = l.NextOffset;
         l.Next = -1;
@@ -308,6 +323,7 @@ public sealed class Animator : Behaviour, IAnimated
         {
             l.Entered = true;
             l.Current = target;
+            l.CurrentState = _controllerLayers[li].StateArray[target];
             l.Start = start;
             l.Offset = time;
             l.CheckedVersion = 0;
@@ -341,20 +357,34 @@ public sealed class Animator : Behaviour, IAnimated
     void Frame(int li, ControllerState state, float time)
     {
         var info = new StateInfo(state, time, _speed);
-        var list = _behaviours;
-        for (int i = state.BehaviourStart, end = i + state.BehaviourCount; i < end; i++)
+        int cursor = state.BehaviourStart, end = cursor + state.BehaviourCount;
+        while (cursor < end)
         {
-            var b = list[i];
-            var m = b.Callbacks;
             try
             {
-                if ((m & CallbackMask.Frame) != 0) b.OnStateFrame(this, info, li);
-                if ((m & CallbackMask.FrameHandle) != 0) b.OnStateFrame(this, info, li, new ControllerHandle(this));
+                FrameRun(li, info, ref cursor, end);
+                return;
             }
             catch (Exception e)
             {
                 Log.Exception(e);
+                if (IsDestroyed) return;
+                cursor++;
             }
+        }
+    }
+
+    // Kept apart from the handler so the loop's locals stay in registers; cursor marks the behaviour running.
+    void FrameRun(int li, in StateInfo info, ref int cursor, int end)
+    {
+        var list = _behaviours;
+        for (int i = cursor; i < end; i++)
+        {
+            cursor = i;
+            var b = list[i];
+            var m = b.Callbacks;
+            if ((m & CallbackMask.Frame) != 0) b.OnStateFrame(this, info, li);
+            if ((m & CallbackMask.FrameHandle) != 0) b.OnStateFrame(this, info, li, new ControllerHandle(this));
             if (IsDestroyed) return;
         }
     }
@@ -445,7 +475,7 @@ public sealed class Animator : Behaviour, IAnimated
     public StateInfo GetCurrentStateInfo(int layer)
     {
         ref var l = ref LayerAt(layer);
-        return new StateInfo(_controllerLayers[layer].StateArray[l.Current], NormalizedTime(layer), _speed);
+        return new StateInfo(l.CurrentState, NormalizedTime(layer), _speed);
     }
 
     /// <summary>The state a running transition leads to; the empty info when the layer is not in a transition.</summary>
@@ -453,7 +483,7 @@ public sealed class Animator : Behaviour, IAnimated
     {
         ref var l = ref LayerAt(layer);
         if (l.Next < 0) return default;
-        var next = _controllerLayers[layer].StateArray[l.Next];
+        var next = l.NextState!;
         return new StateInfo(next, l.NextOffset + (float)((_time - l.NextStart) * next.Rate), _speed);
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Meadowkin.Engine;
+using Meadowkin.Platform;
 using Meadowkin.Scripting;
 
 namespace Meadowkin.Shell.Tests.ScriptHost;
@@ -13,11 +14,65 @@ public class ILHelperTests
         var delegates = host.Domain.Delegates;
         Assert.Equal("action (Meadowkin.Platform.Gesture)", delegates.Shapes[0].ToString());
         Assert.Equal("action (System.Boolean, System.String)", delegates.Shapes[^1].ToString());
-        Assert.Equal(typeof(Meadowkin.Platform.GestureEventHandler), delegates.Converters[0]);
+        Assert.Equal(typeof(GestureEventHandler), delegates.Converters[0]);
         Assert.Equal(typeof(Predicate<uint>), delegates.Converters[^1]);
         Assert.Equal([typeof(ScriptBehaviourAdapter), typeof(ResumableTaskAdapter)],
             host.Domain.Adaptors.Registered.Select(a => a.GetType()));
         Assert.Equal(3, host.Domain.Redirections.Count);
+    }
+
+    // Platform delegate rows: the converter, the converter registered just before it (none: first), the
+    // shape registered just before its own shape (none: first), and arguments to pass across.
+    public static TheoryData<Type, Type?, Type[]?, object[]> PlatformDelegates => new()
+    {
+        { typeof(GestureEventHandler), null, null, [new DragGesture()] },
+        { typeof(FingerEventHandler), typeof(GestureEventHandler), [typeof(Gesture)], [new FingerEvent()] },
+        { typeof(ArmatureEventListener), typeof(DelegateList<ScriptObject>.OnChanged), [typeof(DelegateList<ScriptObject>)],
+            [ArmatureEvent.LoopComplete, new ArmatureEvent()] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlatformDelegates))]
+    public void Platform_delegates_cross_from_their_shape_at_their_place(Type converter, Type? after, Type[]? shapeAfter, object[] args)
+    {
+        using var host = new Host();
+        var delegates = host.Domain.Delegates;
+        var shape = DelegateShape.Of(converter);
+        int shapeAt = IndexOf(delegates.Shapes, shape);
+        Assert.Equal(shapeAfter is null ? 0 : IndexOf(delegates.Shapes, new DelegateShape(shapeAfter, null)) + 1, shapeAt);
+        int converterAt = IndexOf(delegates.Converters, converter);
+        Assert.Equal(after is null ? 0 : IndexOf(delegates.Converters, after) + 1, converterAt);
+
+        var recorder = new Recorder();
+        var record = typeof(Recorder).GetMethod(args.Length == 1 ? nameof(Recorder.One) : nameof(Recorder.Two))!
+            .MakeGenericMethod([.. shape.Parameters]);
+        var source = Delegate.CreateDelegate(shape.StandardDelegateType(), recorder, record);
+        var converted = delegates.Convert(source, converter);
+        Assert.IsType(converter, converted);
+        converted.DynamicInvoke(args);
+        Assert.Equal(args.Length, recorder.Received.Count);
+        for (int i = 0; i < args.Length; i++) Assert.Same(args[i], recorder.Received[i]);
+    }
+
+    static int IndexOf(IReadOnlyList<DelegateShape> shapes, DelegateShape shape)
+    {
+        for (int i = 0; i < shapes.Count; i++) if (shapes[i].SameAs(shape)) return i;
+        Assert.Fail($"no {shape} shape is registered");
+        return -1;
+    }
+
+    static int IndexOf(IReadOnlyList<Type> converters, Type converter)
+    {
+        for (int i = 0; i < converters.Count; i++) if (converters[i] == converter) return i;
+        Assert.Fail($"no converter for {converter} is registered");
+        return -1;
+    }
+
+    sealed class Recorder
+    {
+        public readonly List<object?> Received = [];
+        public void One<T>(T a) => Received.Add(a);
+        public void Two<T1, T2>(T1 a, T2 b) { Received.Add(a); Received.Add(b); }
     }
 
     [Fact]
