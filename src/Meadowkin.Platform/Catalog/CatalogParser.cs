@@ -140,6 +140,7 @@ internal ref struct CatalogParser
         int expected = index == 0 ? _expectedKeys : 0;
         var keys = new List<object>(expected);
         var records = new Dictionary<string, KeyRecord>(expected, StringComparer.Ordinal);
+        var bundleKeys = new List<string>();
         Dictionary<string, ContentLocation[]>? repeated = null;
         bool sawKeys = false;
         while (NextProperty())
@@ -157,6 +158,7 @@ internal ref struct CatalogParser
                     if (records.TryAdd(key, record))
                     {
                         keys.Add(key);
+                        if (record.AssetOffset == KeyRecord.BundleKey) bundleKeys.Add(key);
                         continue;
                     }
                     repeated ??= new Dictionary<string, ContentLocation[]>(StringComparer.Ordinal);
@@ -171,7 +173,7 @@ internal ref struct CatalogParser
             Problem($"locator {index}: id '{id}' must be 1 to {CatalogNames.MaxBundleNameLength} printable characters");
             id = $"#{index}";
         }
-        return new ContentLocator(id, keys, records, repeated);
+        return new ContentLocator(id, keys, bundleKeys, records, repeated);
     }
 
     bool ReadKey(int locator, int index, out string key, out KeyRecord record)

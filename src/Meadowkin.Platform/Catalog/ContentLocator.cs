@@ -9,11 +9,13 @@ public sealed class ContentLocator
     // The few keys the catalog lists more than once, with all their locations.
     readonly Dictionary<string, ContentLocation[]>? _repeated;
     readonly List<object> _keys;
+    readonly List<string> _bundleKeys;
 
-    internal ContentLocator(string locatorId, List<object> keys, Dictionary<string, KeyRecord> records, Dictionary<string, ContentLocation[]>? repeated)
+    internal ContentLocator(string locatorId, List<object> keys, List<string> bundleKeys, Dictionary<string, KeyRecord> records, Dictionary<string, ContentLocation[]>? repeated)
     {
         LocatorId = locatorId;
         _keys = keys;
+        _bundleKeys = bundleKeys;
         _records = records;
         _repeated = repeated;
     }
@@ -22,6 +24,9 @@ public sealed class ContentLocator
 
     /// <summary>Every key once, in the order the catalog first lists it.</summary>
     public IReadOnlyList<object> Keys => _keys;
+
+    /// <summary>The keys that name a bundle (their location's <see cref="ContentLocation.Data"/> is set), in the order of <see cref="Keys"/>.</summary>
+    public IReadOnlyList<string> BundleKeys => _bundleKeys;
 
     /// <summary>The locations of <paramref name="key"/>; false (and an empty list) when this locator does not hold it.</summary>
     public bool Locate(object key, out IReadOnlyList<ContentLocation> locations)
