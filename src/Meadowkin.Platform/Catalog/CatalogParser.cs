@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 
 namespace Meadowkin.Platform.Catalog;
@@ -24,7 +26,7 @@ internal ref struct CatalogParser
 
     // Consecutive keys usually name the same dependencies: the last ones are kept to be shared.
     int[] _lastDeps;
-    ContentLocation[] _lastAll, _lastRest;
+    ContentLocation[] _lastAll;
 
     // A catalog entry takes some 50 to 100 bytes: a guess of the key count that spares most regrowing.
     readonly int _expectedKeys;
@@ -39,7 +41,7 @@ internal ref struct CatalogParser
         _locators = [];
         _plain = [];
         _lastDeps = [];
-        _lastAll = _lastRest = [];
+        _lastAll = [];
     }
 
     public ContentCatalog Parse()
@@ -137,7 +139,8 @@ internal ref struct CatalogParser
         // Only the first locator gets the size guess; catalogs have one large locator at most.
         int expected = index == 0 ? _expectedKeys : 0;
         var keys = new List<object>(expected);
-        var locations = new Dictionary<string, ContentLocation>(expected, StringComparer.Ordinal);
+        var records = new Dictionary<string, KeyRecord>(expected, StringComparer.Ordinal);
+        var bundleKeys = new List<string>();
         Dictionary<string, ContentLocation[]>? repeated = null;
         bool sawKeys = false;
         while (NextProperty())
@@ -151,17 +154,16 @@ internal ref struct CatalogParser
                 int k = 0;
                 while (Next() != JsonTokenType.EndArray)
                 {
-                    var location = ReadKey(index, k++);
-                    if (location is null) continue;
-                    var key = location.PrimaryKey;
-                    if (locations.TryAdd(key, location))
+                    if (!ReadKey(index, k++, out var key, out var record)) continue;
+                    if (records.TryAdd(key, record))
                     {
                         keys.Add(key);
+                        if (record.AssetOffset == KeyRecord.BundleKey) bundleKeys.Add(key);
                         continue;
                     }
                     repeated ??= new Dictionary<string, ContentLocation[]>(StringComparer.Ordinal);
-                    var earlier = repeated.TryGetValue(key, out var list) ? list : [locations[key]];
-                    repeated[key] = [.. earlier, location];
+                    var earlier = repeated.TryGetValue(key, out var list) ? list : [CollectionsMarshal.GetValueRefOrNullRef(records, key).LocationOf(key)];
+                    repeated[key] = [.. earlier, record.LocationOf(key)];
                 }
             }
             else SkipValue();
@@ -171,38 +173,58 @@ internal ref struct CatalogParser
             Problem($"locator {index}: id '{id}' must be 1 to {CatalogNames.MaxBundleNameLength} printable characters");
             id = $"#{index}";
         }
-        return new ContentLocator(id, keys, locations, repeated);
+        return new ContentLocator(id, keys, bundleKeys, records, repeated);
     }
 
-    ContentLocation? ReadKey(int locator, int index)
+    bool ReadKey(int locator, int index, out string key, out KeyRecord record)
     {
         Expect(JsonTokenType.StartObject, "a key entry");
-        string? key = null, asset = null;
+        string? text = null, asset = null;
+        // The key's bytes in the file, when it is written without escapes: the asset's name is compared with them.
+        ReadOnlySpan<byte> keyBytes = default;
         int assetOffset = -1;
         int[]? deps = null;
         while (NextProperty())
         {
-            if (Is("key"u8)) key = ReadString("key");
-            else if (Is("asset"u8)) asset = ReadAsset(key, ref assetOffset);
+            if (Is("key"u8))
+            {
+                text = ReadString("key");
+                keyBytes = text != null && !_reader.ValueIsEscaped ? _reader.ValueSpan : default;
+            }
+            else if (Is("asset"u8)) asset = ReadAsset(text, keyBytes, ref assetOffset);
             else if (Is("deps"u8)) deps = ReadDeps();
             else SkipValue();
         }
-        return Locate(locator, index, key, asset, assetOffset, deps);
+        key = text!;
+        return Locate(locator, index, text, asset, assetOffset, deps, out record);
     }
 
     /// <summary>
     /// An asset's name. When it is the end of its key after the first "/" (the content build's "group/asset"), it is
     /// not decoded: <paramref name="offset"/> tells where it starts in the key, and a null name is returned.
     /// </summary>
-    string? ReadAsset(string? key, ref int offset)
+    string? ReadAsset(string? key, ReadOnlySpan<byte> keyBytes, ref int offset)
     {
         if (Next() == JsonTokenType.String && key != null && !_reader.ValueIsEscaped)
         {
-            int slash = key.IndexOf('/');
-            if (slash > 0 && _reader.ValueTextEquals(key.AsSpan(slash + 1)))
+            int slash = keyBytes.IndexOf((byte)'/');
+            // With only ASCII before it, the slash is at the same place in the bytes and in the text.
+            if (slash > 0 && Ascii.IsValid(keyBytes[..slash]))
             {
-                offset = slash + 1;
-                return null;
+                if (_reader.ValueSpan.SequenceEqual(keyBytes[(slash + 1)..]))
+                {
+                    offset = slash + 1;
+                    return null;
+                }
+            }
+            else
+            {
+                slash = key.IndexOf('/');
+                if (slash > 0 && _reader.ValueTextEquals(key.AsSpan(slash + 1)))
+                {
+                    offset = slash + 1;
+                    return null;
+                }
             }
         }
         if (_reader.TokenType == JsonTokenType.Null) return null;
@@ -210,27 +232,28 @@ internal ref struct CatalogParser
         return _reader.GetString();
     }
 
-    ContentLocation? Locate(int locator, int index, string? key, string? asset, int assetOffset, int[]? deps)
+    bool Locate(int locator, int index, string? key, string? asset, int assetOffset, int[]? deps, out KeyRecord record)
     {
+        record = default;
         if (key is null)
         {
             Problem($"locator {locator} key {index}: the key is missing");
-            return null;
+            return false;
         }
         int before = _problemCount;
         var bundles = _bundles!;
         if (deps is null || deps.Length == 0)
         {
             Problem($"{Where(locator, index, key)}: deps must name at least the bundle that holds it");
-            return null;
+            return false;
         }
         for (int d = 0; d < deps.Length; d++)
         {
             if ((uint)deps[d] >= (uint)bundles.Length) Problem($"{Where(locator, index, key)}: dependency {deps[d]} is not a bundle index (0 to {bundles.Length - 1})");
-            else if (bundles[deps[d]] is null) return null; // the bundle itself was reported
+            else if (bundles[deps[d]] is null) return false; // the bundle itself was reported
             else if (Array.IndexOf(deps, deps[d], 0, d) >= 0) Problem($"{Where(locator, index, key)}: dependency {deps[d]} is listed twice");
         }
-        if (_problemCount != before) return null;
+        if (_problemCount != before) return false;
 
         var holder = bundles[deps[0]]!;
         if (CatalogNames.IsBundleKey(key))
@@ -241,9 +264,10 @@ internal ref struct CatalogParser
                 Problem($"{Where(locator, index, key)}: a bundle key cannot name an asset ('{asset ?? key[assetOffset..]}')");
             else if (!holder.IsFileName(key))
                 Problem($"{Where(locator, index, key)}: a bundle key must be its bundle's name, '_', hash and \".bundle\" ('{holder.FileName}')");
-            if (_problemCount != before) return null;
+            if (_problemCount != before) return false;
             Share(deps);
-            return new ContentLocation(_lastAll[0].InternalId, key, holder, _lastRest);
+            record = new KeyRecord(_lastAll, KeyRecord.BundleKey, null);
+            return true;
         }
         if (!CatalogNames.IsValidAssetKey(key))
             Problem($"{Where(locator, index, key)}: a key must have 1 to {CatalogNames.MaxKeyLength} characters without control characters or '\\'");
@@ -251,9 +275,10 @@ internal ref struct CatalogParser
             Problem($"{Where(locator, index, key)}: a key that is not a bundle key must name its asset");
         else if (!CatalogNames.IsValidAssetName(asset ?? key.AsSpan(assetOffset)))
             Problem($"{Where(locator, index, key)}: asset '{asset ?? key[assetOffset..]}' is not a relative asset name ('/' between folders, no \"..\")");
-        if (_problemCount != before) return null;
+        if (_problemCount != before) return false;
         Share(deps);
-        return asset is null ? new ContentLocation(key, assetOffset, _lastAll) : new ContentLocation(asset, key, null, _lastAll);
+        record = asset is null ? new KeyRecord(_lastAll, assetOffset, null) : new KeyRecord(_lastAll, KeyRecord.NamedAsset, asset);
+        return true;
     }
 
     void Share(int[] deps)
@@ -262,7 +287,6 @@ internal ref struct CatalogParser
         _lastDeps = deps;
         _lastAll = new ContentLocation[deps.Length];
         for (int d = 0; d < deps.Length; d++) _lastAll[d] = _plain[deps[d]]!;
-        _lastRest = deps.Length == 1 ? [] : _lastAll[1..];
     }
 
     static string Where(int locator, int index, string key) => $"locator {locator} key {index} '{key}'";

@@ -130,16 +130,7 @@ public sealed class CatalogService : IDisposable
             bool found = false;
             if (key != null)
                 foreach (var locator in catalog.Locators)
-                {
-                    if (!locator.Locate(key, out var locations)) continue;
-                    found = true;
-                    foreach (var location in locations)
-                    {
-                        if (location.Data != null && seen.Add(location.Data)) bundles.Add(location.Data);
-                        foreach (var dependency in location.DependencyArray)
-                            if (seen.Add(dependency.Data!)) bundles.Add(dependency.Data!);
-                    }
-                }
+                    found |= locator.CollectBundles(key, bundles, seen);
             if (!found) (unknown ??= []).Add(key?.ToString() ?? "(null)");
         }
         if (unknown != null)

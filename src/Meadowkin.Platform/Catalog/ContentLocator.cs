@@ -1,18 +1,22 @@
+using System.Runtime.InteropServices;
+
 namespace Meadowkin.Platform.Catalog;
 
 /// <summary>One locator of a catalog: its keys in catalog order, each with the locations it names.</summary>
 public sealed class ContentLocator
 {
-    readonly Dictionary<string, ContentLocation> _locations;
+    readonly Dictionary<string, KeyRecord> _records;
     // The few keys the catalog lists more than once, with all their locations.
     readonly Dictionary<string, ContentLocation[]>? _repeated;
     readonly List<object> _keys;
+    readonly List<string> _bundleKeys;
 
-    internal ContentLocator(string locatorId, List<object> keys, Dictionary<string, ContentLocation> locations, Dictionary<string, ContentLocation[]>? repeated)
+    internal ContentLocator(string locatorId, List<object> keys, List<string> bundleKeys, Dictionary<string, KeyRecord> records, Dictionary<string, ContentLocation[]>? repeated)
     {
         LocatorId = locatorId;
         _keys = keys;
-        _locations = locations;
+        _bundleKeys = bundleKeys;
+        _records = records;
         _repeated = repeated;
     }
 
@@ -21,16 +25,51 @@ public sealed class ContentLocator
     /// <summary>Every key once, in the order the catalog first lists it.</summary>
     public IReadOnlyList<object> Keys => _keys;
 
+    /// <summary>The keys that name a bundle (their location's <see cref="ContentLocation.Data"/> is set), in the order of <see cref="Keys"/>.</summary>
+    public IReadOnlyList<string> BundleKeys => _bundleKeys;
+
     /// <summary>The locations of <paramref name="key"/>; false (and an empty list) when this locator does not hold it.</summary>
     public bool Locate(object key, out IReadOnlyList<ContentLocation> locations)
     {
-        if (key is string text && _locations.TryGetValue(text, out var found))
+        if (key is string text)
         {
-            locations = _repeated != null && _repeated.TryGetValue(text, out var all) ? all : found.AsList;
-            return true;
+            if (_repeated != null && _repeated.TryGetValue(text, out var all))
+            {
+                locations = all;
+                return true;
+            }
+            ref var record = ref CollectionsMarshal.GetValueRefOrNullRef(_records, text);
+            if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref record))
+            {
+                locations = record.LocationOf(text).AsList;
+                return true;
+            }
         }
         locations = [];
         return false;
+    }
+
+    /// <summary>
+    /// Adds the bundles that <paramref name="key"/> needs (its own first) to <paramref name="bundles"/>, each once;
+    /// false when this locator does not hold the key. Makes no locations.
+    /// </summary>
+    internal bool CollectBundles(object key, List<BundleRequestOptions> bundles, HashSet<BundleRequestOptions> seen)
+    {
+        if (key is not string text) return false;
+        if (_repeated != null && _repeated.TryGetValue(text, out var all))
+        {
+            foreach (var location in all)
+            {
+                if (location.Data != null && seen.Add(location.Data)) bundles.Add(location.Data);
+                foreach (var dependency in location.DependencyArray)
+                    if (seen.Add(dependency.Data!)) bundles.Add(dependency.Data!);
+            }
+            return true;
+        }
+        if (!_records.TryGetValue(text, out var record)) return false;
+        foreach (var bundle in record.Bundles)
+            if (seen.Add(bundle.Data!)) bundles.Add(bundle.Data!);
+        return true;
     }
 
     public override string ToString() => $"{LocatorId} ({_keys.Count} keys)";

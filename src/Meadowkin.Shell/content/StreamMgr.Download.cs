@@ -2,8 +2,6 @@ namespace Meadowkin.Shell;
 
 public partial class StreamMgr
 {
-    const string BundleMarker = ".bundle";
-
     /// <summary>
     /// Every key of every locator of the catalog, in catalog order; bundle keys ("group_x_y_hash.bundle") also fill
     /// the stream path map: the group in title case without "-" and with "." as "/" maps to bundle name/hash/.
@@ -15,20 +13,20 @@ public partial class StreamMgr
         foreach (var locator in catalog.Locators) count += locator.Keys.Count;
         var result = new List<object>(count);
         foreach (var locator in catalog.Locators)
-            foreach (var key in locator.Keys)
+        {
+            result.AddRange(locator.Keys);
+            foreach (var key in locator.BundleKeys)
             {
-                result.Add(key);
-                if (key is not string text || text.Length == 0 || !text.Contains(BundleMarker, StringComparison.Ordinal)) continue;
-                var parts = text.Split('_');
+                var parts = key.Split('_');
                 if (parts.Length < 4) continue;
-                if (!locator.Locate(key, out var locations) || locations.Count == 0) continue;
-                var options = locations[0].Data;
-                if (options is null) continue; // a key that only looks like a bundle's: no bundle to name
+                if (!locator.Locate(key, out var locations)) continue;
+                var options = locations[0].Data!;
                 var hash = parts[3];
                 int dot = hash.IndexOf('.');
                 if (dot >= 0) hash = hash[..dot];
                 m_assetBundlePaths[ContentNaming.StreamNameOf(parts[0])] = options.BundleName + "/" + hash + "/";
             }
+        }
         return result;
     }
 

@@ -74,4 +74,41 @@ public sealed class CatalogValidationTests : IDisposable
         Assert.True(locator.Locate("configs/Items.txt", out var locations));
         Assert.Equal(["configs_assets_all", "more_assets_all"], locations.Select(l => l.Dependencies[0].Data!.BundleName));
     }
+
+    [Fact]
+    public void Each_kind_of_key_locates_its_bundles_and_asks_twice_give_the_same_location()
+    {
+        _fx.AddBundle("ui", ("Main.txt", "ui"));
+        var child = _fx.AddBundle("ui.main", CatalogFixture.Zip(("Panel.txt", "p")), ["Panel.txt"], needs: [0]);
+        var keys = _fx.Document.Locators![0].Keys!;
+        keys.Add(new CatalogKeyEntry { Key = "alias/Panel", Asset = "Panel.txt", Deps = [1, 0] });
+        keys.Add(new CatalogKeyEntry { Key = "grün/Main.txt", Asset = "Main.txt", Deps = [0] });
+        keys.Add(new CatalogKeyEntry { Key = "ui/b\u00e4r.txt", Asset = "bär.txt", Deps = [0] });
+        _fx.Publish();
+        var locator = _fx.Initialized(_fx.Service()).Locators[0];
+
+        (string Key, string? Id, string?[] Bundles)[] expected =
+        [
+            (CatalogFixture.BundleKey(child), null, ["ui_assets_all"]),
+            ("ui.main/Panel.txt", "Panel.txt", ["ui.main_assets_all", "ui_assets_all"]),
+            ("alias/Panel", "Panel.txt", ["ui.main_assets_all", "ui_assets_all"]),
+            ("grün/Main.txt", "Main.txt", ["ui_assets_all"]),
+            ("ui/b\u00e4r.txt", "bär.txt", ["ui_assets_all"]),
+        ];
+        foreach (var (key, id, bundles) in expected)
+        {
+            Assert.True(locator.Locate(key, out var first), key);
+            var location = Assert.Single(first);
+            Assert.Equal(key, location.PrimaryKey);
+            if (id is null)
+            {
+                Assert.Equal("ui.main_assets_all", location.Data!.BundleName);
+                Assert.EndsWith(CatalogFixture.BundleKey(child), location.InternalId);
+            }
+            else Assert.Equal(id, location.InternalId);
+            Assert.Equal(bundles, location.Dependencies.Select(d => d.Data!.BundleName));
+            Assert.True(locator.Locate(key, out var second));
+            Assert.Same(location, second[0]);
+        }
+    }
 }
