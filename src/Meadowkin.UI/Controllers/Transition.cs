@@ -171,18 +171,20 @@ public sealed class Transition
     /// <summary>Sets every animated property to its value at <paramref name="t"/> seconds.</summary>
     void ApplyAt(float t, bool fireEvents)
     {
-        if (t < _lastTime) _lastTime = -1; // a new round began
+        // Frame times add up with rounding: a keyframe a hair ahead is due.
+        float due = t + 1e-4f;
+        if (due < _lastTime) _lastTime = -1; // a new round began
         for (int i = 0; i < _items.Count; i++)
         {
             var item = _items[i];
             var target = item.target;
-            if (item.time > t) continue;
+            if (item.time > due) continue;
             if (fireEvents && item.time > _lastTime)
             {
                 item.hook?.Invoke();
                 if (item.type == TransitionActionType.Sound && item.sound.Length > 0) UIConfig.playSound?.Invoke(item.sound, item.volume);
             }
-            if (target is null || item.type == TransitionActionType.Sound || IsOverridden(i, t)) continue;
+            if (target is null || item.type == TransitionActionType.Sound || IsOverridden(i, due)) continue;
             Vector4 v = item.value;
             if (item.isTween)
             {
@@ -191,8 +193,9 @@ public sealed class Transition
             }
             Set(target, item.type, v);
         }
-        _lastTime = t;
+        _lastTime = due;
     }
+
 
     /// <summary>True when a later keyframe of the same target and property has already begun.</summary>
     bool IsOverridden(int index, float t)

@@ -62,9 +62,11 @@ internal sealed class InputProcessor
         HoverTarget = engineInput.PointerPresent ? HitAt(pointer) : null;
         UpdateRollOver();
 
+        bool began = true;
         if (engineInput.GetPointerDown(PointerButton.Left)) Begin(PointerButton.Left);
         else if (engineInput.GetPointerDown(PointerButton.Right)) Begin(PointerButton.Right);
-        if (_touching && moved) Move();
+        else began = false;
+        if (_touching && moved && !began) Move();
         if (_touching && engineInput.GetPointerUp(_touchButton)) End();
 
         var wheel = engineInput.Wheel;

@@ -143,13 +143,20 @@ public sealed class GTweener
             Finish(runCallbacks);
             return;
         }
-        int round = (int)(t / _duration);
+        // Frame times add up with rounding: a hair before the end is the end.
+        const float Epsilon = 1e-5f;
+        if (_repeat >= 0 && t >= _duration * (_repeat + 1) - Epsilon)
+        {
+            Finish(runCallbacks);
+            return;
+        }
+        int round = (int)((t + Epsilon) / _duration);
         if (_repeat >= 0 && round > _repeat)
         {
             Finish(runCallbacks);
             return;
         }
-        float local = t - round * _duration;
+        float local = Math.Max(0, t - round * _duration);
         bool reverse = _yoyo && (round & 1) == 1;
         Apply(reverse ? _duration - local : local);
         if (runCallbacks) Call(_onUpdate, _onUpdate1);
