@@ -12,7 +12,8 @@ public partial class GComponent
     {
         var item = packageItem;
         if (item is null || item.type != PackageItemType.Component) return;
-        var buffer = item.RawData;
+        // Its own reader: children built meanwhile read the same data from their own positions.
+        var buffer = item.RawData.Clone();
         int start = item.RecordStart;
 
         buffer.Seek(start, 0);

@@ -35,6 +35,9 @@ public sealed class ByteBuffer
         set => _strings = value;
     }
 
+    /// <summary>Another reader of the same data (and strings), with its own position, for building nested objects.</summary>
+    public ByteBuffer Clone() => new(_data, _offset, _length, source) { _strings = _strings };
+
     /// <summary>Moves to block <paramref name="blockIndex"/> of the record at <paramref name="recordStart"/>; false when the record has no such block.</summary>
     public bool Seek(int recordStart, int blockIndex)
     {

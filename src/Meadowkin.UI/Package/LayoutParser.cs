@@ -6,7 +6,8 @@ namespace Meadowkin.UI;
 /// Reads the text layout format: each non-blank line that does not start with '#' is an element written
 /// <c>kind [name] key=value ...</c>; a value with spaces is written in double quotes (with \" \\ \n \t); a key
 /// without a value is the flag <c>key=true</c>. Indentation (spaces, two per level by habit) puts an element
-/// under the nearest less-indented line above it. Every problem is reported together, with its line.
+/// under the nearest less-indented line above it; the items of a <c>package</c> start at the left margin under
+/// its header line. Every problem is reported together, with its line.
 /// </summary>
 internal static class LayoutParser
 {
@@ -50,8 +51,11 @@ internal static class LayoutParser
                     continue;
                 }
                 root = element;
+                // A package's items sit at the left margin under its header line.
+                stack.Add((element.name == "package" ? -1 : indent, element));
+                continue;
             }
-            else stack[^1].Element.AppendChild(element);
+            stack[^1].Element.AppendChild(element);
             stack.Add((indent, element));
         }
         if (root is null) problems.Add($"{source}: the layout is empty.");

@@ -123,7 +123,7 @@ public sealed partial class PackageCompiler
                     if (RequireItem(e, "dropdown", dropdown, "component") is { } d && !HasChild(d, "list", "list"))
                         Problem(e, $"the drop-down '{dropdown}' needs a list named 'list'.");
                     w.Byte((byte)LayoutTag.Dropdown);
-                    w.S(dropdown);
+                    w.S(UIPackage.GetItemURL(PackageName(e), dropdown));
                 }
                 else Problem(e, "a combo box needs dropdown=<component with a list named 'list'>.");
                 break;

@@ -231,7 +231,7 @@ public sealed partial class PackageCompiler
         {
             RequireItem(e, "item", item, "component");
             w.Byte((byte)LayoutTag.DefaultItem);
-            w.S(item);
+            w.S(UIPackage.GetItemURL(PackageName(e), item));
         }
         if (Floats(e, "gap", 2, 1) is { } gap)
         {
@@ -265,7 +265,7 @@ public sealed partial class PackageCompiler
                     else if (e.GetAttribute("item") is null) Problem(it, "an item needs src= when the list has no item=.");
                 }
                 w.S(it?.GetAttribute("name"));
-                w.S(it?.GetAttribute("src"));
+                w.S(it?.GetAttribute("src") is { } itemSrc ? UIPackage.GetItemURL(PackageName(e), itemSrc) : null);
                 w.S(it?.GetAttribute("title"));
                 w.S(it?.GetAttribute("icon"));
                 w.Bool(it != null && Flag(it, "selected", false));

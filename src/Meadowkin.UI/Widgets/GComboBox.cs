@@ -224,10 +224,7 @@ public class GComboBox : GComponent, IColorGear
             {
                 case LayoutTag.VisibleItems: visibleItemCount = buffer.ReadInt(); break;
                 case LayoutTag.PopupDirection: popupDirection = (PopupDirection)buffer.ReadByte(); break;
-                case LayoutTag.Dropdown:
-                    var dropdownName = buffer.ReadS() ?? "";
-                    _dropdownUrl = packageItem is null ? dropdownName : UIPackage.GetItemURL(packageItem.owner.name, dropdownName);
-                    break;
+                case LayoutTag.Dropdown: _dropdownUrl = buffer.ReadS() ?? ""; break;
                 default: throw Damaged(buffer, tag);
             }
         }
