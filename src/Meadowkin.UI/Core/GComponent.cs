@@ -423,6 +423,8 @@ public partial class GComponent : GObject
     internal override GObject? HitTest(Vector2 local)
     {
         if (!touchable) return null;
+        // Children are hit where they are laid out, even before the next drawing.
+        EnsureBoundsCorrect();
         bool inside = local.X >= 0 && local.Y >= 0 && local.X < width && local.Y < height;
         if (_overflow != OverflowType.Visible)
         {

@@ -198,9 +198,13 @@ public class GComboBox : GComponent, IColorGear
             item.icon = _icons != null && i < _icons.Length ? _icons[i] : "";
             item.name = i < _values.Length ? _values[i] : "";
         }
-        float listHeightBefore = _list.height;
+        // The drop-down grows with its list; a list related to its size follows it.
+        float before = _list.height;
         _list.ResizeToFit(visibleItemCount);
-        _dropdown.height += _list.height - listHeightBefore;
+        float wanted = _list.height;
+        _list.height = before;
+        _dropdown.height += wanted - before;
+        _list.height = wanted;
         _list.selectedIndex = _selectedIndex;
         if (_selectedIndex >= 0) _list.ScrollToView(_selectedIndex);
     }

@@ -8,11 +8,6 @@ public class GImage : GObject, IColorGear
 {
     NTexture? _texture;
 
-    public GImage()
-    {
-        touchable = false;
-    }
-
     public NTexture? texture
     {
         get => _texture;

@@ -299,7 +299,8 @@ public sealed class ScrollPane : EventDispatcher
         if (Now - _lastMoveTime > 0.1) _velocity = Vector2.Zero;
         var target = _pos;
         float duration = BounceDuration;
-        if (_settings.inertia && _velocity != Vector2.Zero)
+        // Released past an end, it only springs back.
+        if (_settings.inertia && _velocity != Vector2.Zero && _pos == Clamp(_pos))
         {
             // Speed decays by the deceleration rate every 1/60 s: the glide covers v / (60 ln(1/rate)).
             float k = 60 * -MathF.Log(Math.Clamp(decelerationRate, 0.5f, 0.999f));
