@@ -203,7 +203,8 @@ internal sealed class InputProcessor
 
     // Dragging.
 
-    public void StartDrag(GObject obj) => StartDrag(obj, PointerPosition);
+    /// <summary>Drags <paramref name="obj"/> from where the press began (or from the pointer when nothing is pressed).</summary>
+    public void StartDrag(GObject obj) => StartDrag(obj, _touching ? _touchStart : PointerPosition);
 
     void StartDrag(GObject obj, Vector2 pointerStart)
     {
