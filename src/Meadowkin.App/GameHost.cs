@@ -2,6 +2,7 @@ using Meadowkin.App.Demo;
 using Meadowkin.Engine;
 using Meadowkin.Engine.Desktop;
 using Meadowkin.Engine.Text;
+using Meadowkin.UI;
 
 namespace Meadowkin.App;
 
@@ -43,7 +44,7 @@ public static class GameHost
             if (commandLine.LogFile != null) Log.AddSink(file = new FileLogSink(commandLine.LogFile));
             return RunGame(commandLine, settings);
         }
-        catch (Exception e) when (e is DisplayUnavailableException or FontNotFoundException or FontLoadException or SettingsException)
+        catch (Exception e) when (e is DisplayUnavailableException or FontNotFoundException or FontLoadException or SettingsException or UIPackageException)
         {
             Log.Error(e.Message);
             return ExitFailure;
@@ -84,6 +85,7 @@ public static class GameHost
         if (commandLine.UserData != null) engine.Paths = new AppPaths { DataFolder = commandLine.UserData };
         engine.Scenes.AddSource(new TemplateSceneSource());
         engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        engine.Scenes.Register(UIDemoScene.Name, UIDemoScene.Build);
 
         var scene = commandLine.Scene ?? DemoScene.Name;
         try
@@ -92,7 +94,7 @@ public static class GameHost
         }
         catch (InvalidOperationException e)
         {
-            Log.Error($"{e.Message} Known scenes: {DemoScene.Name}.");
+            Log.Error($"{e.Message} Known scenes: {DemoScene.Name}, {UIDemoScene.Name}.");
             return ExitUsage;
         }
 

@@ -23,7 +23,7 @@ public enum LayoutTag : byte
     // Extensions (component block 5) and instance overrides (child block 4).
     Mode, Sound, SoundVolume, DownEffect, TitleType, Reverse, WholeNumbers, ChangeOnClick, VisibleItems, PopupDirection,
     Dropdown, Title, Icon, Selected, TitleColor, TitleFontSize, Value, Min, Max, Values, SelectedIndex, ControllerPage,
-    ScriptClass,
+    ScriptClass, RelatedPage,
 }
 
 /// <summary>Kinds of objects in a compiled component.</summary>

@@ -64,7 +64,7 @@ public sealed partial class PackageCompiler
         w.BeginBlock(record, 3);
         Gears(w, e, scope);
         w.BeginBlock(record, 4);
-        if (kind == ObjectKind.Component) InstanceTags(w, e, extension, item);
+        if (kind == ObjectKind.Component) InstanceTags(w, e, extension, item, scope);
         w.Byte((byte)LayoutTag.End);
 
         foreach (var sub in e.elements)
@@ -86,7 +86,7 @@ public sealed partial class PackageCompiler
 
     static string[] InstanceAttributes(ComponentExtension extension) => extension switch
     {
-        ComponentExtension.Button => ["title", "icon", "selected", "title-color", "title-font-size", "sound", "volume"],
+        ComponentExtension.Button => ["title", "icon", "selected", "title-color", "title-font-size", "sound", "volume", "related"],
         ComponentExtension.Label => ["title", "icon", "title-color", "title-font-size"],
         ComponentExtension.ProgressBar => ["value", "min", "max"],
         ComponentExtension.Slider => ["value", "min", "max"],
@@ -273,7 +273,7 @@ public sealed partial class PackageCompiler
         }
     }
 
-    void InstanceTags(ByteBufferWriter w, XML e, ComponentExtension extension, XML? item)
+    void InstanceTags(ByteBufferWriter w, XML e, ComponentExtension extension, XML? item, Scope scope)
     {
         foreach (var a in e.attributes)
         {
@@ -299,6 +299,18 @@ public sealed partial class PackageCompiler
             w.S(sound);
         }
         if (e.HasAttribute("volume")) { w.Byte((byte)LayoutTag.SoundVolume); w.Float(Number(e, "volume", 1)); }
+        if (e.GetAttribute("related") is { } related)
+        {
+            // A radio button turns a controller of the component it is in: "controller.page".
+            int dot = related.IndexOf('.');
+            var controllerName = dot > 0 ? related[..dot] : "";
+            var pageName = dot > 0 ? related[(dot + 1)..] : "";
+            if (!scope.Controllers.TryGetValue(controllerName, out var pages)) Problem(e, $"related names controller '{controllerName}', which the component does not have (write related=controller.page).");
+            else if (Array.IndexOf(pages, pageName) < 0) Problem(e, $"related: the controller '{controllerName}' has no page '{pageName}' ({string.Join(", ", pages)}).");
+            w.Byte((byte)LayoutTag.RelatedPage);
+            w.S(controllerName);
+            w.S(pageName);
+        }
         if (e.HasAttribute("min")) { w.Byte((byte)LayoutTag.Min); w.Double(Number(e, "min", 0)); }
         if (e.HasAttribute("max")) { w.Byte((byte)LayoutTag.Max); w.Double(Number(e, "max", 100)); }
         if (e.HasAttribute("value")) { w.Byte((byte)LayoutTag.Value); w.Double(Number(e, "value", 0)); }

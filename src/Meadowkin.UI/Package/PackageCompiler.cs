@@ -130,9 +130,10 @@ public sealed partial class PackageCompiler
         else if (spec.Kind == "rect" && !e.HasAttribute("tile") && spec.Width > 2 && spec.Height > 2)
         {
             // Rounded boxes nine-slice by default: the corners keep their shape at any size.
+            // Each axis keeps at least a pixel of middle; a short pill keeps its whole height as border.
             float edge = MathF.Ceiling(spec.Radius + spec.BorderWidth + 1);
-            if (edge * 2 < spec.Width && edge * 2 < spec.Height)
-                grid = new Rect(edge, edge, spec.Width - 2 * edge, spec.Height - 2 * edge);
+            float ex = MathF.Min(edge, MathF.Floor((spec.Width - 1) / 2f)), ey = MathF.Min(edge, MathF.Floor((spec.Height - 1) / 2f));
+            grid = new Rect(ex, ey, spec.Width - 2 * ex, spec.Height - 2 * ey);
         }
 
         int page = 0, x = 0, y = 0;

@@ -323,6 +323,16 @@ public class GButton : GComponent, IColorGear
             case LayoutTag.TitleFontSize: titleFontSize = buffer.ReadInt(); return true;
             case LayoutTag.Sound: sound = buffer.ReadS() ?? ""; return true;
             case LayoutTag.SoundVolume: soundVolumeScale = buffer.ReadFloat(); return true;
+            case LayoutTag.RelatedPage:
+                var c = parent?.GetController(buffer.ReadS() ?? "");
+                var page = buffer.ReadS() ?? "";
+                if (c?.GetPageIdByName(page) is { } id)
+                {
+                    relatedController = c;
+                    relatedPageId = id;
+                    selected = c.selectedPageId == id;
+                }
+                return true;
             default: return base.ReadInstanceTag(tag, buffer);
         }
     }
