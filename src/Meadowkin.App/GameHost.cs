@@ -3,6 +3,7 @@ using Meadowkin.Engine;
 using Meadowkin.Engine.Desktop;
 using Meadowkin.Engine.Text;
 using Meadowkin.Shell;
+using Meadowkin.UI;
 
 namespace Meadowkin.App;
 
@@ -47,7 +48,7 @@ public static class GameHost
             if (commandLine.LogFile != null) Log.AddSink(file = new FileLogSink(commandLine.LogFile));
             return RunGame(commandLine, settings);
         }
-        catch (Exception e) when (e is DisplayUnavailableException or FontNotFoundException or FontLoadException or SettingsException)
+        catch (Exception e) when (e is DisplayUnavailableException or FontNotFoundException or FontLoadException or SettingsException or UIPackageException)
         {
             Log.Error(e.Message);
             return ExitFailure;
@@ -88,6 +89,7 @@ public static class GameHost
         if (commandLine.UserData != null) engine.Paths = new AppPaths { DataFolder = commandLine.UserData };
         engine.Scenes.AddSource(new TemplateSceneSource());
         engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        engine.Scenes.Register(UIDemoScene.Name, UIDemoScene.Build);
 
         // Services of the shell that read build settings or register asset types.
         BlockWord.Settings = TextCheckSettings.From(settings.Get);
@@ -112,7 +114,7 @@ public static class GameHost
             }
             catch (InvalidOperationException e)
             {
-                Log.Error($"{e.Message} Known scenes: {DemoScene.Name}.");
+                Log.Error($"{e.Message} Known scenes: {DemoScene.Name}, {UIDemoScene.Name}.");
                 exitCode = ExitUsage;
                 engine.Application.Quit();
             }

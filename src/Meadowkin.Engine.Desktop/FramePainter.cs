@@ -30,6 +30,7 @@ internal sealed unsafe class FramePainter(TextureCache textures, AtlasPageTextur
     MaterialPropertyBlock? _properties;
     Meadowkin.Engine.Texture2D? _lastTexture;
     uint _lastTextureId;
+    DrawBlend _blend;
 
     /// <summary>Paints into the current frame buffer; call between BeginDrawing and EndDrawing.</summary>
     public void Paint(DrawList list, float time)
@@ -39,6 +40,7 @@ internal sealed unsafe class FramePainter(TextureCache textures, AtlasPageTextur
         _time = time;
         _offscreen = NeedsOffscreen(commands);
         _lastTexture = null;
+        _blend = DrawBlend.Alpha;
 
         Rlgl.DisableBackfaceCulling();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -75,9 +77,14 @@ internal sealed unsafe class FramePainter(TextureCache textures, AtlasPageTextur
                     Flush();
                     Raylib.EndScissorMode();
                     break;
+                case DrawCommandKind.BeginOverlay:
+                case DrawCommandKind.EndOverlay:
+                    Flush();
+                    break;
             }
         }
         Flush();
+        UseBlend(DrawBlend.Alpha);
 
         if (_offscreen)
         {
@@ -106,6 +113,11 @@ internal sealed unsafe class FramePainter(TextureCache textures, AtlasPageTextur
 
     void Quad(in DrawCommand c, uint textureId)
     {
+        if (c.Blend != _blend)
+        {
+            Flush();
+            UseBlend(c.Blend);
+        }
         UseMaterial(c.Material, c.Properties);
         if (!_inQuads || textureId != _textureId)
         {
@@ -160,6 +172,32 @@ internal sealed unsafe class FramePainter(TextureCache textures, AtlasPageTextur
         _program = program;
         _material = material;
         _properties = properties;
+    }
+
+    // GL blend factors and equation for the modes raylib has no preset for.
+    const int GlZero = 0, GlOne = 1, GlOneMinusSrcColor = 0x0301, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    /// <summary>Switches blending; call with the batch flushed.</summary>
+    void UseBlend(DrawBlend blend)
+    {
+        if (blend == _blend) return;
+        Rlgl.DrawRenderBatchActive();
+        switch (blend)
+        {
+            case DrawBlend.Additive: Rlgl.SetBlendMode(BlendMode.Additive); break;
+            case DrawBlend.Multiply: Rlgl.SetBlendMode(BlendMode.Multiplied); break;
+            case DrawBlend.Screen: SetBlendFactors(GlOne, GlOneMinusSrcColor); break;
+            case DrawBlend.Opaque: SetBlendFactors(GlOne, GlZero); break;
+            case DrawBlend.Erase: SetBlendFactors(GlZero, GlOneMinusSrcAlpha); break;
+            default: Rlgl.SetBlendMode(BlendMode.Alpha); break;
+        }
+        _blend = blend;
+    }
+
+    static void SetBlendFactors(int source, int destination)
+    {
+        Rlgl.SetBlendFactors(source, destination, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.Custom);
     }
 
     /// <summary>Ends the open quad run and custom shader, drawing what the batch holds.</summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Meadowkin.Engine;
 using Meadowkin.Engine.Desktop;
 
@@ -19,26 +18,7 @@ public class WindowedAppTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    static (int Code, string Output) RunApp(params string[] args)
-    {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Meadowkin.dll"));
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            p.Kill(true);
-            throw new TimeoutException("The game did not end within 60 s.");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    static (int Code, string Output) RunApp(params string[] args) => AppProcess.Run(args);
 
     [DisplayFact]
     public void The_game_window_shows_the_demo_scene_with_its_sprites_and_text()
@@ -79,19 +59,8 @@ public class WindowedAppTests : IDisposable
         Assert.Contains("Meadowkin started (headless, scene 'demo', content from ", File.ReadAllText(log));
     }
 
-    static Color Round(Color c) => Color.FromBytes(B(c.R), B(c.G), B(c.B), B(c.A));
-    static byte B(float v) => (byte)Math.Round(v * 255);
+    static Color Round(Color c) => AppProcess.Round(c);
 
-    static int CountNear(Texture2D image, Color target, int x0, int y0, int w, int h, float tolerance = 0.03f)
-    {
-        int count = 0;
-        for (int y = y0; y < y0 + h; y++)
-            for (int x = x0; x < x0 + w; x++)
-            {
-                var c = image.GetPixel(x, y);
-                if (MathF.Abs(c.R - target.R) <= tolerance && MathF.Abs(c.G - target.G) <= tolerance && MathF.Abs(c.B - target.B) <= tolerance)
-                    count++;
-            }
-        return count;
-    }
+    static int CountNear(Texture2D image, Color target, int x0, int y0, int w, int h, float tolerance = 0.03f) =>
+        AppProcess.CountNear(image, target, x0, y0, w, h, tolerance);
 }

@@ -2,15 +2,16 @@ using System.Numerics;
 
 namespace Meadowkin.Engine;
 
-public enum RecordedKind { Camera, Sprite, Mesh, Text, Other, Effect }
+public enum RecordedKind { Camera, Sprite, Mesh, Text, Other, Effect, Overlay }
 
 /// <summary>
-/// One thing drawn in a frame: a camera starting, one renderer's quads taken together, or an effect pass.
+/// One thing drawn in a frame: a camera starting, one renderer's quads taken together, an effect pass, or
+/// the quads of one overlay item (a UI object; <see cref="Camera"/> is null for those).
 /// <see cref="ScreenRect"/> is in screen pixels, origin bottom-left.
 /// </summary>
 public sealed record RecordedDraw(
     RecordedKind Kind,
-    Camera Camera,
+    Camera? Camera,
     Renderer? Renderer,
     string Name,
     Texture2D? Texture,
@@ -18,7 +19,9 @@ public sealed record RecordedDraw(
     Rect ScreenRect,
     Color Color,
     Material? Material,
-    int QuadCount)
+    int QuadCount,
+    IOverlayItem? Owner = null,
+    int GlyphCount = 0)
 {
     public Vector2 Center => ScreenRect.Center;
     public Sprite? Sprite => (Renderer as SpriteRenderer)?.Sprite;
@@ -50,6 +53,12 @@ public sealed class DrawRecorder : IDisposable
     /// <summary>Scene object names of the renderers drawn, in order.</summary>
     public IReadOnlyList<string> DrawOrder => Renderers.Select(d => d.Name).ToList();
 
+    /// <summary>Overlay draws (the UI), in drawing order.</summary>
+    public IEnumerable<RecordedDraw> Overlay => _draws.Where(d => d.Kind == RecordedKind.Overlay);
+
+    /// <summary>The first overlay draw of the item named <paramref name="name"/>, or null.</summary>
+    public RecordedDraw? FindOverlay(string name) => _draws.FirstOrDefault(d => d.Kind == RecordedKind.Overlay && d.Name == name);
+
     /// <summary>The first draw of the scene object named <paramref name="name"/>, or null.</summary>
     public RecordedDraw? Find(string name) => _draws.FirstOrDefault(d => d.Renderer != null && d.Name == name);
 
@@ -67,7 +76,7 @@ public sealed class DrawRecorder : IDisposable
             switch (c.Kind)
             {
                 case DrawCommandKind.BeginCamera:
-                    _draws.Add(new RecordedDraw(RecordedKind.Camera, c.Camera, null, c.Camera.Name, null, null, c.PixelRect,
+                    _draws.Add(new RecordedDraw(RecordedKind.Camera, c.Camera, null, c.Camera!.Name, null, null, c.PixelRect,
                         c.ClearFlags == CameraClearFlags.SolidColor ? c.Color : Color.Clear, null, 0));
                     i++;
                     break;
@@ -77,7 +86,7 @@ public sealed class DrawRecorder : IDisposable
                     break;
                 case DrawCommandKind.Quad:
                 case DrawCommandKind.Glyph:
-                    i = RecordRenderer(commands, i);
+                    i = c.Camera is null ? RecordOverlayItem(commands, i) : RecordRenderer(commands, i);
                     break;
                 default:
                     i++;
@@ -109,6 +118,27 @@ public sealed class DrawRecorder : IDisposable
         };
         string? text = (renderer as TextRenderer)?.Text;
         _draws.Add(new RecordedDraw(kind, first.Camera, renderer, renderer.Name, first.Texture, text, bounds, first.Color, first.Material, end - start));
+        return end;
+    }
+
+    /// <summary>Takes the run of overlay quads from one item as one draw.</summary>
+    int RecordOverlayItem(ReadOnlySpan<DrawCommand> commands, int start)
+    {
+        ref readonly var first = ref commands[start];
+        var owner = first.Owner;
+        var bounds = first.Quad.BoundingRect;
+        int glyphs = first.Kind == DrawCommandKind.Glyph ? 1 : 0;
+        int end = start + 1;
+        while (end < commands.Length && (commands[end].Kind is DrawCommandKind.Quad or DrawCommandKind.Glyph)
+               && commands[end].Camera is null && ReferenceEquals(commands[end].Owner, owner))
+        {
+            var r = commands[end].Quad.BoundingRect;
+            bounds = Rect.FromMinMax(Vector2.Min(bounds.Min, r.Min), Vector2.Max(bounds.Max, r.Max));
+            if (commands[end].Kind == DrawCommandKind.Glyph) glyphs++;
+            end++;
+        }
+        _draws.Add(new RecordedDraw(RecordedKind.Overlay, null, null, owner?.Name ?? "", first.Texture, owner?.Text, bounds,
+            first.Color, first.Material, end - start, owner, glyphs));
         return end;
     }
 

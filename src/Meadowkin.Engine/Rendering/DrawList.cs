@@ -14,6 +14,31 @@ public enum DrawCommandKind : byte
     /// <summary>A full-screen pass over what the current camera drew.</summary>
     Effect,
     EndCamera,
+    /// <summary>A screen overlay (the UI) starts; its quads follow, in screen pixels, over every camera.</summary>
+    BeginOverlay,
+    EndOverlay,
+}
+
+/// <summary>How a quad's colour combines with what is already drawn.</summary>
+public enum DrawBlend : byte
+{
+    /// <summary>Ordinary transparency.</summary>
+    Alpha,
+    Additive,
+    Multiply,
+    Screen,
+    /// <summary>Replaces what is below, alpha ignored.</summary>
+    Opaque,
+    /// <summary>Clears what is below where the quad is opaque.</summary>
+    Erase,
+}
+
+/// <summary>What drew an overlay quad, for recordings and diagnostics.</summary>
+public interface IOverlayItem
+{
+    string Name { get; }
+    /// <summary>The text it shows, when it is text.</summary>
+    string? Text { get; }
 }
 
 /// <summary>A quad on screen: corners in pixels (origin bottom-left, y up), named after the local corners they come from.</summary>
@@ -38,8 +63,8 @@ public struct ScreenQuad
 public struct DrawCommand
 {
     public DrawCommandKind Kind;
-    /// <summary>The camera drawing (every kind).</summary>
-    public Camera Camera;
+    /// <summary>The camera drawing; null for overlay commands.</summary>
+    public Camera? Camera;
     /// <summary>What produced a quad or glyph.</summary>
     public Renderer? Renderer;
     public Texture2D? Texture;
@@ -58,6 +83,9 @@ public struct DrawCommand
     public CameraClearFlags ClearFlags;
     /// <summary>On <see cref="DrawCommandKind.BeginCamera"/>: how many effect commands close this camera.</summary>
     public int EffectCount;
+    public DrawBlend Blend;
+    /// <summary>What produced an overlay quad or glyph.</summary>
+    public IOverlayItem? Owner;
 }
 
 /// <summary>A frame's drawing as a flat list of commands, reused from frame to frame.</summary>
@@ -89,7 +117,7 @@ public sealed class DrawList
         if (_previousCount > _count) Array.Clear(_items, _count, _previousCount - _count);
     }
 
-    internal ref DrawCommand Add(DrawCommandKind kind, Camera camera)
+    internal ref DrawCommand Add(DrawCommandKind kind, Camera? camera)
     {
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         ref var c = ref _items[_count++];

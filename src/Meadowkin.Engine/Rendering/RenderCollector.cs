@@ -11,6 +11,7 @@ namespace Meadowkin.Engine;
 public sealed class RenderCollector
 {
     readonly RenderSink _sink = new();
+    readonly OverlaySink _overlaySink = new();
     Camera[] _cameras = new Camera[4];
     // Sort keys and the candidates they order; primitive keys sort without allocating.
     UInt128[] _keys = new UInt128[256];
@@ -31,8 +32,21 @@ public sealed class RenderCollector
                 if (view.IsEmpty) continue;
                 DrawCamera(engine.Rendering.Renderers, camera, view, list);
             }
+            DrawOverlays(engine.Rendering.Overlays, list);
         }
         finally { list.End(); }
+    }
+
+    void DrawOverlays(IReadOnlyList<IScreenOverlay> overlays, DrawList list)
+    {
+        _overlaySink.Begin(list);
+        for (int i = 0; i < overlays.Count; i++)
+        {
+            list.Add(DrawCommandKind.BeginOverlay, null);
+            try { overlays[i].DrawOverlay(_overlaySink); }
+            catch (Exception ex) { Log.Exception(ex); }
+            list.Add(DrawCommandKind.EndOverlay, null);
+        }
     }
 
     int SortCameras(IReadOnlyList<Camera> cameras)

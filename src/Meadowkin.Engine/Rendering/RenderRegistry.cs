@@ -7,6 +7,7 @@ public sealed class RenderRegistry
     Renderer[] _renderers = new Renderer[256];
     int _rendererCount;
     readonly List<Camera> _cameras = [];
+    readonly List<IScreenOverlay> _overlays = [];
 
     internal RenderRegistry(Engine engine) => _engine = engine;
 
@@ -25,6 +26,20 @@ public sealed class RenderRegistry
             return null;
         }
     }
+
+    /// <summary>Overlays drawn after the cameras, in ascending order (equal orders in the order they were added).</summary>
+    public IReadOnlyList<IScreenOverlay> Overlays => _overlays;
+
+    public void AddOverlay(IScreenOverlay overlay)
+    {
+        ArgumentNullException.ThrowIfNull(overlay);
+        if (_overlays.Contains(overlay)) return;
+        int i = _overlays.Count;
+        while (i > 0 && _overlays[i - 1].OverlayOrder > overlay.OverlayOrder) i--;
+        _overlays.Insert(i, overlay);
+    }
+
+    public void RemoveOverlay(IScreenOverlay overlay) => _overlays.Remove(overlay);
 
     /// <summary>Registered renderers in no particular order.</summary>
     internal ReadOnlySpan<Renderer> Renderers => _renderers.AsSpan(0, _rendererCount);

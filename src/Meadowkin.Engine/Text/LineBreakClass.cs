@@ -2,7 +2,7 @@ namespace Meadowkin.Engine.Text;
 
 /// <summary>Where a line may break: at spaces in Latin text, between any two CJK characters, but never before
 /// closing punctuation or after opening punctuation.</summary>
-internal static class LineBreakClass
+public static class LineBreakClass
 {
     const string NoBreakBefore = "，。、．：；？！）」』】〉》〕］｝〗〙〛”’…‥・ー～,.:;!?)]}%";
     const string NoBreakAfter = "（「『【〈《〔［｛〖〘〚“‘([{";

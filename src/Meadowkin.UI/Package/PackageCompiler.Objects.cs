@@ -1,0 +1,477 @@
+using System.Globalization;
+using System.Numerics;
+using Meadowkin.Engine;
+
+namespace Meadowkin.UI;
+
+public sealed partial class PackageCompiler
+{
+    void Children(ByteBufferWriter w, XML component, Scope scope)
+    {
+        var children = component.elements.Where(c => c.name is not ("controller" or "transition")).ToList();
+        w.Short((short)children.Count);
+        foreach (var child in children)
+        {
+            int lengthAt = w.Position;
+            w.Int(0);
+            int start = w.Position;
+            Child(w, child, scope);
+            w.PatchInt(lengthAt, w.Position - start);
+        }
+    }
+
+    void Child(ByteBufferWriter w, XML e, Scope scope)
+    {
+        if (!LayoutNames.ObjectKinds.TryGetValue(e.name, out var kind))
+        {
+            Problem(e, $"unknown component type '{e.name}'; use {LayoutNames.Words(LayoutNames.ObjectKinds)}.");
+            return;
+        }
+        var extension = LayoutNames.Extensions.GetValueOrDefault(e.name, ComponentExtension.None);
+        var allowed = new List<string>(CommonAttributes);
+        allowed.AddRange(KindAttributes(e.name, kind));
+        string? src = e.GetAttribute("src");
+        XML? item = null;
+        if (kind == ObjectKind.Component)
+        {
+            if (src is null) Problem(e, $"a {e.name} needs src=<component of this package>.");
+            else if ((item = RequireItem(e, "src", src, "component")) != null)
+            {
+                var itemExtension = Word(item, "extends", LayoutNames.Extensions, ComponentExtension.None);
+                if (e.name != "component" && itemExtension != extension)
+                    Problem(e, $"src '{src}' is {(itemExtension == ComponentExtension.None ? "a plain component" : $"a {item.GetAttribute("extends")}")}, not a {e.name}.");
+                extension = itemExtension;
+                allowed.AddRange(InstanceAttributes(extension));
+            }
+        }
+        else if (kind == ObjectKind.Image && src != null) RequireItem(e, "src", src, "image");
+        CheckAttributes(e, [.. allowed]);
+
+        int record = w.BeginRecord(5);
+        w.BeginBlock(record, 0);
+        w.Byte((byte)kind);
+        w.S(src);
+        w.S(kind == ObjectKind.Component ? e.GetAttribute("script") : null);
+        BaseTags(w, e, scope);
+        w.Byte((byte)LayoutTag.End);
+
+        w.BeginBlock(record, 1);
+        TypeTags(w, e, kind);
+        w.Byte((byte)LayoutTag.End);
+
+        w.BeginBlock(record, 2);
+        Relations(w, e, scope);
+        w.BeginBlock(record, 3);
+        Gears(w, e, scope);
+        w.BeginBlock(record, 4);
+        if (kind == ObjectKind.Component) InstanceTags(w, e, extension, item, scope);
+        w.Byte((byte)LayoutTag.End);
+
+        foreach (var sub in e.elements)
+            if (sub.name is not ("relation" or "gear" or "item") || (sub.name == "item" && kind != ObjectKind.List))
+                Problem(sub, $"a {e.name} holds relation and gear lines{(kind == ObjectKind.List ? " and item lines" : "")}, not '{sub.name}'.");
+    }
+
+    static IEnumerable<string> KindAttributes(string name, ObjectKind kind) => kind switch
+    {
+        ObjectKind.Image => ["src", "color", "flip", "fill", "origin", "amount"],
+        ObjectKind.Graph => ["shape", "fill", "line", "radius"],
+        ObjectKind.Text or ObjectKind.RichText => TextAttributes,
+        ObjectKind.Input => [.. TextAttributes, "prompt", "max-length", "password", "restrict", "editable"],
+        ObjectKind.Loader => ["url", "fill", "align", "valign", "autosize", "color"],
+        ObjectKind.List => ["layout", "item", "gap", "lines", "columns", "align", "valign", "selection", "virtual", "items", .. ScrollAttributes],
+        ObjectKind.Component => ["src", "script", "page."],
+        _ => [],
+    };
+
+    static string[] InstanceAttributes(ComponentExtension extension) => extension switch
+    {
+        ComponentExtension.Button => ["title", "icon", "selected", "title-color", "title-font-size", "sound", "volume", "related"],
+        ComponentExtension.Label => ["title", "icon", "title-color", "title-font-size"],
+        ComponentExtension.ProgressBar => ["value", "min", "max"],
+        ComponentExtension.Slider => ["value", "min", "max"],
+        ComponentExtension.ComboBox => ["title", "items", "values", "selected-index", "visible-items", "title-color"],
+        _ => [],
+    };
+
+    void BaseTags(ByteBufferWriter w, XML e, Scope scope)
+    {
+        if (e.GetAttribute("name") is { } name) { w.Byte((byte)LayoutTag.Name); w.S(name); }
+        if (Float2(e, "xy") is { } xy) { w.Byte((byte)LayoutTag.XY); w.Float(xy.X); w.Float(xy.Y); }
+        if (Float2(e, "size") is { } size) { w.Byte((byte)LayoutTag.Size); w.Float(size.X); w.Float(size.Y); }
+        if (e.HasAttribute("pivot")) PivotTag(w, e);
+        if (Float2(e, "scale") is { } scale) { w.Byte((byte)LayoutTag.Scale); w.Float(scale.X); w.Float(scale.Y); }
+        if (e.HasAttribute("rotation")) { w.Byte((byte)LayoutTag.Rotation); w.Float(Number(e, "rotation", 0)); }
+        if (e.HasAttribute("alpha")) { w.Byte((byte)LayoutTag.Alpha); w.Float(Math.Clamp(Number(e, "alpha", 1), 0, 1)); }
+        if (e.HasAttribute("visible")) { w.Byte((byte)LayoutTag.Visible); w.Bool(Flag(e, "visible", true)); }
+        if (e.HasAttribute("touchable")) { w.Byte((byte)LayoutTag.Touchable); w.Bool(Flag(e, "touchable", true)); }
+        if (e.HasAttribute("grayed")) { w.Byte((byte)LayoutTag.Grayed); w.Bool(Flag(e, "grayed", false)); }
+        if (e.HasAttribute("sort")) { w.Byte((byte)LayoutTag.Sorting); w.Int(Integer(e, "sort", 0)); }
+        if (e.GetAttribute("data") is { } data) { w.Byte((byte)LayoutTag.Data); w.S(data); }
+        if (e.GetAttribute("tooltips") is { } tips) { w.Byte((byte)LayoutTag.Tooltips); w.S(tips); }
+        if (e.HasAttribute("blend")) { w.Byte((byte)LayoutTag.Blend); w.Byte((byte)Word(e, "blend", LayoutNames.Blend, BlendMode.Normal)); }
+        if (e.GetAttribute("group") is { } group)
+        {
+            if (!scope.Groups.Contains(group)) Problem(e, $"group '{group}' is not a group of the component.");
+            w.Byte((byte)LayoutTag.Group);
+            w.S(group);
+        }
+        if (e.HasAttribute("draggable")) { w.Byte((byte)LayoutTag.Draggable); w.Bool(Flag(e, "draggable", false)); }
+        if (Floats(e, "filter", 4) is { } f)
+        {
+            w.Byte((byte)LayoutTag.Filter);
+            foreach (var v in f) w.Float(v);
+        }
+    }
+
+    void TypeTags(ByteBufferWriter w, XML e, ObjectKind kind)
+    {
+        switch (kind)
+        {
+            case ObjectKind.Image:
+                if (e.HasAttribute("color")) { w.Byte((byte)LayoutTag.Color); w.Color(Colour(e, "color", Color.White)); }
+                if (e.HasAttribute("flip")) { w.Byte((byte)LayoutTag.Flip); w.Byte((byte)Word(e, "flip", LayoutNames.Flip, FlipType.None)); }
+                if (e.HasAttribute("fill")) { w.Byte((byte)LayoutTag.FillMethod); w.Byte((byte)Word(e, "fill", LayoutNames.FillMethods, FillMethod.None)); }
+                if (e.HasAttribute("origin")) { w.Byte((byte)LayoutTag.FillOrigin); w.Byte((byte)Math.Clamp(Integer(e, "origin", 0), 0, 1)); }
+                if (e.HasAttribute("amount")) { w.Byte((byte)LayoutTag.FillAmount); w.Float(Math.Clamp(Number(e, "amount", 1), 0, 1)); }
+                break;
+            case ObjectKind.Graph:
+                w.Byte((byte)LayoutTag.Shape);
+                w.Byte((byte)Word(e, "shape", LayoutNames.Shapes, ShapeType.Rect));
+                w.Byte((byte)LayoutTag.FillColor);
+                w.Color(Colour(e, "fill", Color.White));
+                if (e.GetAttribute("line") is { } line)
+                {
+                    var parts = line.Split(',', StringSplitOptions.TrimEntries);
+                    if (parts.Length != 2 || !TryNumber(parts[0], out float size) || !TryColour(parts[1], out var color))
+                        Problem(e, $"line is 'width,#RRGGBB', not '{line}'.");
+                    else
+                    {
+                        w.Byte((byte)LayoutTag.LineSize);
+                        w.Float(size);
+                        w.Byte((byte)LayoutTag.LineColor);
+                        w.Color(color);
+                    }
+                }
+                if (e.HasAttribute("radius")) { w.Byte((byte)LayoutTag.Radius); w.Float(Number(e, "radius", 0)); }
+                break;
+            case ObjectKind.Text or ObjectKind.RichText or ObjectKind.Input:
+                TextTags(w, e);
+                if (kind == ObjectKind.Input)
+                {
+                    if (e.GetAttribute("prompt") is { } prompt) { w.Byte((byte)LayoutTag.Prompt); w.S(prompt); }
+                    if (e.HasAttribute("max-length")) { w.Byte((byte)LayoutTag.MaxLength); w.Int(Integer(e, "max-length", 0)); }
+                    if (e.HasAttribute("password")) { w.Byte((byte)LayoutTag.Password); w.Bool(Flag(e, "password", false)); }
+                    if (e.GetAttribute("restrict") is { } restrict)
+                    {
+                        try { _ = new System.Text.RegularExpressions.Regex(restrict); }
+                        catch (ArgumentException ex) { Problem(e, $"restrict is not a valid pattern: {ex.Message}"); }
+                        w.Byte((byte)LayoutTag.Restrict);
+                        w.S(restrict);
+                    }
+                    if (e.HasAttribute("editable")) { w.Byte((byte)LayoutTag.Editable); w.Bool(Flag(e, "editable", true)); }
+                }
+                break;
+            case ObjectKind.Loader:
+                if (e.GetAttribute("url") is { } url) { w.Byte((byte)LayoutTag.Url); w.S(url); }
+                if (e.HasAttribute("fill")) { w.Byte((byte)LayoutTag.Fill); w.Byte((byte)Word(e, "fill", LayoutNames.LoaderFill, FillType.None)); }
+                if (e.HasAttribute("align")) { w.Byte((byte)LayoutTag.Align); w.Byte((byte)Word(e, "align", LayoutNames.Align, AlignType.Left)); }
+                if (e.HasAttribute("valign")) { w.Byte((byte)LayoutTag.VAlign); w.Byte((byte)Word(e, "valign", LayoutNames.VAlign, VertAlignType.Top)); }
+                if (e.HasAttribute("autosize")) { w.Byte((byte)LayoutTag.AutoSize); w.Bool(Flag(e, "autosize", false)); }
+                if (e.HasAttribute("color")) { w.Byte((byte)LayoutTag.Color); w.Color(Colour(e, "color", Color.White)); }
+                break;
+            case ObjectKind.List:
+                ListTags(w, e);
+                break;
+        }
+    }
+
+    void TextTags(ByteBufferWriter w, XML e)
+    {
+        if (e.GetAttribute("text") is { } text) { w.Byte((byte)LayoutTag.Text); w.S(text); }
+        if (e.HasAttribute("font-size"))
+        {
+            int size = Integer(e, "font-size", 24);
+            if (size <= 0 || size > 500) Problem(e, "font-size is 1 to 500 pixels.");
+            w.Byte((byte)LayoutTag.FontSize);
+            w.Int(size);
+        }
+        if (e.HasAttribute("color")) { w.Byte((byte)LayoutTag.Color); w.Color(Colour(e, "color", Color.Black)); }
+        if (e.GetAttribute("font") is { } font) { w.Byte((byte)LayoutTag.Font); w.S(font); }
+        if (e.HasAttribute("align")) { w.Byte((byte)LayoutTag.Align); w.Byte((byte)Word(e, "align", LayoutNames.Align, AlignType.Left)); }
+        if (e.HasAttribute("valign")) { w.Byte((byte)LayoutTag.VAlign); w.Byte((byte)Word(e, "valign", LayoutNames.VAlign, VertAlignType.Top)); }
+        if (e.HasAttribute("autosize")) { w.Byte((byte)LayoutTag.AutoSize); w.Byte((byte)Word(e, "autosize", LayoutNames.AutoSize, AutoSizeType.Both)); }
+        if (e.HasAttribute("single-line")) { w.Byte((byte)LayoutTag.SingleLine); w.Bool(Flag(e, "single-line", false)); }
+        if (e.HasAttribute("ubb")) { w.Byte((byte)LayoutTag.Ubb); w.Bool(Flag(e, "ubb", false)); }
+        if (e.HasAttribute("line-spacing")) { w.Byte((byte)LayoutTag.LineSpacing); w.Float(Number(e, "line-spacing", 3)); }
+        if (e.HasAttribute("letter-spacing")) { w.Byte((byte)LayoutTag.LetterSpacing); w.Float(Number(e, "letter-spacing", 0)); }
+        if (e.HasAttribute("bold")) { w.Byte((byte)LayoutTag.Bold); w.Bool(Flag(e, "bold", false)); }
+        if (e.HasAttribute("italic")) { w.Byte((byte)LayoutTag.Italic); w.Bool(Flag(e, "italic", false)); }
+        if (e.HasAttribute("underline")) { w.Byte((byte)LayoutTag.Underline); w.Bool(Flag(e, "underline", false)); }
+        if (e.GetAttribute("outline") is { } outline)
+        {
+            var parts = outline.Split(',', StringSplitOptions.TrimEntries);
+            if (parts.Length != 2 || !TryNumber(parts[0], out float size) || !TryColour(parts[1], out var color))
+                Problem(e, $"outline is 'width,#RRGGBB', not '{outline}'.");
+            else { w.Byte((byte)LayoutTag.Outline); w.Float(size); w.Color(color); }
+        }
+        if (e.GetAttribute("shadow") is { } shadow)
+        {
+            var parts = shadow.Split(',', StringSplitOptions.TrimEntries);
+            if (parts.Length != 3 || !TryNumber(parts[0], out float dx) || !TryNumber(parts[1], out float dy) || !TryColour(parts[2], out var color))
+                Problem(e, $"shadow is 'dx,dy,#RRGGBBAA', not '{shadow}'.");
+            else { w.Byte((byte)LayoutTag.Shadow); w.Float(dx); w.Float(dy); w.Color(color); }
+        }
+    }
+
+    void ListTags(ByteBufferWriter w, XML e)
+    {
+        if (e.HasAttribute("layout")) { w.Byte((byte)LayoutTag.Layout); w.Byte((byte)Word(e, "layout", LayoutNames.ListLayouts, ListLayoutType.SingleColumn)); }
+        if (e.GetAttribute("item") is { } item)
+        {
+            RequireItem(e, "item", item, "component");
+            w.Byte((byte)LayoutTag.DefaultItem);
+            w.S(UIPackage.GetItemURL(PackageName(e), item));
+        }
+        if (Floats(e, "gap", 2, 1) is { } gap)
+        {
+            w.Byte((byte)LayoutTag.LineGap);
+            w.Float(gap[0]);
+            w.Byte((byte)LayoutTag.ColumnGap);
+            w.Float(gap.Length > 1 ? gap[1] : gap[0]);
+        }
+        if (e.HasAttribute("lines")) { w.Byte((byte)LayoutTag.LineCount); w.Int(Integer(e, "lines", 0)); }
+        if (e.HasAttribute("columns")) { w.Byte((byte)LayoutTag.ColumnCount); w.Int(Integer(e, "columns", 0)); }
+        if (e.HasAttribute("align")) { w.Byte((byte)LayoutTag.Align); w.Byte((byte)Word(e, "align", LayoutNames.Align, AlignType.Left)); }
+        if (e.HasAttribute("valign")) { w.Byte((byte)LayoutTag.VAlign); w.Byte((byte)Word(e, "valign", LayoutNames.VAlign, VertAlignType.Top)); }
+        if (e.HasAttribute("selection")) { w.Byte((byte)LayoutTag.Selection); w.Byte((byte)Word(e, "selection", LayoutNames.Selection, ListSelectionMode.Single)); }
+        if (e.HasAttribute("virtual")) { w.Byte((byte)LayoutTag.Virtual); w.Bool(Flag(e, "virtual", false)); }
+        ScrollTags(w, e);
+        var items = e.Elements("item").ToList();
+        int count = Integer(e, "items", 0);
+        if (items.Count > 0 || count > 0)
+        {
+            if (items.Count == 0 && e.GetAttribute("item") is null) Problem(e, "items= needs item=<component> to make them from.");
+            w.Byte((byte)LayoutTag.Items);
+            int total = Math.Max(count, items.Count);
+            w.Short((short)total);
+            for (int i = 0; i < total; i++)
+            {
+                var it = i < items.Count ? items[i] : null;
+                if (it != null)
+                {
+                    CheckAttributes(it, "name", "src", "title", "icon", "selected");
+                    if (it.GetAttribute("src") is { } src) RequireItem(it, "src", src, "component");
+                    else if (e.GetAttribute("item") is null) Problem(it, "an item needs src= when the list has no item=.");
+                }
+                w.S(it?.GetAttribute("name"));
+                w.S(it?.GetAttribute("src") is { } itemSrc ? UIPackage.GetItemURL(PackageName(e), itemSrc) : null);
+                w.S(it?.GetAttribute("title"));
+                w.S(it?.GetAttribute("icon"));
+                w.Bool(it != null && Flag(it, "selected", false));
+            }
+        }
+    }
+
+    void InstanceTags(ByteBufferWriter w, XML e, ComponentExtension extension, XML? item, Scope scope)
+    {
+        foreach (var a in e.attributes)
+        {
+            if (!a.Key.StartsWith("page.", StringComparison.Ordinal)) continue;
+            string controller = a.Key[5..];
+            if (item != null && !item.Elements("controller").Any(c => c.GetAttribute("name") == controller))
+                Problem(e, $"{a.Key}: '{item.GetAttribute("name")}' has no controller '{controller}'.");
+            else if (item?.Elements("controller").First(c => c.GetAttribute("name") == controller).GetAttributeArray("pages") is { } pages && Array.IndexOf(pages, a.Value) < 0)
+                Problem(e, $"{a.Key}: the controller has no page '{a.Value}' ({string.Join(", ", pages)}).");
+            w.Byte((byte)LayoutTag.ControllerPage);
+            w.S(controller);
+            w.S(a.Value);
+        }
+        if (e.GetAttribute("title") is { } title) { w.Byte((byte)LayoutTag.Title); w.S(title); }
+        if (e.GetAttribute("icon") is { } icon) { w.Byte((byte)LayoutTag.Icon); w.S(icon); }
+        if (e.HasAttribute("selected")) { w.Byte((byte)LayoutTag.Selected); w.Bool(Flag(e, "selected", false)); }
+        if (e.HasAttribute("title-color")) { w.Byte((byte)LayoutTag.TitleColor); w.Color(Colour(e, "title-color", Color.Black)); }
+        if (e.HasAttribute("title-font-size")) { w.Byte((byte)LayoutTag.TitleFontSize); w.Int(Integer(e, "title-font-size", 24)); }
+        if (e.GetAttribute("sound") is { } sound)
+        {
+            RequireItem(e, "sound", sound, "sound");
+            w.Byte((byte)LayoutTag.Sound);
+            w.S(sound);
+        }
+        if (e.HasAttribute("volume")) { w.Byte((byte)LayoutTag.SoundVolume); w.Float(Number(e, "volume", 1)); }
+        if (e.GetAttribute("related") is { } related)
+        {
+            // A radio button turns a controller of the component it is in: "controller.page".
+            int dot = related.IndexOf('.');
+            var controllerName = dot > 0 ? related[..dot] : "";
+            var pageName = dot > 0 ? related[(dot + 1)..] : "";
+            if (!scope.Controllers.TryGetValue(controllerName, out var pages)) Problem(e, $"related names controller '{controllerName}', which the component does not have (write related=controller.page).");
+            else if (Array.IndexOf(pages, pageName) < 0) Problem(e, $"related: the controller '{controllerName}' has no page '{pageName}' ({string.Join(", ", pages)}).");
+            w.Byte((byte)LayoutTag.RelatedPage);
+            w.S(controllerName);
+            w.S(pageName);
+        }
+        if (e.HasAttribute("min")) { w.Byte((byte)LayoutTag.Min); w.Double(Number(e, "min", 0)); }
+        if (e.HasAttribute("max")) { w.Byte((byte)LayoutTag.Max); w.Double(Number(e, "max", 100)); }
+        if (e.HasAttribute("value")) { w.Byte((byte)LayoutTag.Value); w.Double(Number(e, "value", 0)); }
+        if (e.GetAttribute("items") is { } items)
+        {
+            var parts = items.Split('|');
+            w.Byte((byte)LayoutTag.Items);
+            w.Short((short)parts.Length);
+            foreach (var p in parts) w.S(p);
+            if (e.GetAttribute("values") is { } values)
+            {
+                var vs = values.Split('|');
+                if (vs.Length != parts.Length) Problem(e, $"values has {vs.Length} entries but items has {parts.Length}.");
+                w.Byte((byte)LayoutTag.Values);
+                w.Short((short)vs.Length);
+                foreach (var v in vs) w.S(v);
+            }
+        }
+        else if (e.HasAttribute("values")) Problem(e, "values= goes with items=.");
+        if (e.HasAttribute("selected-index")) { w.Byte((byte)LayoutTag.SelectedIndex); w.Int(Integer(e, "selected-index", 0)); }
+        if (e.HasAttribute("visible-items")) { w.Byte((byte)LayoutTag.VisibleItems); w.Int(Integer(e, "visible-items", 10)); }
+        _ = extension;
+    }
+
+    void Relations(ByteBufferWriter w, XML e, Scope scope)
+    {
+        var entries = new List<(string? Target, List<RelationType> Types, XML At)>();
+        if (e.GetAttribute("relate") is { } relate) entries.Add((null, RelationTypes(e, relate), e));
+        foreach (var r in e.Elements("relation"))
+        {
+            CheckAttributes(r, "target", "types");
+            var target = r.GetAttribute("target");
+            if (target is "" or "parent") target = null;
+            if (target != null && !scope.Children.Contains(target)) Problem(r, $"target '{target}' is not a sibling.");
+            if (target == e.GetAttribute("name") && target != null) Problem(r, "an object cannot relate to itself.");
+            entries.Add((target, RelationTypes(r, r.GetAttribute("types") ?? ""), r));
+        }
+        w.Byte((byte)entries.Count);
+        foreach (var (target, types, _) in entries)
+        {
+            w.S(target);
+            w.Byte((byte)types.Count);
+            foreach (var t in types)
+            {
+                w.Byte((byte)t);
+                w.Bool(false);
+            }
+        }
+    }
+
+    List<RelationType> RelationTypes(XML e, string text)
+    {
+        var result = new List<RelationType>();
+        foreach (var part in text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (Enum.TryParse<RelationType>(part.Replace('-', '_'), ignoreCase: true, out var t) && !int.TryParse(part, out _)) result.Add(t);
+            else Problem(e, $"'{part}' is not a relation; use {string.Join(", ", Enum.GetNames<RelationType>())}.");
+        }
+        if (result.Count == 0) Problem(e, "a relation needs at least one type.");
+        return result;
+    }
+
+    void Gears(ByteBufferWriter w, XML e, Scope scope)
+    {
+        var gears = e.Elements("gear").ToList();
+        w.Byte((byte)gears.Count);
+        foreach (var g in gears)
+        {
+            CheckAttributes(g, "name", "controller", "pages", "default", "tween", "ease", "duration", "delay", "page.");
+            var kindName = g.GetAttribute("name") ?? "";
+            if (!LayoutNames.Gears.TryGetValue(kindName, out int index))
+            {
+                Problem(g, $"'{kindName}' is not a gear; use {LayoutNames.Words(LayoutNames.Gears)}.");
+                index = GearBase.Display;
+            }
+            var controllerName = g.GetAttribute("controller") ?? "";
+            if (!scope.Controllers.TryGetValue(controllerName, out var pages))
+            {
+                Problem(g, $"controller '{controllerName}' is not a controller of the component.");
+                pages = [];
+            }
+            w.Byte((byte)index);
+            w.S(controllerName);
+            bool tween = Flag(g, "tween", false);
+            w.Bool(tween);
+            if (tween)
+            {
+                w.Byte((byte)EaseWord(g));
+                w.Float(Number(g, "duration", 0.3f));
+                w.Float(Number(g, "delay", 0));
+            }
+            if (index == GearBase.Display)
+            {
+                var shown = g.GetAttributeArray("pages");
+                w.Short((short)shown.Length);
+                foreach (var p in shown) w.S(PageId(g, pages, p));
+                continue;
+            }
+            var values = g.attributes.Where(a => a.Key.StartsWith("page.", StringComparison.Ordinal)).ToList();
+            bool hasDefault = g.GetAttribute("default") is not null;
+            w.Bool(hasDefault);
+            if (hasDefault) GearValue(w, g, index, g.GetAttribute("default")!);
+            w.Short((short)values.Count);
+            foreach (var v in values)
+            {
+                w.S(PageId(g, pages, v.Key[5..]));
+                GearValue(w, g, index, v.Value);
+            }
+        }
+    }
+
+    string PageId(XML g, string[] pages, string page)
+    {
+        int i = Array.IndexOf(pages, page);
+        if (i < 0 && pages.Length > 0) Problem(g, $"page '{page}' is not one of the controller's pages ({string.Join(", ", pages)}).");
+        return Math.Max(0, i).ToString(CultureInfo.InvariantCulture);
+    }
+
+    void GearValue(ByteBufferWriter w, XML g, int index, string value)
+    {
+        var parts = value.Split(',', StringSplitOptions.TrimEntries);
+        switch (index)
+        {
+            case GearBase.XY:
+                Numbers(g, parts, 2, 2, value, out var xy);
+                w.Float(xy[0]);
+                w.Float(xy[1]);
+                break;
+            case GearBase.Size:
+                Numbers(g, parts, 2, 4, value, out var s);
+                w.Float(s[0]);
+                w.Float(s[1]);
+                w.Float(s.Length > 2 ? s[2] : 1);
+                w.Float(s.Length > 3 ? s[3] : 1);
+                break;
+            case GearBase.Look:
+                float alpha = 1, rotation = 0;
+                bool grayed = false, touchable = true;
+                if (parts.Length is < 1 or > 4 || !TryNumber(parts[0], out alpha) || (parts.Length > 1 && !TryNumber(parts[1], out rotation))
+                    || (parts.Length > 2 && !bool.TryParse(parts[2], out grayed)) || (parts.Length > 3 && !bool.TryParse(parts[3], out touchable)))
+                    Problem(g, $"a look is 'alpha[,rotation[,grayed[,touchable]]]', not '{value}'.");
+                w.Float(alpha);
+                w.Float(rotation);
+                w.Bool(grayed);
+                w.Bool(touchable);
+                break;
+            case GearBase.Color:
+                if (!TryColour(value, out var c)) Problem(g, $"'{value}' is not a colour.");
+                w.Color(c);
+                break;
+            default:
+                w.S(value);
+                break;
+        }
+    }
+
+    void Numbers(XML g, string[] parts, int min, int max, string value, out float[] numbers)
+    {
+        numbers = new float[Math.Max(min, Math.Min(parts.Length, max))];
+        bool ok = parts.Length >= min && parts.Length <= max;
+        for (int i = 0; ok && i < parts.Length; i++) ok = TryNumber(parts[i], out numbers[i]);
+        if (!ok) Problem(g, $"'{value}' is {min}{(max > min ? $" to {max}" : "")} numbers separated by commas.");
+    }
+}

@@ -1,0 +1,294 @@
+using System.Globalization;
+using System.Numerics;
+using Meadowkin.Engine;
+
+namespace Meadowkin.UI;
+
+/// <summary>
+/// Compiles a text layout (docs/ui-packages.md) into the toolkit's package form: checks every element and
+/// attribute, reports all problems at once with their lines, paints the generated skins onto atlas pages and
+/// writes the description that <see cref="UIPackage"/> loads.
+/// </summary>
+public sealed partial class PackageCompiler
+{
+    internal const int Magic = 0x49554B4D; // "MKUI"
+    internal const short Version = 1;
+
+    readonly List<string> _problems = [];
+    readonly Dictionary<string, short> _stringIndex = new(StringComparer.Ordinal);
+    readonly List<string> _strings = [];
+    readonly Dictionary<string, XML> _items = new(StringComparer.Ordinal);
+    readonly AtlasBuilder _atlas = new();
+    string _source = "";
+
+    PackageCompiler() { }
+
+    /// <summary>Compiles layout text; <paramref name="source"/> names it in messages.</summary>
+    public static CompiledPackage Compile(string text, string source) => Compile(XML.Parse(text, source));
+
+    public static CompiledPackage Compile(XML root) => new PackageCompiler().Run(root);
+
+    /// <summary>Compiles a single component element as a package of its own (for building one component from a layout element).</summary>
+    internal static CompiledPackage CompileComponent(XML component)
+    {
+        var package = new XML("package", component.source, component.line);
+        package.SetAttribute("name", "_component_" + Guid.NewGuid().ToString("N"));
+        package.AppendChild(component);
+        return Compile(package);
+    }
+
+    CompiledPackage Run(XML root)
+    {
+        _source = root.source;
+        if (root.name != "package")
+            throw new UIPackageException(_source, [$"{root.location}: a layout starts with 'package <Name>', not '{root.name}'."]);
+        string name = root.GetAttribute("name") ?? "";
+        if (!IsName(name)) Problem(root, $"the package needs a name of letters, digits and '_' (got '{name}').");
+        CheckAttributes(root, "name");
+
+        foreach (var item in root.elements)
+        {
+            if (item.name is not ("image" or "component" or "sound"))
+            {
+                Problem(item, $"'{item.name}' is not a kind of package item; use image, component or sound.");
+                continue;
+            }
+            var itemName = item.GetAttribute("name") ?? "";
+            if (!IsName(itemName)) Problem(item, $"a {item.name} needs a name of letters, digits and '_' (got '{itemName}').");
+            else if (!_items.TryAdd(itemName, item)) Problem(item, $"the package already has an item named '{itemName}' (line {_items[itemName].line}).");
+        }
+
+        var w = Writer();
+        w.Int(Magic);
+        w.Short(Version);
+        int tableAt = w.Position;
+        w.Int(0);
+        w.S(name);
+        w.Int(_items.Count);
+        foreach (var item in root.elements)
+        {
+            if (!_items.TryGetValue(item.GetAttribute("name") ?? "", out var registered) || !ReferenceEquals(registered, item)) continue;
+            int lengthAt = w.Position;
+            w.Int(0);
+            int start = w.Position;
+            switch (item.name)
+            {
+                case "image": Image(w, item); break;
+                case "sound": Sound(w, item); break;
+                default: Component(w, item); break;
+            }
+            w.PatchInt(lengthAt, w.Position - start);
+        }
+        if (_problems.Count > 0) throw new UIPackageException(_source, _problems);
+
+        w.PatchInt(tableAt, w.Position);
+        w.Int(_strings.Count);
+        foreach (var s in _strings) w.InlineString(s);
+        _atlas.Trim();
+        return new CompiledPackage(name, w.Written.ToArray(), _atlas.Pages);
+    }
+
+    ByteBufferWriter Writer() => new(_stringIndex, _strings);
+
+    // Items.
+
+    void Image(ByteBufferWriter w, XML e)
+    {
+        CheckAttributes(e, "name", "skin", "size", "fill", "fill2", "border", "radius", "grid", "highlight", "stroke", "dir", "tile");
+        var size = Int2(e, "size", null);
+        var spec = new SkinSpec
+        {
+            Kind = e.GetAttribute("skin") ?? "",
+            Width = size?.X ?? 0,
+            Height = size?.Y ?? 0,
+            Fill = Colour(e, "fill", Color.White),
+            Fill2 = e.HasAttribute("fill2") ? Colour(e, "fill2", Color.White) : null,
+            Radius = Number(e, "radius", 0),
+            Highlight = e.HasAttribute("highlight") ? Colour(e, "highlight", Color.White) : null,
+            Stroke = Number(e, "stroke", 4),
+            Direction = e.GetAttribute("dir") ?? "down",
+        };
+        if (e.GetAttribute("border") is { } border)
+        {
+            var parts = border.Split(',', StringSplitOptions.TrimEntries);
+            if (parts.Length != 2 || !TryNumber(parts[0], out spec.BorderWidth) || !TryColour(parts[1], out spec.BorderColor))
+                Problem(e, $"border is 'width,#RRGGBB', not '{border}'.");
+        }
+        if (Array.IndexOf(SkinPainter.Kinds, spec.Kind) < 0) Problem(e, $"skin '{spec.Kind}' is not one of {string.Join(", ", SkinPainter.Kinds)}.");
+        if (size is null || spec.Width <= 0 || spec.Height <= 0 || spec.Width > 1000 || spec.Height > 1000)
+            Problem(e, "an image needs size=W,H between 1 and 1000 pixels.");
+        if (spec.Direction is not ("down" or "up" or "left" or "right")) Problem(e, $"dir is down, up, left or right, not '{spec.Direction}'.");
+
+        Rect? grid = null;
+        if (e.GetAttribute("grid") is { } g)
+        {
+            var b = Floats(e, "grid", 4);
+            if (b is { } v && size is { } s && v[0] + v[2] < s.X && v[1] + v[3] < s.Y)
+                grid = new Rect(v[0], v[1], s.X - v[0] - v[2], s.Y - v[1] - v[3]);
+            else Problem(e, $"grid is 'left,top,right,bottom' borders that leave a middle, not '{g}'.");
+        }
+        else if (spec.Kind == "rect" && !e.HasAttribute("tile") && spec.Width > 2 && spec.Height > 2)
+        {
+            // Rounded boxes nine-slice by default: the corners keep their shape at any size.
+            // Each axis keeps at least a pixel of middle; a short pill keeps its whole height as border.
+            float edge = MathF.Ceiling(spec.Radius + spec.BorderWidth + 1);
+            float ex = MathF.Min(edge, MathF.Floor((spec.Width - 1) / 2f)), ey = MathF.Min(edge, MathF.Floor((spec.Height - 1) / 2f));
+            grid = new Rect(ex, ey, spec.Width - 2 * ex, spec.Height - 2 * ey);
+        }
+
+        int page = 0, x = 0, y = 0;
+        if (_problems.Count == 0)
+            (page, x, y) = _atlas.Add(SkinPainter.Paint(spec), spec.Width, spec.Height);
+
+        int record = w.BeginRecord(1);
+        w.BeginBlock(record, 0);
+        w.Byte((byte)PackageItemType.Image);
+        w.S(e.GetAttribute("name"));
+        w.Int(spec.Width);
+        w.Int(spec.Height);
+        w.S(CompiledPackage.AtlasFile(PackageName(e), page));
+        w.Int(x);
+        w.Int(y);
+        w.Bool(grid.HasValue);
+        if (grid is { } r)
+        {
+            w.Int((int)r.X);
+            w.Int((int)r.Y);
+            w.Int((int)r.Width);
+            w.Int((int)r.Height);
+        }
+        w.Bool(e.GetAttributeBool("tile"));
+    }
+
+    static string PackageName(XML e)
+    {
+        var p = e;
+        while (p.parent != null) p = p.parent;
+        return p.GetAttribute("name") ?? "";
+    }
+
+    void Sound(ByteBufferWriter w, XML e)
+    {
+        CheckAttributes(e, "name", "file", "volume");
+        var file = e.GetAttribute("file");
+        if (string.IsNullOrEmpty(file)) Problem(e, "a sound needs file=<name of the sound in the package resources>.");
+        int record = w.BeginRecord(1);
+        w.BeginBlock(record, 0);
+        w.Byte((byte)PackageItemType.Sound);
+        w.S(e.GetAttribute("name"));
+        w.Int(0);
+        w.Int(0);
+        w.S(file);
+    }
+
+    void Problem(XML e, string message) => _problems.Add($"{e.location}: {e.name}{(e.GetAttribute("name") is { } n ? $" '{n}'" : "")}: {message}");
+
+    static bool IsName(string s)
+    {
+        if (s.Length == 0) return false;
+        foreach (char c in s)
+            if (!char.IsLetterOrDigit(c) && c != '_') return false;
+        return true;
+    }
+
+    void CheckAttributes(XML e, params string[] allowed)
+    {
+        foreach (var a in e.attributes)
+        {
+            if (Array.IndexOf(allowed, a.Key) >= 0 || a.Key.StartsWith("page.", StringComparison.Ordinal) && Array.IndexOf(allowed, "page.") >= 0) continue;
+            Problem(e, $"unknown attribute '{a.Key}'; a {e.name} takes {string.Join(", ", allowed)}.");
+        }
+    }
+
+    // Values.
+
+    static bool TryNumber(string s, out float v) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+
+    static bool TryColour(string s, out Color c)
+    {
+        try
+        {
+            c = Color.FromHex(s);
+            return true;
+        }
+        catch (FormatException)
+        {
+            c = default;
+            return false;
+        }
+    }
+
+    float Number(XML e, string key, float defaultValue)
+    {
+        var s = e.GetAttribute(key);
+        if (s is null) return defaultValue;
+        if (TryNumber(s, out float v)) return v;
+        Problem(e, $"{key} is a number, not '{s}'.");
+        return defaultValue;
+    }
+
+    int Integer(XML e, string key, int defaultValue)
+    {
+        var s = e.GetAttribute(key);
+        if (s is null) return defaultValue;
+        if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)) return v;
+        Problem(e, $"{key} is a whole number, not '{s}'.");
+        return defaultValue;
+    }
+
+    bool Flag(XML e, string key, bool defaultValue)
+    {
+        var s = e.GetAttribute(key);
+        switch (s)
+        {
+            case null: return defaultValue;
+            case "true" or "yes": return true;
+            case "false" or "no": return false;
+            default:
+                Problem(e, $"{key} is true or false, not '{s}'.");
+                return defaultValue;
+        }
+    }
+
+    Color Colour(XML e, string key, Color defaultValue)
+    {
+        var s = e.GetAttribute(key);
+        if (s is null) return defaultValue;
+        if (TryColour(s, out var c)) return c;
+        Problem(e, $"{key} is a colour #RRGGBB or #RRGGBBAA, not '{s}'.");
+        return defaultValue;
+    }
+
+    float[]? Floats(XML e, string key, int count, int minimum = -1)
+    {
+        var s = e.GetAttribute(key);
+        if (s is null) return null;
+        var parts = s.Split(',', StringSplitOptions.TrimEntries);
+        if (minimum < 0) minimum = count;
+        if (parts.Length < minimum || parts.Length > count) goto bad;
+        var v = new float[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+            if (!TryNumber(parts[i], out v[i])) goto bad;
+        return v;
+    bad:
+        Problem(e, $"{key} is {count} numbers separated by commas, not '{s}'.");
+        return null;
+    }
+
+    Vector2? Float2(XML e, string key) => Floats(e, key, 2) is { } v ? new Vector2(v[0], v[1]) : null;
+
+    (int X, int Y)? Int2(XML e, string key, (int, int)? defaultValue)
+    {
+        var v = Floats(e, key, 2);
+        return v is null ? defaultValue : ((int)v[0], (int)v[1]);
+    }
+
+    T Word<T>(XML e, string key, Dictionary<string, T> words, T defaultValue)
+    {
+        var s = e.GetAttribute(key);
+        if (s is null) return defaultValue;
+        if (words.TryGetValue(s, out var v)) return v;
+        Problem(e, $"{key} is one of {LayoutNames.Words(words)}, not '{s}'.");
+        return defaultValue;
+    }
+}

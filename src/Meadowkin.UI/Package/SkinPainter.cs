@@ -1,0 +1,141 @@
+using System.Numerics;
+using Meadowkin.Engine;
+
+namespace Meadowkin.UI;
+
+/// <summary>How a generated skin image looks (the attributes of an <c>image</c> item with <c>skin=</c>).</summary>
+internal sealed class SkinSpec
+{
+    public string Kind = "rect";
+    public int Width, Height;
+    public Color Fill = Color.White;
+    /// <summary>Bottom colour of a top-to-bottom gradient; null for a flat fill.</summary>
+    public Color? Fill2;
+    public float BorderWidth;
+    public Color BorderColor = Color.Black;
+    public float Radius;
+    /// <summary>A light line along the inside of the top edge.</summary>
+    public Color? Highlight;
+    public float Stroke = 4;
+    public string Direction = "down";
+}
+
+/// <summary>
+/// Draws the UI skins from code: rounded rectangles with gradients, borders and a top highlight; circles;
+/// check marks, crosses and arrows. Edges are anti-aliased from signed distances, so skins look smooth when
+/// nine-sliced and scaled.
+/// </summary>
+internal static class SkinPainter
+{
+    public static readonly string[] Kinds = ["rect", "circle", "check", "cross", "arrow"];
+
+    /// <summary>RGBA pixels, top row first.</summary>
+    public static byte[] Paint(SkinSpec s)
+    {
+        int w = s.Width, h = s.Height;
+        var pixels = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                var c = s.Kind switch
+                {
+                    "circle" => Shape(s, p, Circle(p, w, h), y),
+                    "check" => Mark(s, Check(p, w, h, s.Stroke)),
+                    "cross" => Mark(s, Cross(p, w, h, s.Stroke)),
+                    "arrow" => Mark(s, Arrow(p, w, h, s.Direction)),
+                    _ => Shape(s, p, RoundRect(p, w, h, s.Radius), y),
+                };
+                int i = (y * w + x) * 4;
+                // Stored unpremultiplied; fully transparent pixels keep the fill colour so filtering does not darken edges.
+                pixels[i] = c.R8;
+                pixels[i + 1] = c.G8;
+                pixels[i + 2] = c.B8;
+                pixels[i + 3] = c.A8;
+            }
+        return pixels;
+    }
+
+    static Color Shape(SkinSpec s, Vector2 p, float distance, int row)
+    {
+        float coverage = Math.Clamp(0.5f - distance, 0f, 1f);
+        float t = s.Height > 1 ? row / (float)(s.Height - 1) : 0;
+        var fill = s.Fill2 is { } bottom ? Color.LerpUnclamped(s.Fill, bottom, t) : s.Fill;
+        if (s.Highlight is { } light)
+        {
+            // One pixel of light just inside the top border.
+            float edge = -distance - s.BorderWidth;
+            if (p.Y < s.Height / 2f && edge >= 0 && edge < 1.5f && p.Y < s.BorderWidth + s.Radius + 2)
+                fill = Color.Lerp(fill, light, light.A * Math.Clamp(1.5f - edge, 0, 1));
+        }
+        var color = fill;
+        if (s.BorderWidth > 0)
+        {
+            float inner = Math.Clamp(-distance - s.BorderWidth + 0.5f, 0f, 1f);
+            color = Color.Lerp(s.BorderColor, fill, inner);
+            color = color.WithAlpha(s.BorderColor.A + (fill.A - s.BorderColor.A) * inner);
+        }
+        return color.WithAlpha(color.A * coverage);
+    }
+
+    static Color Mark(SkinSpec s, float distance) => s.Fill.WithAlpha(s.Fill.A * Math.Clamp(0.5f - distance, 0f, 1f));
+
+    /// <summary>Signed distance to a rounded rectangle filling the image (negative inside).</summary>
+    static float RoundRect(Vector2 p, int w, int h, float radius)
+    {
+        radius = MathF.Min(radius, MathF.Min(w, h) / 2f);
+        var half = new Vector2(w / 2f, h / 2f);
+        var q = Vector2.Abs(p - half) - half + new Vector2(radius);
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
+    }
+
+    static float Circle(Vector2 p, int w, int h)
+    {
+        var center = new Vector2(w / 2f, h / 2f);
+        float r = MathF.Min(w, h) / 2f;
+        return Vector2.Distance(p, center) - r;
+    }
+
+    static float Segment(Vector2 p, Vector2 a, Vector2 b, float halfWidth)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t) - halfWidth;
+    }
+
+    static float Check(Vector2 p, int w, int h, float stroke)
+    {
+        var a = new Vector2(w * 0.2f, h * 0.52f);
+        var b = new Vector2(w * 0.42f, h * 0.74f);
+        var c = new Vector2(w * 0.8f, h * 0.28f);
+        return MathF.Min(Segment(p, a, b, stroke / 2), Segment(p, b, c, stroke / 2));
+    }
+
+    static float Cross(Vector2 p, int w, int h, float stroke)
+    {
+        float m = MathF.Min(w, h) * 0.25f;
+        return MathF.Min(Segment(p, new Vector2(m, m), new Vector2(w - m, h - m), stroke / 2),
+            Segment(p, new Vector2(w - m, m), new Vector2(m, h - m), stroke / 2));
+    }
+
+    /// <summary>A triangle pointing the given way, inset by a quarter of the size.</summary>
+    static float Arrow(Vector2 p, int w, int h, string direction)
+    {
+        float mx = w * 0.25f, my = h * 0.3f;
+        Vector2 a, b, c;
+        switch (direction)
+        {
+            case "up": a = new(mx, h - my); b = new(w - mx, h - my); c = new(w / 2f, my); break;
+            case "left": a = new(w - my, mx); b = new(w - my, h - mx); c = new(my, h / 2f); break;
+            case "right": a = new(my, mx); b = new(my, h - mx); c = new(w - my, h / 2f); break;
+            default: a = new(mx, my); b = new(w - mx, my); c = new(w / 2f, h - my); break;
+        }
+        // Distance to a triangle: negative inside (all edges on the same side).
+        float d1 = EdgeSide(p, a, b), d2 = EdgeSide(p, b, c), d3 = EdgeSide(p, c, a);
+        bool inside = (d1 < 0 && d2 < 0 && d3 < 0) || (d1 > 0 && d2 > 0 && d3 > 0);
+        float edge = MathF.Min(Segment(p, a, b, 0), MathF.Min(Segment(p, b, c, 0), Segment(p, c, a, 0)));
+        return inside ? -edge : edge;
+    }
+
+    static float EdgeSide(Vector2 p, Vector2 a, Vector2 b) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+}

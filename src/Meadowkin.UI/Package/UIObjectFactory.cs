@@ -1,0 +1,124 @@
+namespace Meadowkin.UI;
+
+/// <summary>Makes an object of a script class for a package component that names one; null when it cannot.</summary>
+public delegate GObject? ScriptObjectCreator(string className, Type nativeBase, PackageItem item);
+
+/// <summary>
+/// Makes UI objects for package items: the toolkit class of the item's kind, a native class registered for an
+/// item, or, for components whose layout names a script class, an object of that class made by the script host.
+/// </summary>
+public static class UIObjectFactory
+{
+    /// <summary>Set by the script host of the current engine: makes objects of script classes.</summary>
+    public static ScriptObjectCreator? scriptObjectCreator
+    {
+        get => UIRuntime.Current.ScriptCreator;
+        set => UIRuntime.Current.ScriptCreator = value;
+    }
+
+    /// <summary>Makes <paramref name="url"/>'s component with <paramref name="creator"/> (a native subclass) from now on.</summary>
+    public static void SetPackageItemExtension(string url, Func<GComponent> creator)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(url);
+        ArgumentNullException.ThrowIfNull(creator);
+        UIRuntime.Current.ItemExtensions[url] = creator;
+    }
+
+    public static GObject NewObject(ObjectKind kind) => kind switch
+    {
+        ObjectKind.Image => new GImage(),
+        ObjectKind.Graph => new GGraph(),
+        ObjectKind.Text => new GTextField(),
+        ObjectKind.RichText => new GRichTextField(),
+        ObjectKind.Input => new GTextInput(),
+        ObjectKind.Loader => new GLoader(),
+        ObjectKind.List => new GList(),
+        ObjectKind.Group => new GGroup(),
+        ObjectKind.Component => new GComponent(),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "Unknown kind of UI object."),
+    };
+
+    /// <summary>The toolkit class that an item's objects are (or derive from).</summary>
+    public static Type NativeType(PackageItem item) => item.type switch
+    {
+        PackageItemType.Image => typeof(GImage),
+        PackageItemType.Component => item.extension switch
+        {
+            ComponentExtension.Button => typeof(GButton),
+            ComponentExtension.Label => typeof(GLabel),
+            ComponentExtension.ProgressBar => typeof(GProgressBar),
+            ComponentExtension.Slider => typeof(GSlider),
+            ComponentExtension.ComboBox => typeof(GComboBox),
+            _ => typeof(GComponent),
+        },
+        _ => throw new UIPackageException(item.owner.name, $"'{item.name}' is a {item.type}, which cannot be shown."),
+    };
+
+    /// <summary>A new, unbuilt object for <paramref name="item"/>; <paramref name="scriptClass"/> overrides the item's own script class.</summary>
+    public static GObject NewObject(PackageItem item, string? scriptClass = null)
+    {
+        var nativeType = NativeType(item);
+        if (item.type == PackageItemType.Image) return new GImage();
+        var runtime = UIRuntime.Current;
+        if (runtime.ItemExtensions.TryGetValue(item.url, out var custom))
+        {
+            var made = custom();
+            if (!nativeType.IsInstanceOfType(made))
+                throw new InvalidOperationException($"The class registered for {item.url} makes {made.GetType().Name}, which is not a {nativeType.Name}.");
+            return made;
+        }
+        scriptClass ??= item.scriptClass;
+        if (!string.IsNullOrEmpty(scriptClass))
+        {
+            var creator = runtime.ScriptCreator;
+            if (creator is null)
+                Meadowkin.Engine.Log.Warning($"UI: {item} names the script class '{scriptClass}', but no script host is running; a plain {nativeType.Name} is made.");
+            else
+            {
+                var made = creator(scriptClass, nativeType, item);
+                if (made != null)
+                {
+                    if (!nativeType.IsInstanceOfType(made))
+                        throw new InvalidOperationException($"Script class '{scriptClass}' of {item} is a {made.GetType().Name}, not a {nativeType.Name}; it cannot be that component.");
+                    return made;
+                }
+            }
+        }
+        return item.extension switch
+        {
+            ComponentExtension.Button => new GButton(),
+            ComponentExtension.Label => new GLabel(),
+            ComponentExtension.ProgressBar => new GProgressBar(),
+            ComponentExtension.Slider => new GSlider(),
+            ComponentExtension.ComboBox => new GComboBox(),
+            _ => new GComponent(),
+        };
+    }
+
+    /// <summary>A new object for <paramref name="item"/>, built from it.</summary>
+    internal static GObject Create(PackageItem item, string? scriptClass = null)
+    {
+        var obj = NewObject(item, scriptClass);
+        Build(obj, item);
+        return obj;
+    }
+
+    internal static void Build(GObject obj, PackageItem item)
+    {
+        obj.packageItem = item;
+        if (obj is GImage image)
+        {
+            image.name = item.name;
+            image.texture = item.texture;
+            image.scale9Grid = item.scale9Grid;
+            image.scaleByTile = item.scaleByTile;
+            image.SetSize(item.width, item.height);
+            image.initWidth = image.sourceWidth = item.width;
+            image.initHeight = image.sourceHeight = item.height;
+            return;
+        }
+        obj._underConstruct = true;
+        try { obj.ConstructFromResource(); }
+        finally { obj._underConstruct = false; }
+    }
+}

@@ -1,0 +1,107 @@
+using System.Globalization;
+using Meadowkin.Engine;
+
+namespace Meadowkin.UI;
+
+/// <summary>
+/// One element of a text layout: a kind (<see cref="name"/>), attributes in order, child elements, and the
+/// line it came from, for messages. <see cref="Parse"/> reads the layout format of docs/ui-packages.md.
+/// </summary>
+public sealed class XML
+{
+    readonly List<KeyValuePair<string, string>> _attributes = [];
+    readonly List<XML> _elements = [];
+
+    public XML(string name, string source = "", int line = 0)
+    {
+        this.name = name ?? throw new ArgumentNullException(nameof(name));
+        this.source = source;
+        this.line = line;
+    }
+
+    public string name { get; }
+    public string source { get; }
+    public int line { get; }
+    public XML? parent { get; private set; }
+    public IReadOnlyList<XML> elements => _elements;
+    public IReadOnlyList<KeyValuePair<string, string>> attributes => _attributes;
+
+    /// <summary>Where the element was written: "file:line".</summary>
+    public string location => line > 0 ? $"{source}:{line}" : source;
+
+    public void AppendChild(XML child)
+    {
+        child.parent = this;
+        _elements.Add(child);
+    }
+
+    public bool HasAttribute(string attrName)
+    {
+        foreach (var a in _attributes)
+            if (a.Key == attrName) return true;
+        return false;
+    }
+
+    public string? GetAttribute(string attrName)
+    {
+        foreach (var a in _attributes)
+            if (a.Key == attrName) return a.Value;
+        return null;
+    }
+
+    public string GetAttribute(string attrName, string defaultValue) => GetAttribute(attrName) ?? defaultValue;
+
+    public void SetAttribute(string attrName, string value)
+    {
+        for (int i = 0; i < _attributes.Count; i++)
+            if (_attributes[i].Key == attrName)
+            {
+                _attributes[i] = new(attrName, value);
+                return;
+            }
+        _attributes.Add(new(attrName, value));
+    }
+
+    public int GetAttributeInt(string attrName, int defaultValue = 0) =>
+        GetAttribute(attrName) is { } v && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i) ? i : defaultValue;
+
+    public float GetAttributeFloat(string attrName, float defaultValue = 0) =>
+        GetAttribute(attrName) is { } v && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) ? f : defaultValue;
+
+    public bool GetAttributeBool(string attrName, bool defaultValue = false) => GetAttribute(attrName) switch
+    {
+        null => defaultValue,
+        "true" or "yes" or "1" => true,
+        "false" or "no" or "0" => false,
+        _ => defaultValue,
+    };
+
+    public Color GetAttributeColor(string attrName, Color defaultValue)
+    {
+        var v = GetAttribute(attrName);
+        if (v is null) return defaultValue;
+        try { return Color.FromHex(v); }
+        catch (FormatException) { return defaultValue; }
+    }
+
+    public string[] GetAttributeArray(string attrName, char separator = ',') =>
+        GetAttribute(attrName) is { Length: > 0 } v ? v.Split(separator, StringSplitOptions.TrimEntries) : [];
+
+    public XML? GetNode(string selector)
+    {
+        foreach (var e in _elements)
+            if (e.name == selector) return e;
+        return null;
+    }
+
+    public IEnumerable<XML> Elements(string selector)
+    {
+        foreach (var e in _elements)
+            if (e.name == selector) yield return e;
+    }
+
+    /// <summary>Reads a text layout: one element per line, children indented under their parent.</summary>
+    public static XML Parse(string text, string source = "layout") => LayoutParser.Parse(text, source);
+
+    public override string ToString() => $"{name} ({location})";
+}
