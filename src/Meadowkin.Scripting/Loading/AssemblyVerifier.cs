@@ -168,7 +168,7 @@ internal static class AssemblyVerifier
             for (int row = 1; row <= md.GetTableRowCount(TableIndex.TypeSpec); row++)
             {
                 md.GetTypeSpecification(MetadataTokens.TypeSpecificationHandle(row)).DecodeSignature(_names, null);
-                if (TakePointer()) Offend("a type specification uses pointer types (unsafe code)");
+                if (TakePointer()) Offend("a type signature uses pointer types (unsafe code)");
             }
         }
 

@@ -53,9 +53,9 @@ internal static class ConstructorWork
         return result;
     }
 
-    static EntityHandle GenericDefinition(MetadataReader md, TypeSpecificationHandle spec)
+    static EntityHandle GenericDefinition(MetadataReader md, TypeSpecificationHandle typeSignature)
     {
-        var blob = md.GetBlobReader(md.GetTypeSpecification(spec).Signature);
+        var blob = md.GetBlobReader(md.GetTypeSpecification(typeSignature).Signature);
         if (blob.ReadSignatureTypeCode() != SignatureTypeCode.GenericTypeInstance) return default;
         blob.ReadSignatureTypeCode();
         return blob.ReadTypeHandle();
