@@ -46,7 +46,7 @@ public sealed partial class PackageCompiler
         if (!IsName(name)) Problem(root, $"the package needs a name of letters, digits and '_' (got '{name}').");
         CheckAttributes(root, "name");
 
-        foreach (var item in root.elements)
+        foreach (var item in root.ElementList)
         {
             if (item.name is not ("image" or "component" or "sound"))
             {
@@ -58,14 +58,15 @@ public sealed partial class PackageCompiler
             else if (!_items.TryAdd(itemName, item)) Problem(item, $"the package already has an item named '{itemName}' (line {_items[itemName].line}).");
         }
 
-        var w = Writer();
+        _elementCount = CountElements(root);
+        using var w = Writer();
         w.Int(Magic);
         w.Short(Version);
         int tableAt = w.Position;
         w.Int(0);
         w.S(name);
         w.Int(_items.Count);
-        foreach (var item in root.elements)
+        foreach (var item in root.ElementList)
         {
             if (!_items.TryGetValue(item.GetAttribute("name") ?? "", out var registered) || !ReferenceEquals(registered, item)) continue;
             int lengthAt = w.Position;
@@ -84,11 +85,21 @@ public sealed partial class PackageCompiler
         w.PatchInt(tableAt, w.Position);
         w.Int(_strings.Count);
         foreach (var s in _strings) w.InlineString(s);
-        _atlas.Trim();
+        _atlas.Finish();
         return new CompiledPackage(name, w.Written.ToArray(), _atlas.Pages);
     }
 
-    ByteBufferWriter Writer() => new(_stringIndex, _strings);
+    // About 60 bytes of description per element: one buffer, grown rarely.
+    ByteBufferWriter Writer() => new(_stringIndex, _strings, _elementCount * 64);
+
+    int _elementCount;
+
+    static int CountElements(XML e)
+    {
+        int n = 1;
+        foreach (var c in e.ElementList) n += CountElements(c);
+        return n;
+    }
 
     // Items.
 
@@ -193,7 +204,7 @@ public sealed partial class PackageCompiler
 
     void CheckAttributes(XML e, params string[] allowed)
     {
-        foreach (var a in e.attributes)
+        foreach (var a in e.AttributeList)
         {
             if (Array.IndexOf(allowed, a.Key) >= 0 || a.Key.StartsWith("page.", StringComparison.Ordinal) && Array.IndexOf(allowed, "page.") >= 0) continue;
             Problem(e, $"unknown attribute '{a.Key}'; a {e.name} takes {string.Join(", ", allowed)}.");
@@ -263,19 +274,39 @@ public sealed partial class PackageCompiler
     {
         var s = e.GetAttribute(key);
         if (s is null) return null;
-        var parts = s.Split(',', StringSplitOptions.TrimEntries);
         if (minimum < 0) minimum = count;
-        if (parts.Length < minimum || parts.Length > count) goto bad;
-        var v = new float[parts.Length];
-        for (int i = 0; i < parts.Length; i++)
-            if (!TryNumber(parts[i], out v[i])) goto bad;
-        return v;
-    bad:
+        Span<float> values = stackalloc float[8];
+        int n = ParseNumbers(s, values);
+        if (n >= minimum && n <= count) return values[..n].ToArray();
         Problem(e, $"{key} is {count} numbers separated by commas, not '{s}'.");
         return null;
     }
 
-    Vector2? Float2(XML e, string key) => Floats(e, key, 2) is { } v ? new Vector2(v[0], v[1]) : null;
+    Vector2? Float2(XML e, string key)
+    {
+        var s = e.GetAttribute(key);
+        if (s is null) return null;
+        Span<float> values = stackalloc float[8];
+        if (ParseNumbers(s, values) == 2) return new Vector2(values[0], values[1]);
+        Problem(e, $"{key} is 2 numbers separated by commas, not '{s}'.");
+        return null;
+    }
+
+    /// <summary>Reads numbers separated by commas; -1 when one is not a number or there are too many.</summary>
+    static int ParseNumbers(string s, Span<float> into)
+    {
+        int n = 0;
+        var rest = s.AsSpan();
+        while (true)
+        {
+            int comma = rest.IndexOf(',');
+            var part = (comma < 0 ? rest : rest[..comma]).Trim();
+            if (n == into.Length || !float.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out into[n]) || !float.IsFinite(into[n])) return -1;
+            n++;
+            if (comma < 0) return n;
+            rest = rest[(comma + 1)..];
+        }
+    }
 
     (int X, int Y)? Int2(XML e, string key, (int, int)? defaultValue)
     {
