@@ -98,8 +98,8 @@ public static class GameHost
             return ExitUsage;
         }
 
-        if (backend is DesktopBackend desktop && commandLine.Screenshots.Count > 0)
-            ScheduleScreenshots(engine, desktop, commandLine.Screenshots);
+        if (backend is IScreenshotBackend screen && commandLine.Screenshots.Count > 0)
+            ScheduleScreenshots(engine, screen, commandLine.Screenshots);
 
         Log.Info($"Meadowkin started ({backend.Name}, scene '{scene}').");
         engine.Run(commandLine.Frames ?? long.MaxValue);
@@ -107,7 +107,7 @@ public static class GameHost
     }
 
     /// <summary>Asks for each screenshot during its frame, before drawing, so that frame is what is saved.</summary>
-    static void ScheduleScreenshots(Engine engine, DesktopBackend desktop, List<ScreenshotRequest> requests)
+    static void ScheduleScreenshots(Engine engine, IScreenshotBackend screen, List<ScreenshotRequest> requests)
     {
         var pending = requests.ToList();
         engine.BeforeDraw += () =>
@@ -117,7 +117,7 @@ public static class GameHost
                 if (pending[i].Frame != engine.Clock.FrameCount) continue;
                 var dir = Path.GetDirectoryName(Path.GetFullPath(pending[i].File));
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                desktop.TakeScreenshot(pending[i].File);
+                screen.TakeScreenshot(pending[i].File);
                 pending.RemoveAt(i);
             }
         };

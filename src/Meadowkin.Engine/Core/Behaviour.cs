@@ -18,22 +18,29 @@ public class Behaviour : Component
     internal int FrameSlot = -1, LateSlot = -1, FixedSlot = -1;
     internal List<Routine>? Routines;
     internal readonly EventMask Events;
+    internal EventMask DroppedEvents;
 
     public Behaviour() => Events = EventMasks.For(GetType());
 
+    /// <summary>A carried behaviour reads and sets the enabled state of its carrier.</summary>
     public bool Enabled
     {
-        get => _enabled;
+        get => Carrier is Behaviour carrier ? carrier.Enabled : _enabled;
         set
         {
+            if (Carrier is Behaviour carrier)
+            {
+                carrier.Enabled = value;
+                return;
+            }
             if (_enabled == value) return;
             _enabled = value;
-            if (IsDestroyed || !IsAttached || !SceneObject.ActiveInHierarchy) return;
+            if (IsCarried || IsDestroyed || !IsAttached || !SceneObject.ActiveInHierarchy) return;
             if (value) Activate(); else Deactivate();
         }
     }
 
-    public bool IsActiveAndEnabled => _active;
+    public bool IsActiveAndEnabled => Carrier is Behaviour carrier ? carrier.IsActiveAndEnabled : _active;
 
     /// <summary>When the component is added to a scene object.</summary>
     protected internal virtual void OnCreate() { }
@@ -52,24 +59,50 @@ public class Behaviour : Component
     protected internal virtual void OnTriggerEnter(Collider2D other) { }
     protected internal virtual void OnTriggerExit(Collider2D other) { }
 
-    /// <summary>Starts a resumable task; its first step runs now, up to its first wait.</summary>
+    /// <summary>
+    /// Stops one per-frame event for this behaviour for good, for a type that overrides the event but finds
+    /// at run time that it has nothing to do there (a carrier whose script object lacks the hook).
+    /// </summary>
+    protected void DropFrameEvent(FrameEvent which)
+    {
+        var mask = which switch
+        {
+            FrameEvent.Frame => EventMask.Frame,
+            FrameEvent.LateFrame => EventMask.LateFrame,
+            _ => EventMask.FixedStep,
+        };
+        DroppedEvents |= mask;
+        if (IsAttached && !IsCarried) Engine.Unregister(this, mask);
+    }
+
+    /// <summary>
+    /// Starts a resumable task; its first step runs now, up to its first wait. A carried behaviour's tasks
+    /// belong to its carrier, so they end with it.
+    /// </summary>
     public Routine StartRoutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
         if (IsDestroyed) throw new InvalidOperationException($"Cannot start a routine on destroyed {this}.");
         if (IsAttached && !SceneObject.ActiveInHierarchy)
             throw new InvalidOperationException($"Cannot start a routine on {this}: its scene object is inactive.");
-        return Engine.Routines.Start(this, routine);
+        return Engine.Routines.Start(RoutineOwner, routine);
     }
 
     public void StopRoutine(Routine? routine)
     {
-        if (routine is null || !ReferenceEquals(routine.Owner, this)) return;
+        if (routine is null || !ReferenceEquals(routine.Owner, RoutineOwner)) return;
         routine.Stop();
     }
 
+    Behaviour RoutineOwner => Carrier as Behaviour ?? this;
+
     public void StopAllRoutines()
     {
+        if (Carrier is Behaviour carrier)
+        {
+            carrier.StopAllRoutines();
+            return;
+        }
         var list = Routines;
         if (list is null) return;
         for (int i = list.Count - 1; i >= 0; i--) list[i].Stop();
@@ -139,6 +172,9 @@ public class Behaviour : Component
     /// <summary>True once the first-frame event ran, or when there is none to wait for.</summary>
     internal bool ReadyForFrames => _firstFrameDone || !Events.HasFlag(EventMask.FirstFrame);
 }
+
+/// <summary>The events a behaviour receives every frame or fixed step.</summary>
+public enum FrameEvent { Frame, LateFrame, FixedStep }
 
 [Flags]
 internal enum EventMask

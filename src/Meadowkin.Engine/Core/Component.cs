@@ -4,6 +4,8 @@ namespace Meadowkin.Engine;
 public abstract class Component : EngineObject
 {
     SceneObject? _owner;
+    Component? _carrier;
+    Component? _carried;
 
     /// <summary>The scene object this component belongs to.</summary>
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException(
@@ -17,15 +19,58 @@ public abstract class Component : EngineObject
 
     internal void Attach(SceneObject owner) => _owner = owner;
 
+    /// <summary>True for a component bound to a scene object without being registered on it (a carried script object).</summary>
+    public bool IsCarried { get; private set; }
+
+    /// <summary>The registered component that carries this one, or null.</summary>
+    public Component? Carrier => _carrier;
+
     /// <summary>
     /// Gives a component created outside the engine (a carried script object) the scene object of its
     /// carrier, without registering it: it receives no events of its own.
     /// </summary>
     public void BindCarried(SceneObject owner)
     {
+        ArgumentNullException.ThrowIfNull(owner);
         if (_owner != null && !ReferenceEquals(_owner, owner))
             throw new InvalidOperationException($"{GetType().Name} already belongs to '{_owner.Name}'.");
+        if (_owner != null && !IsCarried)
+            throw new InvalidOperationException($"{GetType().Name} is registered on '{_owner.Name}' and cannot be carried.");
         _owner = owner;
+        IsCarried = true;
+    }
+
+    /// <summary>
+    /// Binds a carried component to the component that carries it: it shares the carrier's scene object,
+    /// enabled state and resumable tasks, and counts as destroyed once the carrier is.
+    /// </summary>
+    public void BindCarried(Component carrier) => BindCarried(carrier, carrier.SceneObject);
+
+    /// <summary>
+    /// The same for a carrier that is not attached yet (templates attach their components later):
+    /// <paramref name="owner"/> is the scene object the carrier will be attached to.
+    /// </summary>
+    public void BindCarried(Component carrier, SceneObject owner)
+    {
+        ArgumentNullException.ThrowIfNull(carrier);
+        ArgumentNullException.ThrowIfNull(owner);
+        if (carrier.IsCarried) throw new InvalidOperationException($"{carrier} is itself carried and cannot carry {GetType().Name}.");
+        if (carrier._owner != null && !ReferenceEquals(carrier._owner, owner))
+            throw new InvalidOperationException($"{carrier} belongs to '{carrier._owner.Name}', not '{owner.Name}'.");
+        if (carrier._carried != null && !ReferenceEquals(carrier._carried, this))
+            throw new InvalidOperationException($"{carrier} already carries a {carrier._carried.GetType().Name}.");
+        if (_carrier != null && !ReferenceEquals(_carrier, carrier))
+            throw new InvalidOperationException($"{GetType().Name} is already carried by {_carrier}.");
+        BindCarried(owner);
+        _carrier = carrier;
+        carrier._carried = this;
+        if (carrier.IsDestroyed) MarkDestroyed();
+    }
+
+    internal override void MarkDestroyed()
+    {
+        base.MarkDestroyed();
+        _carried?.MarkDestroyed();
     }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();

@@ -48,6 +48,9 @@ public sealed class Engine : IDisposable
     /// <summary>The enabled cameras and renderers, kept up to date as they are enabled and disabled.</summary>
     public RenderRegistry Rendering { get; }
 
+    /// <summary>Animators, skeletons and particle systems, advanced after the resumable tasks.</summary>
+    public AnimationPass Animation { get; } = new();
+
     /// <summary>Set by the script host so that script component types are added and found through it.</summary>
     public IComponentRedirector? ComponentRedirector { get; set; }
 
@@ -91,8 +94,8 @@ public sealed class Engine : IDisposable
     internal int FrameListCount => _frame.Count;
 
     /// <summary>
-    /// One frame: input, fixed steps, first-frame events, frame events, resumable tasks, late-frame
-    /// events, drawing, end-of-frame tasks.
+    /// One frame: input, fixed steps, first-frame events, frame events, resumable tasks, animation,
+    /// late-frame events, drawing, end-of-frame tasks.
     /// </summary>
     public void Tick(double frameSeconds)
     {
@@ -118,6 +121,7 @@ public sealed class Engine : IDisposable
         RunFirstFrames();
         Run(_frame, EventMask.Frame);
         Routines.RunFrame();
+        Animation.Run(Clock);
         Run(_late, EventMask.LateFrame);
         try { BeforeDraw?.Invoke(); }
         catch (Exception e) { Log.Exception(e); }
@@ -206,7 +210,7 @@ public sealed class Engine : IDisposable
 
     internal void Register(Behaviour b)
     {
-        var e = b.Events;
+        var e = b.Events & ~b.DroppedEvents;
         if ((e & EventMask.Frame) != 0) _frame.Add(b);
         if ((e & EventMask.LateFrame) != 0) _late.Add(b);
         if ((e & EventMask.FixedStep) != 0) _fixed.Add(b);
@@ -217,6 +221,13 @@ public sealed class Engine : IDisposable
         _frame.Remove(b);
         _late.Remove(b);
         _fixed.Remove(b);
+    }
+
+    internal void Unregister(Behaviour b, EventMask which)
+    {
+        if ((which & EventMask.Frame) != 0) _frame.Remove(b);
+        if ((which & EventMask.LateFrame) != 0) _late.Remove(b);
+        if ((which & EventMask.FixedStep) != 0) _fixed.Remove(b);
     }
 
     internal void QueueFirstFrame(Behaviour b)

@@ -29,5 +29,5 @@ public abstract class EngineObject
     /// <summary>Assets free what they hold here.</summary>
     private protected virtual void ReleaseAsset() { }
 
-    internal void MarkDestroyed() => IsDestroyed = true;
+    internal virtual void MarkDestroyed() => IsDestroyed = true;
 }

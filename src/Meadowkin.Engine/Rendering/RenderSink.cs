@@ -39,6 +39,28 @@ public sealed class RenderSink
         c.Texture = texture;
     }
 
+    /// <summary>
+    /// Adds a quad with four local corners (z = 0) in texture order: bottom-left, bottom-right, top-right,
+    /// top-left. For rotated or sheared pictures inside one renderer (skeleton parts, particles).
+    /// </summary>
+    public void Quad(Texture2D? texture, Vector4 uv, Vector2 bottomLeft, Vector2 bottomRight, Vector2 topRight, Vector2 topLeft, Color color)
+    {
+        ref readonly var m = ref _toView;
+        var bl = m.Origin + m.AxisX * bottomLeft.X + m.AxisY * bottomLeft.Y;
+        var br = m.Origin + m.AxisX * bottomRight.X + m.AxisY * bottomRight.Y;
+        var tr = m.Origin + m.AxisX * topRight.X + m.AxisY * topRight.Y;
+        var tl = m.Origin + m.AxisX * topLeft.X + m.AxisY * topLeft.Y;
+        if (!_view.InDepthRange(bl.Z) || !_view.InDepthRange(br.Z) || !_view.InDepthRange(tr.Z) || !_view.InDepthRange(tl.Z)) return;
+        ScreenQuad quad;
+        quad.BottomLeft = _view.ViewToScreen(bl);
+        quad.BottomRight = _view.ViewToScreen(br);
+        quad.TopRight = _view.ViewToScreen(tr);
+        quad.TopLeft = _view.ViewToScreen(tl);
+        ref var c = ref _list.Add(DrawCommandKind.Quad, _camera);
+        Fill(ref c, quad, uv, color);
+        c.Texture = texture;
+    }
+
     /// <summary>Adds a glyph quad cut from an atlas page's coverage.</summary>
     public void Glyph(AtlasPage page, Vector4 uv, Vector2 min, Vector2 max, Color color)
     {

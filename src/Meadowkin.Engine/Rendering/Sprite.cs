@@ -32,7 +32,7 @@ public sealed class Sprite : EngineObject
     public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
 
     /// <summary>(u0, v0, u1, v1): left, top, right, bottom.</summary>
-    internal Vector4 Uv { get; }
+    public Vector4 Uv { get; }
 
     /// <summary>Sprite of a whole texture, pivot at its centre.</summary>
     public static Sprite Create(Texture2D texture, float pixelsPerUnit = DefaultPixelsPerUnit)

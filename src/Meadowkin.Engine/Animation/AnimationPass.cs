@@ -1,0 +1,121 @@
+namespace Meadowkin.Engine;
+
+/// <summary>Something advanced once per frame by the animation pass (animators, skeletons, particles).</summary>
+public interface IAnimated
+{
+    /// <summary><paramref name="deltaTime"/> is the frame's scaled seconds, <paramref name="unscaledDeltaTime"/> the real ones.</summary>
+    void Animate(float deltaTime, float unscaledDeltaTime);
+}
+
+/// <summary>
+/// The frame's animation step, after the resumable tasks and before the late-frame events, so late-frame
+/// code sees this frame's poses. Items join and leave freely during the pass: a removed item is skipped,
+/// an added one runs from the next frame.
+/// </summary>
+public sealed class AnimationPass
+{
+    IAnimated?[] _items = new IAnimated?[64];
+    int _count;
+    int _holes;
+    bool _running;
+    readonly List<IAnimated> _pending = [];
+    readonly Dictionary<IAnimated, int> _slots = new(ReferenceEqualityComparer.Instance);
+
+    const int PendingSlot = -1;
+
+    internal AnimationPass() { }
+
+    public int Count => _slots.Count;
+
+    public bool Contains(IAnimated item) => _slots.ContainsKey(item);
+
+    public void Add(IAnimated item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        if (_slots.ContainsKey(item)) return;
+        if (_running)
+        {
+            _slots[item] = PendingSlot;
+            _pending.Add(item);
+            return;
+        }
+        Append(item);
+    }
+
+    public void Remove(IAnimated item)
+    {
+        if (item is null || !_slots.Remove(item, out int slot)) return;
+        if (slot == PendingSlot) _pending.Remove(item);
+        else
+        {
+            _items[slot] = null;
+            _holes++;
+        }
+    }
+
+    void Append(IAnimated item)
+    {
+        if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+        _slots[item] = _count;
+        _items[_count++] = item;
+    }
+
+    internal void Run(Clock clock)
+    {
+        if (!_running && _holes > 0) Compact();
+        _running = true;
+        float dt = clock.FrameDeltaTime, unscaled = clock.UnscaledDeltaTime;
+        int count = _count, cursor = 0;
+        try
+        {
+            while (cursor < count)
+            {
+                try
+                {
+                    Step(_items, count, ref cursor, dt, unscaled);
+                    cursor = count;
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                    cursor++;
+                }
+            }
+        }
+        finally
+        {
+            _running = false;
+            if (_pending.Count > 0)
+            {
+                foreach (var item in _pending) Append(item);
+                _pending.Clear();
+            }
+        }
+    }
+
+    // Kept apart from the handler so the loop's locals stay in registers.
+    static void Step(IAnimated?[] items, int count, ref int cursor, float dt, float unscaled)
+    {
+        for (int i = cursor; i < count; i++)
+        {
+            cursor = i;
+            items[i]?.Animate(dt, unscaled);
+        }
+    }
+
+    void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < _count; r++)
+        {
+            var item = _items[r];
+            if (item is null) continue;
+            _items[w] = item;
+            _slots[item] = w;
+            w++;
+        }
+        Array.Clear(_items, w, _count - w);
+        _count = w;
+        _holes = 0;
+    }
+}

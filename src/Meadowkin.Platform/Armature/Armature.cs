@@ -1,0 +1,407 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Meadowkin.Engine;
+
+namespace Meadowkin.Platform;
+
+/// <summary>
+/// A skeleton on a scene object: plays clips of its <see cref="Data"/> (see <see cref="Animation"/>),
+/// poses its bones in the frame's animation pass, and draws its slots' pictures in slot order as one
+/// renderer (sorted with the others by sorting layer and order). <see cref="FlipX"/> mirrors it about its origin.
+/// </summary>
+public sealed class Armature : Renderer, IAnimated
+{
+    ArmatureData? _data;
+    // Local pose and world (armature space) transform per bone, side by side for the cache:
+    // x' = A·x + C·y + Tx, y' = B·x + D·y + Ty.
+    struct BonePose
+    {
+        public float X, Y, Rot, ScaleX, ScaleY;
+        public float A, B, C, D, Tx, Ty;
+    }
+
+    BonePose[] _pose = [];
+    int[] _boneCursor = [], _attachCursor = [], _colorCursor = [];
+    int[] _shown = [];
+    Color[] _slotColor = [];
+    // Per slot and attachment: the sprite, its uv and its corners in bone space.
+    Sprite?[][] _sprites = [];
+    Vector2[][] _corners = [];
+    int _spriteVersion = -1;
+    Vector2 _min, _max;
+    bool _hasBounds;
+    bool _poseDirty = true;
+    bool _slotsDirty = true;
+    ArmatureEventListener? _complete, _loopComplete, _frameEvent;
+    readonly ArmatureEvent _event = new();
+
+    public Armature()
+    {
+        Animation = new ArmatureAnimation(this);
+        _event.Armature = this;
+    }
+
+    public ArmatureAnimation Animation { get; }
+
+    public Color Color { get; set; } = Color.White;
+    public bool FlipX { get; set; }
+    /// <summary>Advance by real time instead of scaled time.</summary>
+    public bool UseUnscaledTime { get; set; }
+
+    public ArmatureData? Data
+    {
+        get => _data;
+        set
+        {
+            _data = value;
+            int bones = value?.Bones.Count ?? 0, slots = value?.Slots.Count ?? 0;
+            _pose = new BonePose[bones];
+            _shown = new int[slots];
+            _slotColor = new Color[slots];
+            _sprites = new Sprite?[slots][];
+            _corners = new Vector2[slots][];
+            for (int s = 0; s < slots; s++)
+            {
+                int n = value!.SlotArray[s].Attachments.Count;
+                _sprites[s] = new Sprite?[n];
+                _corners[s] = new Vector2[n * 4];
+            }
+            _spriteVersion = -1;
+            int boneTracks = 0, slotTracks = 0;
+            if (value != null)
+                foreach (var clip in value.Clips)
+                {
+                    boneTracks = Math.Max(boneTracks, clip.BoneTracks.Length);
+                    slotTracks = Math.Max(slotTracks, clip.SlotTracks.Length);
+                }
+            _boneCursor = new int[boneTracks];
+            _attachCursor = new int[slotTracks];
+            _colorCursor = new int[slotTracks];
+            Animation.Clear();
+            ClipChanged();
+        }
+    }
+
+    // Events.
+
+    /// <summary>Listens to "complete", "loopComplete" or "frameEvent".</summary>
+    public void AddEventListener(string type, ArmatureEventListener listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        ref var slot = ref Listeners(type);
+        slot += listener;
+    }
+
+    public void RemoveEventListener(string type, ArmatureEventListener listener)
+    {
+        ref var slot = ref Listeners(type);
+        slot -= listener;
+    }
+
+    public bool HasEventListener(string type) => Listeners(type) != null;
+
+    ref ArmatureEventListener? Listeners(string type)
+    {
+        switch (type)
+        {
+            case ArmatureEvent.Complete: return ref _complete;
+            case ArmatureEvent.LoopComplete: return ref _loopComplete;
+            case ArmatureEvent.FrameEvent: return ref _frameEvent;
+            default:
+                throw new ArgumentException($"{this}: armatures raise \"{ArmatureEvent.Complete}\", \"{ArmatureEvent.LoopComplete}\" and \"{ArmatureEvent.FrameEvent}\", not \"{type}\".", nameof(type));
+        }
+    }
+
+    internal void Raise(string type, string clip, string name)
+    {
+        var listeners = Listeners(type);
+        if (listeners is null) return;
+        _event.Type = type;
+        _event.ClipName = clip;
+        _event.Name = name;
+        try { listeners(type, _event); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    // Animation.
+
+    void IAnimated.Animate(float deltaTime, float unscaledDeltaTime) => Advance(UseUnscaledTime ? unscaledDeltaTime : deltaTime);
+
+    protected override void OnEnabled() => Engine.Animation.Add(this);
+    protected override void OnDisabled() => Engine.Animation.Remove(this);
+
+    /// <summary>Plays on by <paramref name="deltaTime"/> seconds and poses the bones.</summary>
+    public void Advance(float deltaTime)
+    {
+        if (_data is null) return;
+        bool moving = Animation.IsPlaying;
+        Animation.Advance(deltaTime);
+        if (moving || _poseDirty) Pose();
+    }
+
+    internal void ClipChanged()
+    {
+        _poseDirty = true;
+        _slotsDirty = true;
+        Array.Clear(_boneCursor);
+        Array.Clear(_attachCursor);
+        Array.Clear(_colorCursor);
+    }
+
+    /// <summary>Samples the clip at its current time: bones, then slots.</summary>
+    void Pose()
+    {
+        _poseDirty = false;
+        var data = _data!;
+        var setup = data.Setup;
+        var pose = _pose;
+        var clip = Animation.CurrentClip;
+        // Slots go back to their set-up only when a clip keys them or the clip changed.
+        if (_slotsDirty || (clip != null && clip.SlotTracks.Length > 0))
+        {
+            data.DefaultShown.AsSpan().CopyTo(_shown);
+            data.DefaultColors.AsSpan().CopyTo(_slotColor);
+            _slotsDirty = false;
+        }
+
+        for (int i = 0; i < setup.Length; i++)
+        {
+            ref readonly var s = ref setup[i];
+            ref var q = ref pose[i];
+            q.X = s.X; q.Y = s.Y; q.Rot = s.Rotation; q.ScaleX = s.ScaleX; q.ScaleY = s.ScaleY;
+        }
+        float t = Animation.CurrentTime;
+        if (clip != null)
+        {
+            var tracks = clip.BoneTracks;
+            for (int k = 0; k < tracks.Length; k++) SampleBone(tracks[k], t, ref _boneCursor[k], ref pose[tracks[k].Bone]);
+        }
+        // World transforms, parents first.
+        for (int i = 0; i < pose.Length; i++)
+        {
+            ref var q = ref pose[i];
+            var (sin, cos) = MathF.SinCos(q.Rot * (MathF.PI / 180f));
+            float a = cos * q.ScaleX, b = sin * q.ScaleX, c = -sin * q.ScaleY, d = cos * q.ScaleY;
+            int parent = setup[i].Parent;
+            if (parent < 0)
+            {
+                q.A = a; q.B = b; q.C = c; q.D = d; q.Tx = q.X; q.Ty = q.Y;
+                continue;
+            }
+            ref readonly var p = ref pose[parent];
+            q.A = p.A * a + p.C * b;
+            q.B = p.B * a + p.D * b;
+            q.C = p.A * c + p.C * d;
+            q.D = p.B * c + p.D * d;
+            q.Tx = p.A * q.X + p.C * q.Y + p.Tx;
+            q.Ty = p.B * q.X + p.D * q.Y + p.Ty;
+        }
+        if (clip != null)
+        {
+            var slotTracks = clip.SlotTracks;
+            for (int k = 0; k < slotTracks.Length; k++) SampleSlot(slotTracks[k], t, ref _attachCursor[k], ref _colorCursor[k]);
+        }
+        _hasBounds = false;
+    }
+
+    /// <summary>The key at or before <paramref name="t"/>; −1 before the first. Time mostly runs forward, so start from the last answer.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int Seek(float[] times, float t, ref int cursor)
+    {
+        int k = cursor;
+        if ((uint)k >= (uint)times.Length || times[k] > t) k = 0;
+        while (k + 1 < times.Length && times[k + 1] <= t) k++;
+        cursor = k;
+        return times[k] <= t ? k : -1;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void SampleBone(BoneTrack track, float t, ref int cursor, ref BonePose p)
+    {
+        var times = track.Times;
+        int k = Seek(times, t, ref cursor);
+        ReadOnlySpan<float> v;
+        if (k < 0 || k == times.Length - 1)
+        {
+            v = new ReadOnlySpan<float>(track.Values, (k < 0 ? 0 : k) * BoneTrack.Stride, BoneTrack.Stride);
+            p.X += v[0]; p.Y += v[1]; p.Rot += v[2]; p.ScaleX *= v[3]; p.ScaleY *= v[4];
+            return;
+        }
+        float f = (t - times[k]) * track.InverseSpans[k];
+        var curve = track.Curves[k];
+        if (curve.Kind != CurveKind.Linear) f = curve.Evaluate(f);
+        v = new ReadOnlySpan<float>(track.Values, k * BoneTrack.Stride, BoneTrack.Stride);
+        var d = new ReadOnlySpan<float>(track.Deltas, k * BoneTrack.Stride, BoneTrack.Stride);
+        p.X += v[0] + d[0] * f;
+        p.Y += v[1] + d[1] * f;
+        p.Rot += v[2] + d[2] * f;
+        p.ScaleX *= v[3] + d[3] * f;
+        p.ScaleY *= v[4] + d[4] * f;
+    }
+
+    void SampleSlot(SlotTrack track, float t, ref int attachCursor, ref int colorCursor)
+    {
+        int s = track.Slot;
+        if (track.AttachTimes.Length > 0)
+        {
+            int k = Seek(track.AttachTimes, t, ref attachCursor);
+            _shown[s] = track.Attachments[k < 0 ? 0 : k];
+        }
+        var times = track.ColorTimes;
+        if (times.Length == 0) return;
+        int c = Seek(times, t, ref colorCursor);
+        Color color;
+        if (c < 0 || c == times.Length - 1) color = track.Colors[c < 0 ? 0 : c];
+        else color = Color.LerpUnclamped(track.Colors[c], track.Colors[c + 1], track.ColorCurves[c].Evaluate((t - times[c]) / (times[c + 1] - times[c])));
+        _slotColor[s] = _slotColor[s] * color;
+    }
+
+    // Reading the pose.
+
+    /// <summary>A bone's position in the armature's space (before <see cref="FlipX"/>).</summary>
+    public Vector2 GetBonePosition(string bone)
+    {
+        int i = BoneIndex(bone);
+        return new Vector2(_pose[i].Tx, _pose[i].Ty);
+    }
+
+    /// <summary>A bone's rotation in the armature's space, in degrees.</summary>
+    public float GetBoneRotation(string bone)
+    {
+        int i = BoneIndex(bone);
+        return MathF.Atan2(_pose[i].B, _pose[i].A) * (180f / MathF.PI);
+    }
+
+    /// <summary>The attachment a slot shows now, or null.</summary>
+    public string? GetShownAttachment(string slot)
+    {
+        var data = _data ?? throw new InvalidOperationException($"{this} has no data.");
+        for (int s = 0; s < data.SlotArray.Length; s++)
+            if (data.SlotArray[s].Name == slot) return _shown[s] < 0 ? null : data.SlotArray[s].AttachmentArray[_shown[s]].Name;
+        throw new ArgumentException($"Armature '{data.Name}' has no slot '{slot}'.", nameof(slot));
+    }
+
+    public Color GetSlotColor(string slot)
+    {
+        var data = _data ?? throw new InvalidOperationException($"{this} has no data.");
+        for (int s = 0; s < data.SlotArray.Length; s++)
+            if (data.SlotArray[s].Name == slot) return _slotColor[s];
+        throw new ArgumentException($"Armature '{data.Name}' has no slot '{slot}'.", nameof(slot));
+    }
+
+    int BoneIndex(string bone)
+    {
+        var data = _data ?? throw new InvalidOperationException($"{this} has no data.");
+        if (_poseDirty) Pose();
+        for (int i = 0; i < data.BoneArray.Length; i++)
+            if (data.BoneArray[i].Name == bone) return i;
+        throw new ArgumentException($"Armature '{data.Name}' has no bone '{bone}'.", nameof(bone));
+    }
+
+    // Drawing.
+
+    /// <summary>Finds the sprites attachments name, again whenever the data's sprite table changes.</summary>
+    void ResolveSprites()
+    {
+        var data = _data!;
+        if (_spriteVersion == data.SpriteVersion) return;
+        _spriteVersion = data.SpriteVersion;
+        var slots = data.SlotArray;
+        for (int s = 0; s < slots.Length; s++)
+        {
+            var atts = slots[s].AttachmentArray;
+            for (int a = 0; a < atts.Length; a++)
+            {
+                var att = atts[a];
+                Sprite? sprite = null;
+                if (att.Sprite != null && data.Sprites.TryGetValue(att.Sprite, out var found) && EngineObject.IsAlive(found)) sprite = found;
+                _sprites[s][a] = sprite;
+                var size = new Vector2(att.Width, att.Height);
+                if (sprite != null && (size.X <= 0 || size.Y <= 0)) size = sprite.Size;
+                var min = -att.Pivot * size;
+                var max = min + size;
+                var (sin, cos) = MathF.SinCos(att.Rotation * (MathF.PI / 180f));
+                var offset = new Vector2(att.X, att.Y);
+                Vector2 R(float x, float y) => new Vector2(cos * x - sin * y, sin * x + cos * y) + offset;
+                var c = _corners[s];
+                c[a * 4] = R(min.X, min.Y);
+                c[a * 4 + 1] = R(max.X, min.Y);
+                c[a * 4 + 2] = R(max.X, max.Y);
+                c[a * 4 + 3] = R(min.X, max.Y);
+            }
+        }
+        _hasBounds = false;
+    }
+
+    bool Visible(int s, int a, ArmatureData data) =>
+        a >= 0 && (_sprites[s][a] != null || data.SlotArray[s].AttachmentArray[a].Sprite is null);
+
+    Vector2 Corner(int s, int a, int k)
+    {
+        var p = _corners[s][a * 4 + k];
+        int bone = _data!.SlotArray[s].Bone;
+        ref readonly var w = ref _pose[bone];
+        float x = w.A * p.X + w.C * p.Y + w.Tx;
+        float y = w.B * p.X + w.D * p.Y + w.Ty;
+        return new Vector2(FlipX ? -x : x, y);
+    }
+
+    protected override bool TryGetLocalBounds(out Vector2 min, out Vector2 max)
+    {
+        if (_data is null)
+        {
+            min = max = default;
+            return false;
+        }
+        if (_poseDirty) Pose();
+        ResolveSprites();
+        if (!_hasBounds)
+        {
+            _min = new Vector2(float.MaxValue);
+            _max = new Vector2(float.MinValue);
+            var slots = _data.SlotArray;
+            for (int s = 0; s < slots.Length; s++)
+            {
+                int a = _shown[s];
+                if (!Visible(s, a, _data)) continue;
+                for (int k = 0; k < 4; k++)
+                {
+                    var p = Corner(s, a, k);
+                    _min = Vector2.Min(_min, p);
+                    _max = Vector2.Max(_max, p);
+                }
+            }
+            _hasBounds = true;
+        }
+        min = _min;
+        max = _max;
+        return _min.X <= _max.X;
+    }
+
+    protected override void Draw(RenderSink sink)
+    {
+        var data = _data;
+        if (data is null) return;
+        ResolveSprites();
+        var slots = data.SlotArray;
+        var tint = Color;
+        for (int s = 0; s < slots.Length; s++)
+        {
+            int a = _shown[s];
+            if (!Visible(s, a, data)) continue;
+            var color = tint * _slotColor[s];
+            if (color.A <= 0) continue;
+            var sprite = _sprites[s][a];
+            var uv = sprite?.Uv ?? new Vector4(0, 0, 1, 1);
+            // Mirroring swaps left and right so the quad keeps its winding.
+            if (FlipX) (uv.X, uv.Z) = (uv.Z, uv.X);
+            sink.Quad(sprite?.Texture, uv,
+                FlipX ? Corner(s, a, 1) : Corner(s, a, 0),
+                FlipX ? Corner(s, a, 0) : Corner(s, a, 1),
+                FlipX ? Corner(s, a, 3) : Corner(s, a, 2),
+                FlipX ? Corner(s, a, 2) : Corner(s, a, 3), color);
+        }
+    }
+
+    public override string ToString() => IsAttached ? $"{SceneObject.Name} (Armature '{_data?.Name}')" : $"Armature '{_data?.Name}'";
+}

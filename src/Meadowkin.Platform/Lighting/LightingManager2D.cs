@@ -1,0 +1,91 @@
+using Meadowkin.Engine;
+
+namespace Meadowkin.Platform;
+
+/// <summary>
+/// The scene's 2D lighting: from the engine's enabled global lights and the first lightmap preset of the
+/// active profile it works out the tint of the scene and lays it over a camera's image as a full-screen
+/// pass (shader <see cref="TintShader"/>, colour input "_Tint"). The light L is the sum of the global
+/// lights' colour × intensity (white without any); with darkness colour D and darkness d (its alpha), the
+/// tint is L × (1 − d) + D × d, each channel clamped to [0, 1]. The tint follows the lights every frame;
+/// <see cref="ApplyProfile"/> takes a changed profile at once.
+/// </summary>
+public sealed class LightingManager2D : Behaviour
+{
+    public const string TintShader = "Shaders/light-tint.fs";
+    public const string TintProperty = "_Tint";
+
+    readonly Material _material = new(TintShader, "light tint");
+    ScreenEffect? _effect;
+    Camera? _onCamera;
+
+    public LightingManager2D() => Effect = new ScreenEffect(_material);
+
+    /// <summary>The profile in use; without one the scene is lit by its lights alone.</summary>
+    public LightingProfile? Profile { get; set; }
+
+    /// <summary>The camera to tint; null takes the main camera.</summary>
+    public Camera? Camera { get; set; }
+
+    /// <summary>The tint of the last update.</summary>
+    public Color Tint { get; private set; } = Color.White;
+
+    /// <summary>The full-screen pass that draws the tint.</summary>
+    public ScreenEffect Effect { get; }
+
+    /// <summary>Works the tint out again now, from the lights and the profile's first preset.</summary>
+    public void ApplyProfile()
+    {
+        var light = new Color(0, 0, 0);
+        bool any = false;
+        if (IsAttached)
+        {
+            var lights = Light2D.GetEnabled(Engine);
+            for (int i = 0; i < lights.Count; i++)
+            {
+                var l = lights[i];
+                if (l.LightType != Light2DType.Global) continue;
+                light += l.Color * l.Intensity;
+                any = true;
+            }
+        }
+        if (!any) light = Color.White;
+        var tint = light;
+        if (Profile is { LightmapPresets.Count: > 0 } profile)
+        {
+            var darkness = profile.LightmapPresets[0].DarknessColor;
+            float d = Math.Clamp(darkness.A, 0f, 1f);
+            tint = light * (1 - d) + new Color(darkness.R, darkness.G, darkness.B) * d;
+        }
+        Tint = new Color(Math.Clamp(tint.R, 0f, 1f), Math.Clamp(tint.G, 0f, 1f), Math.Clamp(tint.B, 0f, 1f), 1f);
+        _material.SetColor(TintProperty, Tint);
+        // White changes nothing: skip the pass.
+        Effect.Enabled = Tint != Color.White;
+        Attach();
+    }
+
+    void Attach()
+    {
+        if (!IsAttached) return;
+        var camera = EngineObject.IsAlive(Camera) ? Camera : Engine.Rendering.MainCamera;
+        if (ReferenceEquals(camera, _onCamera) && _effect != null) return;
+        Detach();
+        if (camera is null) return;
+        camera.Effects.Add(Effect);
+        _effect = Effect;
+        _onCamera = camera;
+    }
+
+    void Detach()
+    {
+        if (_onCamera != null && _effect != null && EngineObject.IsAlive(_onCamera)) _onCamera.Effects.Remove(_effect);
+        _onCamera = null;
+        _effect = null;
+    }
+
+    protected override void OnLateFrame() => ApplyProfile();
+
+    protected override void OnDisabled() => Detach();
+
+    protected override void OnDestroyed() => Detach();
+}

@@ -1,0 +1,12 @@
+namespace BehaviourTree;
+
+public class Condition : BTNode
+{
+    public Func<bool> fn;
+
+    public Condition(Func<bool> fn) => this.fn = fn;
+
+    public override BT_STATE Tick() => fn() ? BT_STATE.SUCCESS : BT_STATE.FAILURE;
+
+    public override string ToString() => "Condition : " + fn.Method;
+}

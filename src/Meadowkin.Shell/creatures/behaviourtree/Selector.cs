@@ -1,0 +1,51 @@
+using Meadowkin.Engine;
+
+namespace BehaviourTree;
+
+/// <summary>
+/// Tries its children one per tick in order until one succeeds. A shuffled selector puts the children
+/// it is opened with into a random order once, when they are added.
+/// </summary>
+public class Selector : Branch
+{
+    readonly bool m_shuffle;
+
+    public Selector(bool shuffle = false) => m_shuffle = shuffle;
+
+    public override Branch OpenBranch(params BTNode[] children)
+    {
+        base.OpenBranch(children);
+        if (m_shuffle)
+        {
+            for (int i = m_children.Count - 1; i > 0; i--)
+            {
+                int j = SharedRandom.Range(0, i + 1);
+                (m_children[i], m_children[j]) = (m_children[j], m_children[i]);
+            }
+        }
+        return this;
+    }
+
+    public override BT_STATE Tick()
+    {
+        if (m_children.Count == 0) return BT_STATE.FAILURE;
+        switch (m_children[m_activeChild].Tick())
+        {
+            case BT_STATE.CONTINUE:
+                return BT_STATE.CONTINUE;
+            case BT_STATE.FAILURE:
+                m_activeChild++;
+                if (m_activeChild < m_children.Count) return BT_STATE.CONTINUE;
+                m_activeChild = 0;
+                return BT_STATE.FAILURE;
+            case BT_STATE.SUCCESS:
+                m_activeChild = 0;
+                return BT_STATE.SUCCESS;
+            case BT_STATE.ABORT:
+                m_activeChild = 0;
+                return BT_STATE.ABORT;
+            default:
+                throw Impossible();
+        }
+    }
+}

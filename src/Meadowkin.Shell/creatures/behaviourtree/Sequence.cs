@@ -1,0 +1,28 @@
+namespace BehaviourTree;
+
+/// <summary>Runs its children one per tick in order; fails or aborts with the first child that does.</summary>
+public class Sequence : Branch
+{
+    public override BT_STATE Tick()
+    {
+        if (m_children.Count == 0) return BT_STATE.SUCCESS;
+        switch (m_children[m_activeChild].Tick())
+        {
+            case BT_STATE.CONTINUE:
+                return BT_STATE.CONTINUE;
+            case BT_STATE.SUCCESS:
+                m_activeChild++;
+                if (m_activeChild < m_children.Count) return BT_STATE.CONTINUE;
+                m_activeChild = 0;
+                return BT_STATE.SUCCESS;
+            case BT_STATE.FAILURE:
+                m_activeChild = 0;
+                return BT_STATE.FAILURE;
+            case BT_STATE.ABORT:
+                m_activeChild = 0;
+                return BT_STATE.ABORT;
+            default:
+                throw Impossible();
+        }
+    }
+}

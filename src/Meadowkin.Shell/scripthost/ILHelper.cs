@@ -1,0 +1,36 @@
+using Meadowkin.Engine;
+using Meadowkin.Scripting;
+
+namespace Meadowkin.Shell;
+
+/// <summary>
+/// Tells a script domain everything script code needs of native code: delegate shapes and converters,
+/// the native bases script classes may derive from, and the redirections of the component operations.
+/// Run once per domain, right after the hot-fix load, whether or not the load succeeded.
+/// </summary>
+public static partial class ILHelper
+{
+    public static void InitializeInterpreter(ScriptDomain domain)
+    {
+        ArgumentNullException.ThrowIfNull(domain);
+        RegisterDelegates(domain.Delegates);
+        RegisterAdaptor(domain);
+        SetupMethodRedirection(domain);
+        // Vectors are shared System.Numerics values and script code calls native members directly, so
+        // there are no value binders or generated bindings to register.
+        var engine = Engine.Engine.CurrentOrNull;
+        if (engine is null) return;
+        engine.ComponentRedirector = new ScriptComponentRedirector(domain);
+        engine.Components.ScriptResolver = new ScriptTemplateComponents(domain);
+    }
+
+    /// <summary>The native bases script classes may derive from, in registration order.</summary>
+    public static void RegisterAdaptor(ScriptDomain domain)
+    {
+        domain.Adaptors.Register(new ScriptBehaviourAdapter());
+        // The UI toolkit's window, combo box, component, slider, progress bar, button, loader and rich-text
+        // parser adaptors come here, in that order, with the toolkit.
+        domain.Adaptors.Register(new ResumableTaskAdapter());
+        // The analytics SDK's dynamic-properties adaptor comes last, with the SDK bridge.
+    }
+}

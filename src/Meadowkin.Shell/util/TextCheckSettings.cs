@@ -1,0 +1,49 @@
+namespace Meadowkin.Shell;
+
+/// <summary>
+/// Where the text-check service is and how to sign for it. The key is a secret: it never appears in
+/// the log, and neither do the signature or the request address that carries it.
+/// </summary>
+public sealed class TextCheckSettings
+{
+    /// <summary>The key the service operator documents for this application; a build setting replaces it.</summary>
+    public const string DefaultKey = "Tq4VwZ8nLc2RyHd6KpMs9JfBx3GaUe7N";
+
+    public const string RequestPath = "/test/matchService.do";
+
+    /// <summary>
+    /// The service address, e.g. https://check.example.net. When it has no path of its own the request
+    /// path is appended. Without an endpoint every check fails with <see cref="RESULT.FAILED"/>.
+    /// </summary>
+    public string? Endpoint { get; init; }
+
+    public string Key { get; init; } = DefaultKey;
+
+    /// <summary>How long a check may block the game before it counts as failed.</summary>
+    public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>Reads the build settings "textCheck.endpoint", "textCheck.key" and "textCheck.timeoutSeconds".</summary>
+    public static TextCheckSettings From(Func<string, string?> setting)
+    {
+        ArgumentNullException.ThrowIfNull(setting);
+        var timeout = setting("textCheck.timeoutSeconds");
+        double seconds = 3;
+        if (timeout is not null && (!double.TryParse(timeout, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out seconds) || seconds <= 0 || seconds > 60))
+            throw new FormatException($"Setting 'textCheck.timeoutSeconds' must be a number of seconds above 0 and at most 60, got '{timeout}'.");
+        var key = setting("textCheck.key");
+        return new TextCheckSettings
+        {
+            Endpoint = setting("textCheck.endpoint"),
+            Key = string.IsNullOrEmpty(key) ? DefaultKey : key,
+            Timeout = TimeSpan.FromSeconds(seconds),
+        };
+    }
+
+    internal Uri? RequestBase()
+    {
+        if (string.IsNullOrWhiteSpace(Endpoint) || !Uri.TryCreate(Endpoint, UriKind.Absolute, out var uri)) return null;
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return null;
+        if (uri.AbsolutePath.Length <= 1) uri = new Uri(uri, RequestPath);
+        return new UriBuilder(uri) { Query = "" }.Uri;
+    }
+}

@@ -1,0 +1,340 @@
+namespace Meadowkin.Engine.Tests.Animation;
+
+public class AnimatorTests
+{
+    public AnimatorTests() => Recorder.Log.Clear();
+
+    static int Hash(string path) => NameHash.Of(path);
+
+    public class Transitions
+    {
+        public Transitions() => Recorder.Log.Clear();
+
+        [Fact]
+        public void A_transition_shows_the_next_state_and_its_time_until_it_ends()
+        {
+            using var engine = TestEngine.Create();
+            var a = AnimatorFixture.Add(engine, AnimatorFixture.Villager(duration: 0.1f).Build());
+            a.Update(0.5f);
+            Assert.Equal(Hash("Base.idle"), a.GetCurrentStateInfo(0).FullPathHash);
+            Assert.Equal(Hash("idle"), a.GetCurrentStateInfo(0).ShortNameHash);
+            Assert.Equal(0.5f, a.GetCurrentStateInfo(0).NormalizedTime, 4);
+            Assert.False(a.IsInTransition(0));
+            Assert.False(a.GetNextStateInfo(0).IsValid);
+
+            a.SetBool("moving", true);
+            a.Update(0.04f);
+            Assert.True(a.IsInTransition(0));
+            Assert.Equal(Hash("Base.walk"), a.GetNextStateInfo(0).FullPathHash);
+            Assert.Equal(0f, a.GetNextStateInfo(0).NormalizedTime);
+
+            a.Update(0.05f);
+            Assert.True(a.IsInTransition(0));
+            Assert.Equal(0.025f, a.GetNextStateInfo(0).NormalizedTime, 4); // walk lasts 2 s
+            Assert.Equal(0.5f, a.GetTransitionProgress(0), 4);
+
+            a.Update(0.05f);
+            Assert.False(a.IsInTransition(0));
+            Assert.True(a.GetCurrentStateInfo(0).IsName("walk"));
+            Assert.True(a.GetCurrentStateInfo(0).IsName("Base.walk"));
+            Assert.Equal(0.05f, a.GetCurrentStateInfo(0).NormalizedTime, 4);
+        }
+
+        [Fact]
+        public void A_trigger_fires_one_transition_and_is_consumed()
+        {
+            using var engine = TestEngine.Create();
+            var a = AnimatorFixture.Add(engine, AnimatorFixture.Villager().Build());
+            a.Update(0.1f);
+            a.SetTrigger("attack");
+            a.Update(0.1f);
+            Assert.True(a.GetCurrentStateInfo(0).IsName("attack"));
+            a.Update(0.5f); // attack (0.5 s) reaches its exit time and goes back to idle
+            Assert.True(a.GetCurrentStateInfo(0).IsName("idle"));
+            a.Update(0.1f);
+            Assert.True(a.GetCurrentStateInfo(0).IsName("idle")); // the trigger did not stay set
+        }
+
+        [Fact]
+        public void A_reset_trigger_fires_nothing()
+        {
+            using var engine = TestEngine.Create();
+            var a = AnimatorFixture.Add(engine, AnimatorFixture.Villager().Build());
+            a.SetTrigger("attack");
+            a.ResetTrigger("attack");
+            a.Update(0.1f);
+            Assert.True(a.GetCurrentStateInfo(0).IsName("idle"));
+        }
+
+        [Theory]
+        [InlineData(AnimatorParameterType.Int, ConditionMode.Greater, 2f, 3f, true)]
+        [InlineData(AnimatorParameterType.Int, ConditionMode.Greater, 2f, 2f, false)]
+        [InlineData(AnimatorParameterType.Int, ConditionMode.Less, 2f, 1f, true)]
+        [InlineData(AnimatorParameterType.Int, ConditionMode.Equals, 4f, 4f, true)]
+        [InlineData(AnimatorParameterType.Int, ConditionMode.Equals, 4f, 5f, false)]
+        [InlineData(AnimatorParameterType.Int, ConditionMode.NotEqual, 4f, 5f, true)]
+        [InlineData(AnimatorParameterType.Float, ConditionMode.Greater, 0.5f, 0.51f, true)]
+        [InlineData(AnimatorParameterType.Float, ConditionMode.Less, 0.5f, 0.5f, false)]
+        [InlineData(AnimatorParameterType.Bool, ConditionMode.If, 0f, 1f, true)]
+        [InlineData(AnimatorParameterType.Bool, ConditionMode.IfNot, 0f, 1f, false)]
+        public void Conditions_compare_parameters(AnimatorParameterType type, ConditionMode mode, float threshold, float value, bool fires)
+        {
+            var b = new ControllerBuilder("c");
+            b.AddParameter("p", type);
+            var layer = b.AddLayer("L");
+            layer.AddState("a");
+            layer.AddState("b");
+            layer.AddTransition("a", "b").When("p", mode, threshold);
+            using var engine = TestEngine.Create();
+            var animator = AnimatorFixture.Add(engine, b.Build());
+            switch (type)
+            {
+                case AnimatorParameterType.Int: animator.SetInteger("p", (int)value); break;
+                case AnimatorParameterType.Float: animator.SetFloat("p", value); break;
+                default: animator.SetBool("p", value != 0); break;
+            }
+            animator.Update(0.01f);
+            Assert.Equal(fires ? "b" : "a", animator.GetCurrentStateInfo(0).State!.Name);
+        }
+
+        [Fact]
+        public void An_exit_time_holds_a_transition_back_until_the_state_has_played_that_far()
+        {
+            var b = new ControllerBuilder("c").Bool("go");
+            var layer = b.AddLayer("L");
+            layer.AddState("a", length: 1f, speed: 2f);
+            layer.AddState("b");
+            layer.AddTransition("a", "b", exitTime: 0.8f).When("go");
+            using var engine = TestEngine.Create();
+            var animator = AnimatorFixture.Add(engine, b.Build());
+            animator.SetBool("go", true);
+            animator.Update(0.3f); // 0.6 of a play at speed 2
+            Assert.True(animator.GetCurrentStateInfo(0).IsName("a"));
+            animator.Update(0.1f); // 0.8
+            Assert.True(animator.GetCurrentStateInfo(0).IsName("b"));
+        }
+
+        [Fact]
+        public void A_condition_that_comes_true_after_the_exit_time_still_fires()
+        {
+            var b = new ControllerBuilder("c").Bool("go");
+            var layer = b.AddLayer("L");
+            layer.AddState("a");
+            layer.AddState("b");
+            layer.AddTransition("a", "b", exitTime: 0.5f).When("go");
+            using var engine = TestEngine.Create();
+            var animator = AnimatorFixture.Add(engine, b.Build());
+            for (int i = 0; i < 8; i++) animator.Update(0.1f);
+            Assert.True(animator.GetCurrentStateInfo(0).IsName("a"));
+            animator.SetBool("go", true);
+            animator.Update(0.1f);
+            Assert.True(animator.GetCurrentStateInfo(0).IsName("b"));
+        }
+
+        [Fact]
+        public void Any_state_transitions_do_not_restart_their_own_target_unless_allowed()
+        {
+            using var engine = TestEngine.Create();
+            var a = AnimatorFixture.Add(engine, AnimatorFixture.Villager().Build());
+            a.SetTrigger("attack");
+            a.Update(0.1f);
+            Recorder.Log.Clear();
+            a.SetTrigger("attack");
+            a.Update(0.1f);
+            Assert.Equal(["frame attack"], Recorder.Log);
+            Assert.Equal(0.2f, a.GetCurrentStateInfo(0).NormalizedTime, 4);
+        }
+
+        [Fact]
+        public void Animator_speed_scales_state_and_transition_time()
+        {
+            using var engine = TestEngine.Create();
+            var a = AnimatorFixture.Add(engine, AnimatorFixture.Villager(duration: 0.2f).Build());
+            a.Speed = 2f;
+            a.Update(0.25f);
+            Assert.Equal(0.5f, a.GetCurrentStateInfo(0).NormalizedTime, 4);
+            a.SetBool("moving", true);
+            a.Update(0.05f); // starts
+            a.Update(0.05f);
+            Assert.Equal(0.5f, a.GetTransitionProgress(0), 4);
+            a.Update(0.05f);
+            Assert.False(a.IsInTransition(0)); // 0.2 s of transition in 0.1 s at speed 2
+        }
+    }
+
+    public class Callbacks
+    {
+        public Callbacks() => Recorder.Log.Clear();
+
+        [Fact]
+        public void Behaviours_are_entered_updated_and_exited_in_order_across_a_transition()
+        {
+            using var engine = TestEngine.Create();
+            var a = AnimatorFixture.Add(engine, AnimatorFixture.Villager(duration: 0.125f).Build());
+            a.Update(0.0625f);
+            a.Update(0.0625f);
+            a.SetBool("moving", true);
+            a.Update(0.0625f); // the transition starts at the end of this update
+            a.Update(0.0625f);
+            a.Update(0.0625f); // 0.125 s of transition: it ends
+            a.Update(0.0625f);
+            Assert.Equal(
+            [
+                "enter idle",
+                "frame idle",
+                "frame idle",
+                "enter walk (idle->walk)",
+                "frame idle (idle->walk)",
+                "frame walk (idle->walk)",
+                "frame idle (idle->walk)",
+                "frame walk (idle->walk)",
+                "exit idle",
+                "frame walk",
+                "frame walk",
+            ], Recorder.Log);
+        }
+
+        [Fact]
+        public void A_zero_length_transition_enters_the_target_before_exiting_the_source_in_one_update()
+        {
+            using var engine = TestEngine.Create();
+            var a = AnimatorFixture.Add(engine, AnimatorFixture.Villager().Build());
+            a.Update(0.1f);
+            Recorder.Log.Clear();
+            a.SetTrigger("attack");
+            a.Update(0.1f);
+            Assert.Equal(["enter attack (idle->attack)", "exit idle", "frame attack"], Recorder.Log);
+        }
+
+        [Fact]
+        public void Play_switches_at_the_next_update_and_CrossFade_runs_a_transition()
+        {
+            using var engine = TestEngine.Create();
+            var a = AnimatorFixture.Add(engine, AnimatorFixture.Villager().Build());
+            a.Update(0.1f);
+            Recorder.Log.Clear();
+            a.SetBool("moving", true); // keeps walk from going back on its own
+            a.Play("walk", 0, 0.25f);
+            Assert.True(a.GetCurrentStateInfo(0).IsName("idle"));
+            a.Update(0f);
+            Assert.True(a.GetCurrentStateInfo(0).IsName("walk"));
+            Assert.Equal(0.25f, a.GetCurrentStateInfo(0).NormalizedTime, 4);
+            Assert.Equal(["enter walk (idle->walk)", "exit idle", "frame walk"], Recorder.Log);
+
+            a.CrossFade("Base.idle", 0.5f);
+            a.Update(0.1f);
+            Assert.True(a.IsInTransition(0));
+            Assert.Equal(Hash("Base.idle"), a.GetNextStateInfo(0).FullPathHash);
+        }
+
+        [Fact]
+        public void Playing_the_current_state_exits_it_then_enters_it_again()
+        {
+            using var engine = TestEngine.Create();
+            var a = AnimatorFixture.Add(engine, AnimatorFixture.Villager().Build());
+            a.Update(0.5f);
+            Recorder.Log.Clear();
+            a.Play("idle");
+            a.Update(0f);
+            Assert.Equal(["exit idle", "enter idle", "frame idle"], Recorder.Log);
+            Assert.Equal(0f, a.GetCurrentStateInfo(0).NormalizedTime);
+        }
+
+        [Fact]
+        public void A_missing_state_is_warned_about_once_and_changes_nothing()
+        {
+            using var engine = TestEngine.Create();
+            using var log = Log.Capture();
+            var a = AnimatorFixture.Add(engine, AnimatorFixture.Villager().Build());
+            a.Update(0.1f);
+            a.Play("fly");
+            a.Play("fly");
+            a.Update(0.1f);
+            Assert.True(a.GetCurrentStateInfo(0).IsName("idle"));
+            Assert.Single(log.At(LogLevel.Warning), m => m.Contains("no state 'fly'") && m.Contains("villager"));
+        }
+
+        [Fact]
+        public void Unknown_and_mistyped_parameters_warn_once_each()
+        {
+            using var engine = TestEngine.Create();
+            using var log = Log.Capture();
+            var a = AnimatorFixture.Add(engine, AnimatorFixture.Villager().Build());
+            a.SetBool("flying", true);
+            a.SetBool("flying", true);
+            a.SetFloat("kind", 1f);
+            Assert.Equal(0, a.GetInteger("kind"));
+            var warnings = log.At(LogLevel.Warning).ToList();
+            Assert.Equal(2, warnings.Count);
+            Assert.Contains("no parameter 'flying'", warnings[0]);
+            Assert.Contains("'kind'", warnings[1]);
+            Assert.Contains("is a Int, not a Float", warnings[1]);
+        }
+
+        [Fact]
+        public void The_handle_form_follows_the_three_argument_form()
+        {
+            var b = new ControllerBuilder("c");
+            b.AddLayer("L").AddState("a").AddBehaviour<HandleCounter>();
+            using var engine = TestEngine.Create();
+            var a = AnimatorFixture.Add(engine, b.Build());
+            a.Update(0.1f);
+            Assert.Equal(["enter3", "enter4", "frame4"], a.GetBehaviour<HandleCounter>()!.Calls);
+        }
+
+        [Fact]
+        public void A_throwing_behaviour_is_logged_and_the_others_still_run()
+        {
+            var b = new ControllerBuilder("c");
+            var s = b.AddLayer("L").AddState("a");
+            s.AddBehaviour<Thrower>().AddBehaviour<Recorder>();
+            using var engine = TestEngine.Create();
+            using var log = Log.Capture();
+            var a = AnimatorFixture.Add(engine, b.Build());
+            a.Update(0.1f);
+            a.Update(0.1f);
+            Assert.Equal(["enter a", "frame a", "frame a"], Recorder.Log);
+            Assert.Equal(2, log.At(LogLevel.Error).Count(m => m.Contains("boom in a state")));
+        }
+    }
+
+    public class Behaviours
+    {
+        [Fact]
+        public void Each_animator_has_its_own_instances_and_finds_them_by_type()
+        {
+            var controller = AnimatorFixture.Villager().Build();
+            using var engine = TestEngine.Create();
+            var a = AnimatorFixture.Add(engine, controller, "a");
+            var b = AnimatorFixture.Add(engine, controller, "b");
+            var mine = a.GetBehaviours<Recorder>();
+            Assert.Equal(3, mine.Length);
+            Assert.Empty(mine.Intersect(b.GetBehaviours<Recorder>()));
+            Assert.Same(mine[1], a.GetStateBehaviours(0, Hash("walk"))[0]);
+            Assert.Empty(a.GetBehaviours<HandleCounter>());
+        }
+    }
+
+    public class FrameLoop
+    {
+        public FrameLoop() => Recorder.Log.Clear();
+
+        [Fact]
+        public void The_engine_advances_enabled_animators_by_scaled_time()
+        {
+            using var engine = TestEngine.Create();
+            var a = AnimatorFixture.Add(engine, AnimatorFixture.Villager().Build());
+            engine.Ticks(10);
+            Assert.Equal(0.2f, a.GetCurrentStateInfo(0).NormalizedTime, 4);
+            engine.Clock.TimeScale = 0.5f;
+            engine.Ticks(10);
+            Assert.Equal(0.3f, a.GetCurrentStateInfo(0).NormalizedTime, 4);
+            a.Enabled = false;
+            engine.Ticks(10);
+            Assert.Equal(0.3f, a.GetCurrentStateInfo(0).NormalizedTime, 4);
+            a.SceneObject.Destroy();
+            engine.Ticks(1);
+            Assert.Equal(0, engine.Animation.Count);
+        }
+    }
+}

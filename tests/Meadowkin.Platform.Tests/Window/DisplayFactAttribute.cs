@@ -1,0 +1,13 @@
+using Meadowkin.Engine.Desktop;
+
+namespace Meadowkin.Platform.Tests.Window;
+
+/// <summary>A test that needs an X display; skipped with the reason when none is available.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (!DisplayUnavailableException.DisplayPresent)
+            Skip = "No display (DISPLAY / WAYLAND_DISPLAY unset): run these tests under xvfb-run -a.";
+    }
+}

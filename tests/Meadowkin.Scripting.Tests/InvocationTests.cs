@@ -1,0 +1,82 @@
+namespace Meadowkin.Scripting.Tests;
+
+public class InvocationTests
+{
+    readonly ScriptDomain _domain = Fixture.Samples();
+
+    ScriptMethod Handle(string method, int arity) => _domain.RequireType("Samples.Lookup").GetMethod(method, arity)!;
+
+    [Fact]
+    public void Handles_run_with_boxed_arguments_and_results()
+    {
+        var instance = _domain.New("Samples.Lookup");
+        Assert.Equal(5, Handle("Add", 2).Invoke(instance, [2, 3]));
+        Assert.Equal(8, Handle("Twice", 1).Invoke(null, [4]));
+        Assert.Equal("none", Handle("Name", 0).Invoke(instance, null));
+        Assert.Equal(2.5f, Handle("Half", 1).Invoke(instance, [5f]));
+        Assert.Null(Handle("Maybe", 1).Invoke(instance, [null]));
+        Assert.Equal(3, Handle("Maybe", 1).Invoke(instance, [3]));
+        Assert.Equal("a|null", Handle("Join", 2).Invoke(instance, ["a", null]));
+    }
+
+    [Fact]
+    public void Out_arguments_are_written_back_into_the_array()
+    {
+        object?[] args = ["41", null];
+        Assert.Equal(true, Handle("TryParse", 2).Invoke(_domain.New("Samples.Lookup"), args));
+        Assert.Equal(41, args[1]);
+    }
+
+    [Fact]
+    public void Enumeration_parameters_take_their_underlying_integers()
+    {
+        var pick = Handle("Pick", 1);
+        var run = Enum.ToObject(pick.Parameters[0].ParameterType, 1);
+        Assert.Equal(run, pick.Invoke(_domain.New("Samples.Lookup"), [run]));
+        Assert.Equal(run, pick.Invoke(_domain.New("Samples.Lookup"), [1]));
+    }
+
+    public static TheoryData<string, int, object?, object?[]?, string> Misfits() => new()
+    {
+        { "Add", 2, "target", [1, 2], "Samples.Lookup.Add(System.Int32 a, System.Int32 b) needs an instance of Samples.Lookup but was given System.String." },
+        { "Add", 2, null, [1, 2], "Samples.Lookup.Add(System.Int32 a, System.Int32 b) needs an instance of Samples.Lookup but was given null." },
+        { "Add", 2, "lookup", [1], "Samples.Lookup.Add(System.Int32 a, System.Int32 b) expects 2 arguments but was given 1 (System.Int32)." },
+        { "Add", 2, "lookup", null, "Samples.Lookup.Add(System.Int32 a, System.Int32 b) expects 2 arguments but was given 0." },
+        { "Name", 0, "lookup", [1], "Samples.Lookup.Name() expects 0 arguments but was given 1 (System.Int32)." },
+        { "Add", 2, "lookup", [1, "2"], "Samples.Lookup.Add(System.Int32 a, System.Int32 b) cannot take System.String as argument 2 (b); it expects System.Int32." },
+        { "Add", 2, "lookup", [1, null], "Samples.Lookup.Add(System.Int32 a, System.Int32 b) cannot take null as argument 2 (b); it expects System.Int32." },
+        { "Half", 1, "lookup", [2], "Samples.Lookup.Half(System.Single value) cannot take System.Int32 as argument 1 (value); it expects System.Single." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Misfits))]
+    public void Wrong_targets_and_arguments_name_the_method_and_what_it_expects(string method, int arity, object? target, object?[]? args, string message)
+    {
+        if (target is "lookup") target = _domain.New("Samples.Lookup");
+        var error = Assert.Throws<ScriptInvocationException>(() => Handle(method, arity).Invoke(target, args));
+        Assert.Equal(message, error.Message);
+    }
+
+    [Fact]
+    public void Script_exceptions_arrive_unwrapped_with_the_script_stack()
+    {
+        var error = Assert.Throws<InvalidOperationException>(() => _domain.Invoke(_domain.New("Samples.Lookup"), "Fail", null));
+        Assert.Equal("script failed inside Fail", error.Message);
+        Assert.Contains("Samples.Lookup.Fail()", error.StackTrace);
+    }
+
+    [Fact]
+    public void Generic_methods_are_found_by_generic_arguments_and_argument_types()
+    {
+        var instance = _domain.New("Samples.Lookup");
+        Assert.Equal(4, _domain.InvokeGeneric(instance, "Echo", [typeof(int)], [4]));
+        Assert.Equal("x", _domain.InvokeGeneric(instance, "Echo", [typeof(string)], ["x"]));
+        Assert.Equal(2, _domain.InvokeGeneric(instance, "Count", [typeof(string)], [new List<string> { "a", "b" }]));
+        var plain = _domain.RequireType("Samples.Plain").Type;
+        Assert.IsType(plain, _domain.InvokeGeneric(instance, "Make", [plain], []));
+        // No match by argument type, by generic arity or by constraint: nothing runs.
+        Assert.Null(_domain.InvokeGeneric(instance, "Count", [typeof(int)], [new List<string>()]));
+        Assert.Null(_domain.InvokeGeneric(instance, "Echo", [typeof(int), typeof(int)], [4]));
+        Assert.Null(_domain.InvokeGeneric(instance, "Make", [typeof(string)], []));
+    }
+}
