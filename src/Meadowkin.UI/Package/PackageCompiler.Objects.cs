@@ -64,7 +64,7 @@ public sealed partial class PackageCompiler
         w.BeginBlock(record, 3);
         Gears(w, e, scope);
         w.BeginBlock(record, 4);
-        if (kind == ObjectKind.Component) InstanceTags(w, e, extension, item, scope);
+        if (kind == ObjectKind.Component) InstanceTags(w, e, item, scope);
         w.Byte((byte)LayoutTag.End);
 
         foreach (var sub in e.ElementList)
@@ -279,7 +279,7 @@ public sealed partial class PackageCompiler
         }
     }
 
-    void InstanceTags(ByteBufferWriter w, XML e, ComponentExtension extension, XML? item, Scope scope)
+    void InstanceTags(ByteBufferWriter w, XML e, XML? item, Scope scope)
     {
         foreach (var a in e.AttributeList)
         {
@@ -338,7 +338,6 @@ public sealed partial class PackageCompiler
         else if (e.HasAttribute("values")) Problem(e, "values= goes with items=.");
         if (e.HasAttribute("selected-index")) { w.Byte((byte)LayoutTag.SelectedIndex); w.Int(Integer(e, "selected-index", 0)); }
         if (e.HasAttribute("visible-items")) { w.Byte((byte)LayoutTag.VisibleItems); w.Int(Integer(e, "visible-items", 10)); }
-        _ = extension;
     }
 
     void Relations(ByteBufferWriter w, XML e, Scope scope)

@@ -107,7 +107,7 @@ public sealed partial class PackageCompiler
     {
         CheckAttributes(e, "name", "skin", "size", "fill", "fill2", "border", "radius", "grid", "highlight", "stroke", "dir", "tile");
         var size = Int2(e, "size", null);
-        var spec = new SkinSpec
+        var look = new SkinLook
         {
             Kind = e.GetAttribute("skin") ?? "",
             Width = size?.X ?? 0,
@@ -122,13 +122,13 @@ public sealed partial class PackageCompiler
         if (e.GetAttribute("border") is { } border)
         {
             var parts = border.Split(',', StringSplitOptions.TrimEntries);
-            if (parts.Length != 2 || !TryNumber(parts[0], out spec.BorderWidth) || !TryColour(parts[1], out spec.BorderColor))
+            if (parts.Length != 2 || !TryNumber(parts[0], out look.BorderWidth) || !TryColour(parts[1], out look.BorderColor))
                 Problem(e, $"border is 'width,#RRGGBB', not '{border}'.");
         }
-        if (Array.IndexOf(SkinPainter.Kinds, spec.Kind) < 0) Problem(e, $"skin '{spec.Kind}' is not one of {string.Join(", ", SkinPainter.Kinds)}.");
-        if (size is null || spec.Width <= 0 || spec.Height <= 0 || spec.Width > 1000 || spec.Height > 1000)
+        if (Array.IndexOf(SkinPainter.Kinds, look.Kind) < 0) Problem(e, $"skin '{look.Kind}' is not one of {string.Join(", ", SkinPainter.Kinds)}.");
+        if (size is null || look.Width <= 0 || look.Height <= 0 || look.Width > 1000 || look.Height > 1000)
             Problem(e, "an image needs size=W,H between 1 and 1000 pixels.");
-        if (spec.Direction is not ("down" or "up" or "left" or "right")) Problem(e, $"dir is down, up, left or right, not '{spec.Direction}'.");
+        if (look.Direction is not ("down" or "up" or "left" or "right")) Problem(e, $"dir is down, up, left or right, not '{look.Direction}'.");
 
         Rect? grid = null;
         if (e.GetAttribute("grid") is { } g)
@@ -138,25 +138,25 @@ public sealed partial class PackageCompiler
                 grid = new Rect(v[0], v[1], s.X - v[0] - v[2], s.Y - v[1] - v[3]);
             else Problem(e, $"grid is 'left,top,right,bottom' borders that leave a middle, not '{g}'.");
         }
-        else if (spec.Kind == "rect" && !e.HasAttribute("tile") && spec.Width > 2 && spec.Height > 2)
+        else if (look.Kind == "rect" && !e.HasAttribute("tile") && look.Width > 2 && look.Height > 2)
         {
             // Rounded boxes nine-slice by default: the corners keep their shape at any size.
             // Each axis keeps at least a pixel of middle; a short pill keeps its whole height as border.
-            float edge = MathF.Ceiling(spec.Radius + spec.BorderWidth + 1);
-            float ex = MathF.Min(edge, MathF.Floor((spec.Width - 1) / 2f)), ey = MathF.Min(edge, MathF.Floor((spec.Height - 1) / 2f));
-            grid = new Rect(ex, ey, spec.Width - 2 * ex, spec.Height - 2 * ey);
+            float edge = MathF.Ceiling(look.Radius + look.BorderWidth + 1);
+            float ex = MathF.Min(edge, MathF.Floor((look.Width - 1) / 2f)), ey = MathF.Min(edge, MathF.Floor((look.Height - 1) / 2f));
+            grid = new Rect(ex, ey, look.Width - 2 * ex, look.Height - 2 * ey);
         }
 
         int page = 0, x = 0, y = 0;
         if (_problems.Count == 0)
-            (page, x, y) = _atlas.Add(SkinPainter.Paint(spec), spec.Width, spec.Height);
+            (page, x, y) = _atlas.Add(SkinPainter.Paint(look), look.Width, look.Height);
 
         int record = w.BeginRecord(1);
         w.BeginBlock(record, 0);
         w.Byte((byte)PackageItemType.Image);
         w.S(e.GetAttribute("name"));
-        w.Int(spec.Width);
-        w.Int(spec.Height);
+        w.Int(look.Width);
+        w.Int(look.Height);
         w.S(CompiledPackage.AtlasFile(PackageName(e), page));
         w.Int(x);
         w.Int(y);

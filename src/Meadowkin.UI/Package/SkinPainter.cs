@@ -4,7 +4,7 @@ using Meadowkin.Engine;
 namespace Meadowkin.UI;
 
 /// <summary>How a generated skin image looks (the attributes of an <c>image</c> item with <c>skin=</c>).</summary>
-internal sealed class SkinSpec
+internal sealed class SkinLook
 {
     public string Kind = "rect";
     public int Width, Height;
@@ -30,7 +30,7 @@ internal static class SkinPainter
     public static readonly string[] Kinds = ["rect", "circle", "check", "cross", "arrow"];
 
     /// <summary>RGBA pixels, top row first.</summary>
-    public static byte[] Paint(SkinSpec s)
+    public static byte[] Paint(SkinLook s)
     {
         int w = s.Width, h = s.Height;
         var pixels = new byte[w * h * 4];
@@ -59,7 +59,7 @@ internal static class SkinPainter
 
     static byte ToByte(float v) => (byte)(v <= 0 ? 0 : v >= 1 ? 255 : (int)(v * 255 + 0.5f));
 
-    static Color Shape(SkinSpec s, Vector2 p, float distance, int row)
+    static Color Shape(SkinLook s, Vector2 p, float distance, int row)
     {
         float coverage = Math.Clamp(0.5f - distance, 0f, 1f);
         if (coverage <= 0 && s.BorderWidth <= 0) return s.Fill.WithAlpha(0);
@@ -82,7 +82,7 @@ internal static class SkinPainter
         return color.WithAlpha(color.A * coverage);
     }
 
-    static Color Mark(SkinSpec s, float distance) => s.Fill.WithAlpha(s.Fill.A * Math.Clamp(0.5f - distance, 0f, 1f));
+    static Color Mark(SkinLook s, float distance) => s.Fill.WithAlpha(s.Fill.A * Math.Clamp(0.5f - distance, 0f, 1f));
 
     /// <summary>Signed distance to a rounded rectangle filling the image (negative inside).</summary>
     static float RoundRect(Vector2 p, int w, int h, float radius)
