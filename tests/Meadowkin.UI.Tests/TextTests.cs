@@ -147,3 +147,30 @@ public class TextTests
         Assert.True(field.width > 6 * 14, $"width {field.width}");
     }
 }
+
+public class FittingTests
+{
+    [Fact]
+    public void Shrink_scales_the_text_down_to_fit_and_ellipsis_cuts_it_with_a_mark()
+    {
+        using var t = new UITest();
+        var shrink = new GTextField { autoSize = AutoSizeType.Shrink, singleLine = true };
+        shrink.textFormat = new TextFormat { size = 16 };
+        shrink.SetSize(2 * GTextField.Gutter + 40, 24);
+        shrink.text = "abcdefghij";
+        Assert.InRange(shrink.textWidth, 30, 40);
+
+        var cut = new GTextField { autoSize = AutoSizeType.Ellipsis, singleLine = true, name = "cut" };
+        cut.textFormat = new TextFormat { size = 16 };
+        cut.SetSize(2 * GTextField.Gutter + 60, 24);
+        cut.text = "abcdefghij";
+        t.Root.AddChild(cut);
+        t.Ticks();
+        Assert.True(cut.textWidth <= 60);
+        Assert.Equal("abcdefghij", cut.text);
+        var shown = cut._content.Text.ToString();
+        Assert.EndsWith("…", shown);
+        Assert.StartsWith(shown[..^1], "abcdefghij");
+        Assert.True(shown.Length >= 5, shown);
+    }
+}

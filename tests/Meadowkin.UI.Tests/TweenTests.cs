@@ -165,3 +165,30 @@ public class TransitionTests
         Assert.True(done);
     }
 }
+
+public class TimerTests
+{
+    [Fact]
+    public void Timers_call_back_after_their_interval_the_given_number_of_times()
+    {
+        using var t = new UITest();
+        var calls = new List<object?>();
+        TimerCallback callback = p => calls.Add(p);
+        Timers.inst.Add(0.1f, 2, callback, "tick");
+        t.Ticks(4);
+        Assert.Empty(calls);
+        t.Ticks(2);
+        Assert.Equal(["tick"], calls);
+        t.Ticks(6);
+        Assert.Equal(["tick", "tick"], calls);
+        Assert.False(Timers.inst.Exists(callback));
+
+        Timers.inst.Add(0.02f, 0, callback, "forever");
+        t.Ticks(3);
+        Timers.inst.Remove(callback);
+        int count = calls.Count;
+        t.Ticks(5);
+        Assert.Equal(count, calls.Count);
+        Assert.True(count >= 4);
+    }
+}

@@ -190,14 +190,20 @@ public sealed class ScriptType
     /// The text-form rule shared by adaptors: the object's own text when the script type overrides
     /// ToString, else the script type's full name.
     /// </summary>
-    public string TextForm(object instance)
+    public string TextForm(object instance) => HasOwnTextForm ? instance.ToString() ?? FullName : FullName;
+
+    /// <summary>True when the script type itself overrides ToString (its objects give their own text form).</summary>
+    public bool HasOwnTextForm
     {
-        if (_textFormRule == 0)
+        get
         {
-            var resolved = Domain.ResolveVirtual(this, ObjectToString);
-            _textFormRule = resolved is null || Domain.IsScriptType(resolved.DeclaringType!) ? 1 : 2;
+            if (_textFormRule == 0)
+            {
+                var resolved = Domain.ResolveVirtual(this, ObjectToString);
+                _textFormRule = resolved is null || Domain.IsScriptType(resolved.DeclaringType!) ? 1 : 2;
+            }
+            return _textFormRule == 1;
         }
-        return _textFormRule == 1 ? instance.ToString() ?? FullName : FullName;
     }
 
     static readonly MethodInfo ObjectToString = typeof(object).GetMethod(nameof(ToString), Type.EmptyTypes)!;

@@ -1,5 +1,6 @@
 using Meadowkin.Platform;
 using Meadowkin.Scripting;
+using Meadowkin.UI;
 
 namespace Meadowkin.Shell;
 
@@ -7,8 +8,8 @@ public static partial class ILHelper
 {
     /// <summary>
     /// The delegate shapes and converters, in their fixed order. Rows for native types this build does
-    /// not have yet (scene loading, audio, video, sockets, the UI toolkit, the script-bridged task base,
-    /// sharing) are inserted at their places when those types arrive.
+    /// not have yet (scene loading, audio, video, sockets, the toolkit's update context, the script-bridged
+    /// task base, sharing) are inserted at their places when those types arrive.
     /// </summary>
     static void RegisterDelegates(DelegateRegistry d)
     {
@@ -16,10 +17,17 @@ public static partial class ILHelper
         d.RegisterConverter(typeof(GestureEventHandler));
         d.RegisterActionShape(typeof(FingerEvent));
         d.RegisterConverter(typeof(FingerEventHandler));
+        d.RegisterConverter(typeof(EventCallback0));
+        d.RegisterActionShape(typeof(EventContext));
+        d.RegisterConverter(typeof(EventCallback1));
         d.RegisterFunctionShape(typeof(int), typeof(ScriptObject), typeof(ScriptObject));
         d.RegisterConverter(typeof(Comparison<ScriptObject>));
         d.RegisterFunctionShape(typeof(bool));
+        d.RegisterActionShape(typeof(GTweener));
+        d.RegisterConverter(typeof(GTweenCallback1));
+        d.RegisterConverter(typeof(GTweenCallback));
         d.RegisterActionShape(typeof(object));
+        d.RegisterConverter(typeof(Meadowkin.UI.TimerCallback));
         d.RegisterActionShape(typeof(uint));
         d.RegisterActionShape(typeof(DelegateType<ScriptObject>));
         d.RegisterConverter(typeof(DelegateType<ScriptObject>.OnChanged));
@@ -29,6 +37,8 @@ public static partial class ILHelper
         d.RegisterConverter(typeof(DelegateType<uint>.OnChanged));
         d.RegisterActionShape(typeof(DelegateType<float>));
         d.RegisterConverter(typeof(DelegateType<float>.OnChanged));
+        d.RegisterActionShape(typeof(int), typeof(GObject));
+        d.RegisterConverter(typeof(ListItemRenderer));
         d.RegisterFunctionShape(typeof(bool), typeof(ScriptBehaviour));
         d.RegisterConverter(typeof(Predicate<ScriptBehaviour>));
         d.RegisterActionShape(typeof(ScriptBehaviour), typeof(bool));
@@ -37,7 +47,10 @@ public static partial class ILHelper
         d.RegisterConverter(typeof(MyEventListenerS<ScriptObject, bool>.MyEvent1));
         d.RegisterActionShape(typeof(ScriptBehaviour));
         d.RegisterConverter(typeof(MyEventListenerS<ScriptBehaviour, bool>.MyEvent1));
+        d.RegisterFunctionShape(typeof(bool), typeof(GButton));
+        d.RegisterConverter(typeof(Predicate<GButton>));
         d.RegisterConverter(typeof(MyEventListenerS<ScriptBehaviour, bool>.MyEvent));
+        d.RegisterActionShape(typeof(Window), typeof(int));
         d.RegisterActionShape(typeof(ScriptObject), typeof(bool));
         d.RegisterConverter(typeof(MyEventListenerS<ScriptObject, bool>.MyEvent2));
         d.RegisterConverter(typeof(MyEventListenerS<ScriptObject, bool>.MyEvent));
@@ -52,8 +65,11 @@ public static partial class ILHelper
         d.RegisterConverter(typeof(Comparison<uint>));
         d.RegisterActionShape(typeof(bool));
         d.RegisterActionShape(typeof(float));
+        d.RegisterConverter(typeof(PlayCompleteCallback));
         d.RegisterFunctionShape(typeof(string), typeof(string), typeof(bool), typeof(string));
+        d.RegisterConverter(typeof(TagHandler));
         d.RegisterFunctionShape(typeof(string), typeof(int));
+        d.RegisterConverter(typeof(ListItemProvider));
         d.RegisterActionShape(typeof(string));
         d.RegisterActionShape(typeof(ScriptObject), typeof(ScriptBehaviour));
         d.RegisterFunctionShape(typeof(int), typeof(int), typeof(int));

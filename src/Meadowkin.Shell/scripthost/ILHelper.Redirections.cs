@@ -7,8 +7,8 @@ namespace Meadowkin.Shell;
 public static partial class ILHelper
 {
     /// <summary>
-    /// The component operations of the scene object, taken over when script types are involved. The
-    /// UI toolkit's GetChild, GetChildAt, CreateObject and AddItemFromPool rows come with the toolkit.
+    /// The component operations of the scene object, taken over when script types are involved, then the
+    /// UI toolkit's GetChild, GetChildAt, CreateObject and the two AddItemFromPool.
     /// </summary>
     public static void SetupMethodRedirection(ScriptDomain domain)
     {
@@ -22,6 +22,7 @@ public static partial class ILHelper
                 case nameof(SceneObject.GetComponentInParent): domain.Redirections.Register(method, GetComponentInParent); break;
             }
         }
+        SetupUIRedirections(domain);
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using Meadowkin.Engine;
 using Meadowkin.Scripting;
+using Meadowkin.UI;
 
 namespace Meadowkin.Shell;
 
@@ -22,14 +23,22 @@ public static partial class ILHelper
         if (engine is null) return;
         engine.ComponentRedirector = new ScriptComponentRedirector(domain);
         engine.Components.ScriptResolver = new ScriptTemplateComponents(domain);
+        UIObjectFactory.SetScriptObjectCreator(engine, UIObjectCreator(domain));
+        UIObjectFactory.textForm = UITextForm;
     }
 
     /// <summary>The native bases script classes may derive from, in registration order.</summary>
     public static void RegisterAdaptor(ScriptDomain domain)
     {
         domain.Adaptors.Register(new ScriptBehaviourAdapter());
-        // The UI toolkit's window, combo box, component, slider, progress bar, button, loader and rich-text
-        // parser adaptors come here, in that order, with the toolkit.
+        domain.Adaptors.Register(new WindowAdapter());
+        domain.Adaptors.Register(new GComboBoxAdapter());
+        domain.Adaptors.Register(new GComponentAdapter());
+        domain.Adaptors.Register(new GSliderAdapter());
+        domain.Adaptors.Register(new GProgressBarAdapter());
+        domain.Adaptors.Register(new GButtonAdapter());
+        domain.Adaptors.Register(new GLoaderAdapter());
+        domain.Adaptors.Register(new UBBParserAdapter());
         domain.Adaptors.Register(new ResumableTaskAdapter());
         // The analytics SDK's dynamic-properties adaptor comes last, with the SDK bridge.
     }

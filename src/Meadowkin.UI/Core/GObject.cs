@@ -458,5 +458,7 @@ public partial class GObject : EventDispatcher, IOverlayItem
     string? IOverlayItem.Text => OverlayText;
     internal virtual string? OverlayText => null;
 
-    public override string ToString() => string.IsNullOrEmpty(name) ? $"{GetType().Name} {id}" : $"{GetType().Name} '{name}'";
+    /// <summary>A script class's text form when the script host gives one, else the class and name.</summary>
+    public override string ToString() =>
+        UIObjectFactory.textForm?.Invoke(this) ?? (string.IsNullOrEmpty(name) ? $"{GetType().Name} {id}" : $"{GetType().Name} '{name}'");
 }

@@ -28,6 +28,7 @@ public sealed class UIRuntime : IScreenOverlay
     {
         this.engine = engine;
         tweens = new TweenManager(this);
+        timers = new Timers();
         input = new InputProcessor(this);
         packages = new PackageRegistry(this);
         root = new GRoot(this);
@@ -59,12 +60,12 @@ public sealed class UIRuntime : IScreenOverlay
     public Engine engine { get; }
     public GRoot root { get; }
     internal TweenManager tweens { get; }
+    internal Timers timers { get; }
     internal InputProcessor input { get; }
     internal PackageRegistry packages { get; }
 
     public int OverlayOrder { get; set; } = DefaultOverlayOrder;
 
-    internal ScriptObjectCreator? ScriptCreator;
     internal readonly Dictionary<string, Func<GComponent>> ItemExtensions = new(StringComparer.Ordinal);
 
     /// <summary>Screen pixels per design pixel.</summary>

@@ -2,7 +2,8 @@ namespace Meadowkin.UI;
 
 /// <summary>
 /// Packs a package's images onto atlas pages (shelves, 2 pixels apart, each image's edge pixels repeated into
-/// the gap so filtering never mixes neighbours), so a package draws from one texture.
+/// the gap so filtering never mixes neighbours), so a package draws from one texture. Pages are as tall as
+/// their shelves need (rounded up to a power of two) and filled once, when <see cref="Finish"/> is called.
 /// </summary>
 internal sealed class AtlasBuilder
 {
@@ -11,9 +12,10 @@ internal sealed class AtlasBuilder
 
     public sealed class Page
     {
-        public int Width = PageSize, Height = PageSize;
-        public byte[] Pixels = new byte[PageSize * PageSize * 4];
-        internal int ShelfY = Gap, ShelfHeight, CursorX = Gap;
+        public int Width = PageSize, Height;
+        public byte[] Pixels = [];
+        internal int ShelfY = Gap, ShelfHeight, CursorX = Gap, Right;
+        internal readonly List<(byte[] Rgba, int Width, int Height, int X, int Y)> Placed = [];
     }
 
     public readonly List<Page> Pages = [];
@@ -24,36 +26,56 @@ internal sealed class AtlasBuilder
         if (width + 2 * Gap > PageSize || height + 2 * Gap > PageSize)
             throw new ArgumentOutOfRangeException(nameof(width), $"A {width}x{height} image is larger than an atlas page ({PageSize - 2 * Gap} at most).");
         for (int i = 0; i < Pages.Count; i++)
-            if (TryPlace(Pages[i], width, height, out int x, out int y))
-            {
-                Blit(Pages[i], rgba, width, height, x, y);
-                return (i, x, y);
-            }
+            if (TryPlace(Pages[i], rgba, width, height, out int x, out int y)) return (i, x, y);
         var page = new Page();
         Pages.Add(page);
-        TryPlace(page, width, height, out int nx, out int ny);
-        Blit(page, rgba, width, height, nx, ny);
+        TryPlace(page, rgba, width, height, out int nx, out int ny);
         return (Pages.Count - 1, nx, ny);
     }
 
-    static bool TryPlace(Page page, int width, int height, out int x, out int y)
+    static bool TryPlace(Page page, byte[] rgba, int width, int height, out int x, out int y)
     {
-        if (page.CursorX + width + Gap > page.Width)
+        int shelfY = page.ShelfY, shelfHeight = page.ShelfHeight, cursor = page.CursorX;
+        if (cursor + width + Gap > page.Width)
         {
-            page.ShelfY += page.ShelfHeight + Gap;
-            page.ShelfHeight = 0;
-            page.CursorX = Gap;
+            shelfY += shelfHeight + Gap;
+            shelfHeight = 0;
+            cursor = Gap;
         }
-        if (page.ShelfY + height + Gap > page.Height)
+        if (shelfY + height + Gap > PageSize)
         {
             x = y = 0;
             return false;
         }
-        x = page.CursorX;
-        y = page.ShelfY;
-        page.CursorX += width + Gap;
-        page.ShelfHeight = Math.Max(page.ShelfHeight, height);
+        x = cursor;
+        y = shelfY;
+        page.ShelfY = shelfY;
+        page.CursorX = cursor + width + Gap;
+        page.ShelfHeight = Math.Max(shelfHeight, height);
+        page.Right = Math.Max(page.Right, x + width + Gap);
+        page.Placed.Add((rgba, width, height, x, y));
         return true;
+    }
+
+    /// <summary>Draws every placed image onto its page.</summary>
+    public void Finish()
+    {
+        foreach (var page in Pages)
+        {
+            // As small as the images allow, in powers of two.
+            page.Height = Math.Min(PowerOfTwo(page.ShelfY + page.ShelfHeight + Gap), PageSize);
+            page.Width = Math.Min(PowerOfTwo(page.Right), PageSize);
+            page.Pixels = new byte[page.Width * page.Height * 4];
+            foreach (var (rgba, w, hh, x, y) in page.Placed) Blit(page, rgba, w, hh, x, y);
+            page.Placed.Clear();
+        }
+    }
+
+    static int PowerOfTwo(int atLeast)
+    {
+        int n = 16;
+        while (n < atLeast) n *= 2;
+        return n;
     }
 
     static void Blit(Page page, byte[] rgba, int width, int height, int x, int y)
@@ -64,29 +86,10 @@ internal sealed class AtlasBuilder
             int sy = Math.Clamp(row, 0, height - 1);
             int ty = y + row;
             if (ty < 0 || ty >= page.Height) continue;
-            for (int col = -1; col <= width; col++)
-            {
-                int sx = Math.Clamp(col, 0, width - 1);
-                int tx = x + col;
-                if (tx < 0 || tx >= page.Width) continue;
-                Buffer.BlockCopy(rgba, (sy * width + sx) * 4, page.Pixels, (ty * page.Width + tx) * 4, 4);
-            }
-        }
-    }
-
-    /// <summary>Trims each page to the rows it uses (pages are square otherwise).</summary>
-    public void Trim()
-    {
-        foreach (var page in Pages)
-        {
-            int used = Math.Min(page.Height, page.ShelfY + page.ShelfHeight + Gap);
-            int h = 16;
-            while (h < used) h *= 2;
-            if (h >= page.Height) continue;
-            var trimmed = new byte[page.Width * h * 4];
-            Buffer.BlockCopy(page.Pixels, 0, trimmed, 0, trimmed.Length);
-            page.Pixels = trimmed;
-            page.Height = h;
+            int target = (ty * page.Width + x) * 4;
+            Buffer.BlockCopy(rgba, sy * width * 4, page.Pixels, target, width * 4);
+            if (x > 0) Buffer.BlockCopy(rgba, sy * width * 4, page.Pixels, target - 4, 4);
+            if (x + width < page.Width) Buffer.BlockCopy(rgba, (sy * width + width - 1) * 4, page.Pixels, target + width * 4, 4);
         }
     }
 }

@@ -1,18 +1,20 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Text;
 using Meadowkin.Engine;
 
 namespace Meadowkin.UI;
 
-/// <summary>Writes the compiled package form that <see cref="ByteBuffer"/> reads.</summary>
-internal sealed class ByteBufferWriter
+/// <summary>Writes the compiled package form that <see cref="ByteBuffer"/> reads; its buffer is pooled, so call <see cref="Dispose"/>.</summary>
+internal sealed class ByteBufferWriter : IDisposable
 {
-    byte[] _data = new byte[1024];
+    byte[] _data;
     readonly Dictionary<string, short> _stringIndex;
     readonly List<string> _strings;
 
-    public ByteBufferWriter(Dictionary<string, short> stringIndex, List<string> strings)
+    public ByteBufferWriter(Dictionary<string, short> stringIndex, List<string> strings, int capacity = 1024)
     {
+        _data = ArrayPool<byte>.Shared.Rent(Math.Max(64, capacity));
         _stringIndex = stringIndex;
         _strings = strings;
     }
@@ -22,7 +24,13 @@ internal sealed class ByteBufferWriter
 
     Span<byte> Grow(int count)
     {
-        if (Position + count > _data.Length) Array.Resize(ref _data, Math.Max(_data.Length * 2, Position + count));
+        if (Position + count > _data.Length)
+        {
+            var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(_data.Length * 2, Position + count));
+            _data.AsSpan(0, Position).CopyTo(bigger);
+            ArrayPool<byte>.Shared.Return(_data);
+            _data = bigger;
+        }
         var span = new Span<byte>(_data, Position, count);
         Position += count;
         return span;
@@ -69,7 +77,15 @@ internal sealed class ByteBufferWriter
         bytes.CopyTo(Grow(bytes.Length));
     }
 
+    public void Dispose()
+    {
+        ArrayPool<byte>.Shared.Return(_data);
+        _data = [];
+    }
+
     public void Bytes(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Grow(bytes.Length));
+
+    public void PatchByte(int at, byte v) => _data[at] = v;
 
     public void PatchInt(int at, int v) => BinaryPrimitives.WriteInt32LittleEndian(new Span<byte>(_data, at, 4), v);
 

@@ -63,6 +63,28 @@ internal static class LayoutParser
         return root!;
     }
 
+    static readonly HashSet<string> KnownKeys =
+    [
+        "package", "image", "component", "sound", "controller", "transition", "key", "gear", "relation", "item",
+        "graph", "text", "richtext", "input", "loader", "list", "group", "button", "label", "progress", "slider", "combo",
+        "name", "xy", "size", "pivot", "scale", "rotation", "alpha", "visible", "touchable", "grayed", "sort", "data",
+        "tooltips", "blend", "draggable", "filter", "relate", "src", "color", "flip", "fill", "origin", "amount", "shape",
+        "line", "radius", "font-size", "font", "align", "valign", "autosize", "single-line", "ubb", "line-spacing",
+        "letter-spacing", "bold", "italic", "underline", "outline", "shadow", "prompt", "max-length", "password", "restrict",
+        "editable", "url", "layout", "gap", "lines", "columns", "selection", "virtual", "items", "overflow", "scroll",
+        "margin", "bounce", "inertia", "snap", "page-mode", "scrollbar", "extends", "script", "opaque", "order", "mode",
+        "sound", "volume", "down-effect", "title-type", "reverse", "whole-numbers", "change-on-click", "visible-items",
+        "dropdown", "popup", "title", "icon", "selected", "title-color", "title-font-size", "value", "min", "max",
+        "values", "selected-index", "related", "pages", "controller", "default", "tween", "ease", "duration", "delay",
+        "time", "target", "to", "label", "autoplay", "times", "types", "skin", "fill2", "border", "grid", "highlight",
+        "stroke", "dir", "tile", "file",
+    ];
+
+    static readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> KnownKeyLookup = KnownKeys.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    /// <summary>The words of the format are shared strings; only unusual keys are allocated.</summary>
+    static string Key(ReadOnlySpan<char> span) => KnownKeyLookup.TryGetValue(span, out var known) ? known : span.ToString();
+
     static XML? ParseLine(ReadOnlySpan<char> body, string source, int line, List<string> problems, StringBuilder value)
     {
         int i = 0;
@@ -81,7 +103,7 @@ internal static class LayoutParser
                 return null;
             }
             while (i < body.Length && body[i] != ' ' && body[i] != '=') i++;
-            string key = body[keyStart..i].ToString();
+            string key = Key(body[keyStart..i]);
             if (kind is null)
             {
                 if (i < body.Length && body[i] == '=')

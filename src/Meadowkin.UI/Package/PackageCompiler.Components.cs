@@ -39,7 +39,7 @@ public sealed partial class PackageCompiler
             if (!IsName(n)) Problem(c, "a controller needs a name.");
             else if (!scope.Controllers.TryAdd(n, c.GetAttributeArray("pages"))) Problem(c, $"the component already has a controller '{n}'.");
         }
-        foreach (var child in e.elements)
+        foreach (var child in e.ElementList)
         {
             if (child.name is "controller" or "transition") continue;
             var n = child.GetAttribute("name");
@@ -132,7 +132,7 @@ public sealed partial class PackageCompiler
 
     static bool HasChild(XML component, string kind, string name)
     {
-        foreach (var c in component.elements)
+        foreach (var c in component.ElementList)
             if (c.name == kind && c.GetAttribute("name") == name) return true;
         return false;
     }

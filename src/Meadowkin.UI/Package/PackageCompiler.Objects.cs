@@ -8,10 +8,13 @@ public sealed partial class PackageCompiler
 {
     void Children(ByteBufferWriter w, XML component, Scope scope)
     {
-        var children = component.elements.Where(c => c.name is not ("controller" or "transition")).ToList();
-        w.Short((short)children.Count);
-        foreach (var child in children)
+        int count = 0;
+        foreach (var c in component.ElementList)
+            if (c.name is not ("controller" or "transition")) count++;
+        w.Short((short)count);
+        foreach (var child in component.ElementList)
         {
+            if (child.name is "controller" or "transition") continue;
             int lengthAt = w.Position;
             w.Int(0);
             int start = w.Position;
@@ -28,8 +31,6 @@ public sealed partial class PackageCompiler
             return;
         }
         var extension = LayoutNames.Extensions.GetValueOrDefault(e.name, ComponentExtension.None);
-        var allowed = new List<string>(CommonAttributes);
-        allowed.AddRange(KindAttributes(e.name, kind));
         string? src = e.GetAttribute("src");
         XML? item = null;
         if (kind == ObjectKind.Component)
@@ -41,11 +42,10 @@ public sealed partial class PackageCompiler
                 if (e.name != "component" && itemExtension != extension)
                     Problem(e, $"src '{src}' is {(itemExtension == ComponentExtension.None ? "a plain component" : $"a {item.GetAttribute("extends")}")}, not a {e.name}.");
                 extension = itemExtension;
-                allowed.AddRange(InstanceAttributes(extension));
             }
         }
         else if (kind == ObjectKind.Image && src != null) RequireItem(e, "src", src, "image");
-        CheckAttributes(e, [.. allowed]);
+        CheckAttributes(e, AllowedAttributes(kind, extension));
 
         int record = w.BeginRecord(5);
         w.BeginBlock(record, 0);
@@ -64,15 +64,21 @@ public sealed partial class PackageCompiler
         w.BeginBlock(record, 3);
         Gears(w, e, scope);
         w.BeginBlock(record, 4);
-        if (kind == ObjectKind.Component) InstanceTags(w, e, extension, item, scope);
+        if (kind == ObjectKind.Component) InstanceTags(w, e, item, scope);
         w.Byte((byte)LayoutTag.End);
 
-        foreach (var sub in e.elements)
+        foreach (var sub in e.ElementList)
             if (sub.name is not ("relation" or "gear" or "item") || (sub.name == "item" && kind != ObjectKind.List))
                 Problem(sub, $"a {e.name} holds relation and gear lines{(kind == ObjectKind.List ? " and item lines" : "")}, not '{sub.name}'.");
     }
 
-    static IEnumerable<string> KindAttributes(string name, ObjectKind kind) => kind switch
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(ObjectKind, ComponentExtension), string[]> Allowed = new();
+
+    /// <summary>The attributes an object of a kind takes, worked out once per kind.</summary>
+    static string[] AllowedAttributes(ObjectKind kind, ComponentExtension extension) =>
+        Allowed.GetOrAdd((kind, extension), static k => [.. CommonAttributes, .. KindAttributes(k.Item1), .. (k.Item1 == ObjectKind.Component ? InstanceAttributes(k.Item2) : [])]);
+
+    static IEnumerable<string> KindAttributes(ObjectKind kind) => kind switch
     {
         ObjectKind.Image => ["src", "color", "flip", "fill", "origin", "amount"],
         ObjectKind.Graph => ["shape", "fill", "line", "radius"],
@@ -273,9 +279,9 @@ public sealed partial class PackageCompiler
         }
     }
 
-    void InstanceTags(ByteBufferWriter w, XML e, ComponentExtension extension, XML? item, Scope scope)
+    void InstanceTags(ByteBufferWriter w, XML e, XML? item, Scope scope)
     {
-        foreach (var a in e.attributes)
+        foreach (var a in e.AttributeList)
         {
             if (!a.Key.StartsWith("page.", StringComparison.Ordinal)) continue;
             string controller = a.Key[5..];
@@ -332,53 +338,76 @@ public sealed partial class PackageCompiler
         else if (e.HasAttribute("values")) Problem(e, "values= goes with items=.");
         if (e.HasAttribute("selected-index")) { w.Byte((byte)LayoutTag.SelectedIndex); w.Int(Integer(e, "selected-index", 0)); }
         if (e.HasAttribute("visible-items")) { w.Byte((byte)LayoutTag.VisibleItems); w.Int(Integer(e, "visible-items", 10)); }
-        _ = extension;
     }
 
     void Relations(ByteBufferWriter w, XML e, Scope scope)
     {
-        var entries = new List<(string? Target, List<RelationType> Types, XML At)>();
-        if (e.GetAttribute("relate") is { } relate) entries.Add((null, RelationTypes(e, relate), e));
-        foreach (var r in e.Elements("relation"))
+        int count = e.HasAttribute("relate") ? 1 : 0;
+        foreach (var sub in e.ElementList)
+            if (sub.name == "relation") count++;
+        w.Byte((byte)count);
+        if (e.GetAttribute("relate") is { } relate) RelationEntry(w, e, null, relate);
+        foreach (var r in e.ElementList)
         {
+            if (r.name != "relation") continue;
             CheckAttributes(r, "target", "types");
             var target = r.GetAttribute("target");
             if (target is "" or "parent") target = null;
             if (target != null && !scope.Children.Contains(target)) Problem(r, $"target '{target}' is not a sibling.");
             if (target == e.GetAttribute("name") && target != null) Problem(r, "an object cannot relate to itself.");
-            entries.Add((target, RelationTypes(r, r.GetAttribute("types") ?? ""), r));
-        }
-        w.Byte((byte)entries.Count);
-        foreach (var (target, types, _) in entries)
-        {
-            w.S(target);
-            w.Byte((byte)types.Count);
-            foreach (var t in types)
-            {
-                w.Byte((byte)t);
-                w.Bool(false);
-            }
+            RelationEntry(w, r, target, r.GetAttribute("types") ?? "");
         }
     }
 
-    List<RelationType> RelationTypes(XML e, string text)
+    static readonly Dictionary<string, RelationType> RelationNames = BuildRelationNames();
+
+    static Dictionary<string, RelationType> BuildRelationNames()
     {
-        var result = new List<RelationType>();
-        foreach (var part in text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        var names = new Dictionary<string, RelationType>(StringComparer.OrdinalIgnoreCase);
+        foreach (var t in Enum.GetValues<RelationType>())
         {
-            if (Enum.TryParse<RelationType>(part.Replace('-', '_'), ignoreCase: true, out var t) && !int.TryParse(part, out _)) result.Add(t);
-            else Problem(e, $"'{part}' is not a relation; use {string.Join(", ", Enum.GetNames<RelationType>())}.");
+            names[t.ToString()] = t;
+            names[t.ToString().Replace('_', '-')] = t;
         }
-        if (result.Count == 0) Problem(e, "a relation needs at least one type.");
-        return result;
+        return names;
+    }
+
+    void RelationEntry(ByteBufferWriter w, XML e, string? target, string text)
+    {
+        w.S(target);
+        int countAt = w.Position;
+        w.Byte(0);
+        int count = 0;
+        var lookup = RelationNames.GetAlternateLookup<ReadOnlySpan<char>>();
+        var rest = text.AsSpan();
+        while (rest.Length > 0)
+        {
+            int comma = rest.IndexOf(',');
+            var part = (comma < 0 ? rest : rest[..comma]).Trim();
+            rest = comma < 0 ? default : rest[(comma + 1)..];
+            if (part.IsEmpty) continue;
+            if (!lookup.TryGetValue(part, out var type))
+            {
+                Problem(e, $"'{part}' is not a relation; use {string.Join(", ", Enum.GetNames<RelationType>())}.");
+                continue;
+            }
+            w.Byte((byte)type);
+            w.Bool(false);
+            count++;
+        }
+        if (count == 0) Problem(e, "a relation needs at least one type.");
+        w.PatchByte(countAt, (byte)count);
     }
 
     void Gears(ByteBufferWriter w, XML e, Scope scope)
     {
-        var gears = e.Elements("gear").ToList();
-        w.Byte((byte)gears.Count);
-        foreach (var g in gears)
+        int gearCount = 0;
+        foreach (var sub in e.ElementList)
+            if (sub.name == "gear") gearCount++;
+        w.Byte((byte)gearCount);
+        foreach (var g in e.ElementList)
         {
+            if (g.name != "gear") continue;
             CheckAttributes(g, "name", "controller", "pages", "default", "tween", "ease", "duration", "delay", "page.");
             var kindName = g.GetAttribute("name") ?? "";
             if (!LayoutNames.Gears.TryGetValue(kindName, out int index))
@@ -409,13 +438,16 @@ public sealed partial class PackageCompiler
                 foreach (var p in shown) w.S(PageId(g, pages, p));
                 continue;
             }
-            var values = g.attributes.Where(a => a.Key.StartsWith("page.", StringComparison.Ordinal)).ToList();
             bool hasDefault = g.GetAttribute("default") is not null;
             w.Bool(hasDefault);
             if (hasDefault) GearValue(w, g, index, g.GetAttribute("default")!);
-            w.Short((short)values.Count);
-            foreach (var v in values)
+            int values = 0;
+            foreach (var a in g.AttributeList)
+                if (a.Key.StartsWith("page.", StringComparison.Ordinal)) values++;
+            w.Short((short)values);
+            foreach (var v in g.AttributeList)
             {
+                if (!v.Key.StartsWith("page.", StringComparison.Ordinal)) continue;
                 w.S(PageId(g, pages, v.Key[5..]));
                 GearValue(w, g, index, v.Value);
             }

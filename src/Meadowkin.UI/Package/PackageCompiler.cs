@@ -46,7 +46,7 @@ public sealed partial class PackageCompiler
         if (!IsName(name)) Problem(root, $"the package needs a name of letters, digits and '_' (got '{name}').");
         CheckAttributes(root, "name");
 
-        foreach (var item in root.elements)
+        foreach (var item in root.ElementList)
         {
             if (item.name is not ("image" or "component" or "sound"))
             {
@@ -58,14 +58,15 @@ public sealed partial class PackageCompiler
             else if (!_items.TryAdd(itemName, item)) Problem(item, $"the package already has an item named '{itemName}' (line {_items[itemName].line}).");
         }
 
-        var w = Writer();
+        _elementCount = CountElements(root);
+        using var w = Writer();
         w.Int(Magic);
         w.Short(Version);
         int tableAt = w.Position;
         w.Int(0);
         w.S(name);
         w.Int(_items.Count);
-        foreach (var item in root.elements)
+        foreach (var item in root.ElementList)
         {
             if (!_items.TryGetValue(item.GetAttribute("name") ?? "", out var registered) || !ReferenceEquals(registered, item)) continue;
             int lengthAt = w.Position;
@@ -84,11 +85,21 @@ public sealed partial class PackageCompiler
         w.PatchInt(tableAt, w.Position);
         w.Int(_strings.Count);
         foreach (var s in _strings) w.InlineString(s);
-        _atlas.Trim();
+        _atlas.Finish();
         return new CompiledPackage(name, w.Written.ToArray(), _atlas.Pages);
     }
 
-    ByteBufferWriter Writer() => new(_stringIndex, _strings);
+    // About 60 bytes of description per element: one buffer, grown rarely.
+    ByteBufferWriter Writer() => new(_stringIndex, _strings, _elementCount * 64);
+
+    int _elementCount;
+
+    static int CountElements(XML e)
+    {
+        int n = 1;
+        foreach (var c in e.ElementList) n += CountElements(c);
+        return n;
+    }
 
     // Items.
 
@@ -96,7 +107,7 @@ public sealed partial class PackageCompiler
     {
         CheckAttributes(e, "name", "skin", "size", "fill", "fill2", "border", "radius", "grid", "highlight", "stroke", "dir", "tile");
         var size = Int2(e, "size", null);
-        var spec = new SkinSpec
+        var look = new SkinLook
         {
             Kind = e.GetAttribute("skin") ?? "",
             Width = size?.X ?? 0,
@@ -111,13 +122,13 @@ public sealed partial class PackageCompiler
         if (e.GetAttribute("border") is { } border)
         {
             var parts = border.Split(',', StringSplitOptions.TrimEntries);
-            if (parts.Length != 2 || !TryNumber(parts[0], out spec.BorderWidth) || !TryColour(parts[1], out spec.BorderColor))
+            if (parts.Length != 2 || !TryNumber(parts[0], out look.BorderWidth) || !TryColour(parts[1], out look.BorderColor))
                 Problem(e, $"border is 'width,#RRGGBB', not '{border}'.");
         }
-        if (Array.IndexOf(SkinPainter.Kinds, spec.Kind) < 0) Problem(e, $"skin '{spec.Kind}' is not one of {string.Join(", ", SkinPainter.Kinds)}.");
-        if (size is null || spec.Width <= 0 || spec.Height <= 0 || spec.Width > 1000 || spec.Height > 1000)
+        if (Array.IndexOf(SkinPainter.Kinds, look.Kind) < 0) Problem(e, $"skin '{look.Kind}' is not one of {string.Join(", ", SkinPainter.Kinds)}.");
+        if (size is null || look.Width <= 0 || look.Height <= 0 || look.Width > 1000 || look.Height > 1000)
             Problem(e, "an image needs size=W,H between 1 and 1000 pixels.");
-        if (spec.Direction is not ("down" or "up" or "left" or "right")) Problem(e, $"dir is down, up, left or right, not '{spec.Direction}'.");
+        if (look.Direction is not ("down" or "up" or "left" or "right")) Problem(e, $"dir is down, up, left or right, not '{look.Direction}'.");
 
         Rect? grid = null;
         if (e.GetAttribute("grid") is { } g)
@@ -127,25 +138,25 @@ public sealed partial class PackageCompiler
                 grid = new Rect(v[0], v[1], s.X - v[0] - v[2], s.Y - v[1] - v[3]);
             else Problem(e, $"grid is 'left,top,right,bottom' borders that leave a middle, not '{g}'.");
         }
-        else if (spec.Kind == "rect" && !e.HasAttribute("tile") && spec.Width > 2 && spec.Height > 2)
+        else if (look.Kind == "rect" && !e.HasAttribute("tile") && look.Width > 2 && look.Height > 2)
         {
             // Rounded boxes nine-slice by default: the corners keep their shape at any size.
             // Each axis keeps at least a pixel of middle; a short pill keeps its whole height as border.
-            float edge = MathF.Ceiling(spec.Radius + spec.BorderWidth + 1);
-            float ex = MathF.Min(edge, MathF.Floor((spec.Width - 1) / 2f)), ey = MathF.Min(edge, MathF.Floor((spec.Height - 1) / 2f));
-            grid = new Rect(ex, ey, spec.Width - 2 * ex, spec.Height - 2 * ey);
+            float edge = MathF.Ceiling(look.Radius + look.BorderWidth + 1);
+            float ex = MathF.Min(edge, MathF.Floor((look.Width - 1) / 2f)), ey = MathF.Min(edge, MathF.Floor((look.Height - 1) / 2f));
+            grid = new Rect(ex, ey, look.Width - 2 * ex, look.Height - 2 * ey);
         }
 
         int page = 0, x = 0, y = 0;
         if (_problems.Count == 0)
-            (page, x, y) = _atlas.Add(SkinPainter.Paint(spec), spec.Width, spec.Height);
+            (page, x, y) = _atlas.Add(SkinPainter.Paint(look), look.Width, look.Height);
 
         int record = w.BeginRecord(1);
         w.BeginBlock(record, 0);
         w.Byte((byte)PackageItemType.Image);
         w.S(e.GetAttribute("name"));
-        w.Int(spec.Width);
-        w.Int(spec.Height);
+        w.Int(look.Width);
+        w.Int(look.Height);
         w.S(CompiledPackage.AtlasFile(PackageName(e), page));
         w.Int(x);
         w.Int(y);
@@ -193,7 +204,7 @@ public sealed partial class PackageCompiler
 
     void CheckAttributes(XML e, params string[] allowed)
     {
-        foreach (var a in e.attributes)
+        foreach (var a in e.AttributeList)
         {
             if (Array.IndexOf(allowed, a.Key) >= 0 || a.Key.StartsWith("page.", StringComparison.Ordinal) && Array.IndexOf(allowed, "page.") >= 0) continue;
             Problem(e, $"unknown attribute '{a.Key}'; a {e.name} takes {string.Join(", ", allowed)}.");
@@ -263,19 +274,39 @@ public sealed partial class PackageCompiler
     {
         var s = e.GetAttribute(key);
         if (s is null) return null;
-        var parts = s.Split(',', StringSplitOptions.TrimEntries);
         if (minimum < 0) minimum = count;
-        if (parts.Length < minimum || parts.Length > count) goto bad;
-        var v = new float[parts.Length];
-        for (int i = 0; i < parts.Length; i++)
-            if (!TryNumber(parts[i], out v[i])) goto bad;
-        return v;
-    bad:
+        Span<float> values = stackalloc float[8];
+        int n = ParseNumbers(s, values);
+        if (n >= minimum && n <= count) return values[..n].ToArray();
         Problem(e, $"{key} is {count} numbers separated by commas, not '{s}'.");
         return null;
     }
 
-    Vector2? Float2(XML e, string key) => Floats(e, key, 2) is { } v ? new Vector2(v[0], v[1]) : null;
+    Vector2? Float2(XML e, string key)
+    {
+        var s = e.GetAttribute(key);
+        if (s is null) return null;
+        Span<float> values = stackalloc float[8];
+        if (ParseNumbers(s, values) == 2) return new Vector2(values[0], values[1]);
+        Problem(e, $"{key} is 2 numbers separated by commas, not '{s}'.");
+        return null;
+    }
+
+    /// <summary>Reads numbers separated by commas; -1 when one is not a number or there are too many.</summary>
+    static int ParseNumbers(string s, Span<float> into)
+    {
+        int n = 0;
+        var rest = s.AsSpan();
+        while (true)
+        {
+            int comma = rest.IndexOf(',');
+            var part = (comma < 0 ? rest : rest[..comma]).Trim();
+            if (n == into.Length || !float.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out into[n]) || !float.IsFinite(into[n])) return -1;
+            n++;
+            if (comma < 0) return n;
+            rest = rest[(comma + 1)..];
+        }
+    }
 
     (int X, int Y)? Int2(XML e, string key, (int, int)? defaultValue)
     {

@@ -4,7 +4,7 @@ using Meadowkin.Engine;
 namespace Meadowkin.UI;
 
 /// <summary>How a generated skin image looks (the attributes of an <c>image</c> item with <c>skin=</c>).</summary>
-internal sealed class SkinSpec
+internal sealed class SkinLook
 {
     public string Kind = "rect";
     public int Width, Height;
@@ -30,35 +30,39 @@ internal static class SkinPainter
     public static readonly string[] Kinds = ["rect", "circle", "check", "cross", "arrow"];
 
     /// <summary>RGBA pixels, top row first.</summary>
-    public static byte[] Paint(SkinSpec s)
+    public static byte[] Paint(SkinLook s)
     {
         int w = s.Width, h = s.Height;
         var pixels = new byte[w * h * 4];
+        int kind = Array.IndexOf(Kinds, s.Kind);
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f);
-                var c = s.Kind switch
+                var c = kind switch
                 {
-                    "circle" => Shape(s, p, Circle(p, w, h), y),
-                    "check" => Mark(s, Check(p, w, h, s.Stroke)),
-                    "cross" => Mark(s, Cross(p, w, h, s.Stroke)),
-                    "arrow" => Mark(s, Arrow(p, w, h, s.Direction)),
+                    1 => Shape(s, p, Circle(p, w, h), y),
+                    2 => Mark(s, Check(p, w, h, s.Stroke)),
+                    3 => Mark(s, Cross(p, w, h, s.Stroke)),
+                    4 => Mark(s, Arrow(p, w, h, s.Direction)),
                     _ => Shape(s, p, RoundRect(p, w, h, s.Radius), y),
                 };
                 int i = (y * w + x) * 4;
-                // Stored unpremultiplied; fully transparent pixels keep the fill colour so filtering does not darken edges.
-                pixels[i] = c.R8;
-                pixels[i + 1] = c.G8;
-                pixels[i + 2] = c.B8;
-                pixels[i + 3] = c.A8;
+                // Stored unpremultiplied; transparent pixels keep the edge colour so filtering does not darken edges.
+                pixels[i] = ToByte(c.R);
+                pixels[i + 1] = ToByte(c.G);
+                pixels[i + 2] = ToByte(c.B);
+                pixels[i + 3] = ToByte(c.A);
             }
         return pixels;
     }
 
-    static Color Shape(SkinSpec s, Vector2 p, float distance, int row)
+    static byte ToByte(float v) => (byte)(v <= 0 ? 0 : v >= 1 ? 255 : (int)(v * 255 + 0.5f));
+
+    static Color Shape(SkinLook s, Vector2 p, float distance, int row)
     {
         float coverage = Math.Clamp(0.5f - distance, 0f, 1f);
+        if (coverage <= 0 && s.BorderWidth <= 0) return s.Fill.WithAlpha(0);
         float t = s.Height > 1 ? row / (float)(s.Height - 1) : 0;
         var fill = s.Fill2 is { } bottom ? Color.LerpUnclamped(s.Fill, bottom, t) : s.Fill;
         if (s.Highlight is { } light)
@@ -78,7 +82,7 @@ internal static class SkinPainter
         return color.WithAlpha(color.A * coverage);
     }
 
-    static Color Mark(SkinSpec s, float distance) => s.Fill.WithAlpha(s.Fill.A * Math.Clamp(0.5f - distance, 0f, 1f));
+    static Color Mark(SkinLook s, float distance) => s.Fill.WithAlpha(s.Fill.A * Math.Clamp(0.5f - distance, 0f, 1f));
 
     /// <summary>Signed distance to a rounded rectangle filling the image (negative inside).</summary>
     static float RoundRect(Vector2 p, int w, int h, float radius)

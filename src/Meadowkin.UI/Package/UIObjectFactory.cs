@@ -9,12 +9,27 @@ public delegate GObject? ScriptObjectCreator(string className, Type nativeBase, 
 /// </summary>
 public static class UIObjectFactory
 {
-    /// <summary>Set by the script host of the current engine: makes objects of script classes.</summary>
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Meadowkin.Engine.Engine, ScriptObjectCreator> Creators = new();
+
+    /// <summary>Makes objects of script classes for the current engine (set by its script host).</summary>
     public static ScriptObjectCreator? scriptObjectCreator
     {
-        get => UIRuntime.Current.ScriptCreator;
-        set => UIRuntime.Current.ScriptCreator = value;
+        get => Creators.TryGetValue(Meadowkin.Engine.Engine.Current, out var c) ? c : null;
+        set => SetScriptObjectCreator(Meadowkin.Engine.Engine.Current, value);
     }
+
+    /// <summary>Sets how <paramref name="engine"/>'s UI makes objects of script classes, without starting its UI.</summary>
+    public static void SetScriptObjectCreator(Meadowkin.Engine.Engine engine, ScriptObjectCreator? creator)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (creator is null) Creators.Remove(engine);
+        else Creators.AddOrUpdate(engine, creator);
+    }
+
+    /// <summary>
+    /// The text form of UI objects of script classes (set by the script host): null keeps the toolkit's own text.
+    /// </summary>
+    public static Func<object, string?>? textForm;
 
     /// <summary>Makes <paramref name="url"/>'s component with <paramref name="creator"/> (a native subclass) from now on.</summary>
     public static void SetPackageItemExtension(string url, Func<GComponent> creator)
@@ -70,7 +85,7 @@ public static class UIObjectFactory
         scriptClass ??= item.scriptClass;
         if (!string.IsNullOrEmpty(scriptClass))
         {
-            var creator = runtime.ScriptCreator;
+            var creator = Creators.TryGetValue(runtime.engine, out var c) ? c : null;
             if (creator is null)
                 Meadowkin.Engine.Log.Warning($"UI: {item} names the script class '{scriptClass}', but no script host is running; a plain {nativeType.Name} is made.");
             else

@@ -108,7 +108,7 @@ public sealed class UIPackage
         bytes.Length >= 4 && BinaryPrimitives.ReadInt32LittleEndian(bytes) == PackageCompiler.Magic;
 
     /// <summary>Reads the compiled description: header, string table, then each item's record.</summary>
-    static UIPackage Parse(byte[] bytes, string source)
+    internal static UIPackage Parse(byte[] bytes, string source)
     {
         var buffer = new ByteBuffer(bytes, source: source);
         if (!IsCompiled(bytes)) throw new UIPackageException(source, "this is not a compiled UI package (wrong signature).");

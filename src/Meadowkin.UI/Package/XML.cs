@@ -26,6 +26,10 @@ public sealed class XML
     public IReadOnlyList<XML> elements => _elements;
     public IReadOnlyList<KeyValuePair<string, string>> attributes => _attributes;
 
+    // The lists themselves, for loops that must not allocate an enumerator.
+    internal List<XML> ElementList => _elements;
+    internal List<KeyValuePair<string, string>> AttributeList => _attributes;
+
     /// <summary>Where the element was written: "file:line".</summary>
     public string location => line > 0 ? $"{source}:{line}" : source;
 

@@ -227,6 +227,7 @@ public class GTextField : GObject, IColorGear
         _shrink = 1;
         RunLayout(scale);
         if (_autoSize == AutoSizeType.Shrink) Shrink(scale);
+        else if (_autoSize == AutoSizeType.Ellipsis) Ellipsis(scale);
         ApplyAutoSize();
     }
 
@@ -253,6 +254,38 @@ public class GTextField : GObject, IColorGear
             _shrink *= MathF.Max(0.1f, 0.98f / over);
             RunLayout(scale);
         }
+    }
+
+    const string EllipsisMark = "…";
+
+    /// <summary>Cuts text that does not fit (one line, or the box's lines) and ends it with an ellipsis.</summary>
+    void Ellipsis(float scale)
+    {
+        float availW = (width - 2 * Gutter) * scale, availH = (height - 2 * Gutter) * scale;
+        if (Fits(availW, availH)) return;
+        var full = _content.Text.ToString();
+        var format = ContentFormat;
+        // The longest start of the text that fits with the mark after it.
+        int lo = 0, hi = full.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            _content.SetPlain(Cut(full, mid) + EllipsisMark, format);
+            RunLayout(scale);
+            if (Fits(availW, availH)) lo = mid;
+            else hi = mid - 1;
+        }
+        _content.SetPlain(Cut(full, lo) + EllipsisMark, format);
+        RunLayout(scale);
+    }
+
+    bool Fits(float availW, float availH) =>
+        _layout.Width <= availW + 0.5f && (_singleLine ? _layout.Lines.Count <= 1 : _layout.Height <= availH + 0.5f);
+
+    static string Cut(string text, int length)
+    {
+        if (length > 0 && length < text.Length && char.IsLowSurrogate(text[length])) length--;
+        return text[..length].TrimEnd();
     }
 
     void ApplyAutoSize()

@@ -16,9 +16,12 @@ public class ILHelperTests
         Assert.Equal("action (System.Boolean, System.String)", delegates.Shapes[^1].ToString());
         Assert.Equal(typeof(GestureEventHandler), delegates.Converters[0]);
         Assert.Equal(typeof(Predicate<uint>), delegates.Converters[^1]);
-        Assert.Equal([typeof(ScriptBehaviourAdapter), typeof(ResumableTaskAdapter)],
+        Assert.Equal([typeof(ScriptBehaviourAdapter), typeof(WindowAdapter), typeof(GComboBoxAdapter), typeof(GComponentAdapter),
+                typeof(GSliderAdapter), typeof(GProgressBarAdapter), typeof(GButtonAdapter), typeof(GLoaderAdapter), typeof(UBBParserAdapter),
+                typeof(ResumableTaskAdapter)],
             host.Domain.Adaptors.Registered.Select(a => a.GetType()));
-        Assert.Equal(3, host.Domain.Redirections.Count);
+        // Three component operations, then GetChild, GetChildAt, CreateObject and the two AddItemFromPool.
+        Assert.Equal(8, host.Domain.Redirections.Count);
     }
 
     // Platform delegate rows: the converter, the converter registered just before it (none: first), the
