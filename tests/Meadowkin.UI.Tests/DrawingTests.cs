@@ -90,10 +90,7 @@ public class DrawingTests
             t.Root.AddChild(copy);
         }
         t.Ticks(20);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        t.Ticks(50);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Meadowkin.Engine.Tests.Allocations.AssertSteadyStateAllocatesNothing(50, () => t.Ticks(1));
         Assert.True(t.Backend.DrawList.Count > 100);
     }
 

@@ -161,8 +161,6 @@ public class ParticleSystemTests
         RenderScene.AddCamera();
         Add(engine, p => { p.Rate = 200; p.Spread = 360; });
         engine.Ticks(60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        engine.Ticks(100);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Meadowkin.Engine.Tests.Allocations.AssertSteadyStateAllocatesNothing(100, () => engine.Ticks(1));
     }
 }

@@ -25,21 +25,11 @@ public class AllocationTests
         var mover = engine.Rendering.Cameras[0].Transform;
         engine.Ticks(10);
 
-        // The runtime itself may allocate on this thread now and then while it recompiles hot methods, so
-        // look at a few windows of 100 frames: a real per-frame allocation shows in every one of them.
-        var windows = new List<long>();
-        for (int w = 0; w < 5 && (windows.Count == 0 || windows[^1] != 0); w++)
+        Allocations.AssertSteadyStateAllocatesNothing(100, () =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 100; i++)
-            {
-                mover.LocalPosition += new Vector3(0.001f, 0, 0);
-                engine.Tick(TestEngine.Frame);
-            }
-            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        Assert.True(windows[^1] == 0, $"bytes allocated per 100 frames: {string.Join(", ", windows)}");
+            mover.LocalPosition += new Vector3(0.001f, 0, 0);
+            engine.Tick(TestEngine.Frame);
+        });
         Assert.Equal(1 + 200 + 1, backend.DrawList.Count);
     }
 }

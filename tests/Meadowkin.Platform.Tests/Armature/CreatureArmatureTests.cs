@@ -77,9 +77,7 @@ public class ArmatureAllocationTests
             a.AddEventListener(ArmatureEvent.LoopComplete, (_, _) => heard++);
         }
         engine.Ticks(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        engine.Ticks(100);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Meadowkin.Engine.Tests.Allocations.AssertSteadyStateAllocatesNothing(100, () => engine.Ticks(1));
         Assert.True(heard > 30);
     }
 }

@@ -195,8 +195,11 @@ public class NavigationTests
         var finder = new PathFinder();
         var path = new List<GridCell>(64);
         finder.FindPath(g, new GridCell(0, 0), new GridCell(15, 15), path);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) finder.FindPath(g, new GridCell(0, i % 16), new GridCell(15, 15 - i % 16), path);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        int i = 0;
+        Meadowkin.Engine.Tests.Allocations.AssertSteadyStateAllocatesNothing(50, () =>
+        {
+            finder.FindPath(g, new GridCell(0, i % 16), new GridCell(15, 15 - i % 16), path);
+            i++;
+        });
     }
 }

@@ -84,8 +84,6 @@ public class ComponentTests
         tree.Ticks(20);
         log.Clear();
         log.Capacity = 10_000;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) tree.Tick();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Meadowkin.Engine.Tests.Allocations.AssertSteadyStateAllocatesNothing(200, () => tree.Tick());
     }
 }

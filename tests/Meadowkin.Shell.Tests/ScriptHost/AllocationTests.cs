@@ -23,8 +23,8 @@ public class AllocationTests
         host.Mgr.Invoke(role, "IsInOpenArea", null);
         host.Mgr.Invoke(role, "Missing", null);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        // Boolean results share two boxes, so nothing at all is allocated.
+        Meadowkin.Engine.Tests.Allocations.AssertSteadyStateAllocatesNothing(100, () =>
         {
             host.Engine.Tick(Host.Frame);
             owners[1].GetComponent(roleType);
@@ -32,9 +32,6 @@ public class AllocationTests
             host.Mgr.Invoke(role, handle, ScriptDomain.NoArguments);
             host.Mgr.Invoke(role, "IsInOpenArea", null);
             host.Mgr.Invoke(role, "Missing", null);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        // Boolean results share two boxes, so nothing at all is allocated.
-        Assert.Equal(0, allocated);
+        });
     }
 }
