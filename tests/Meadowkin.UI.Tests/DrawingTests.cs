@@ -90,10 +90,16 @@ public class DrawingTests
             t.Root.AddChild(copy);
         }
         t.Ticks(20);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        t.Ticks(50);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        // The runtime may allocate on this thread now and then while it recompiles hot methods: a real
+        // per-frame allocation shows in every window of 50 frames.
+        var windows = new List<long>();
+        for (int w = 0; w < 5 && (windows.Count == 0 || windows[^1] != 0); w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            t.Ticks(50);
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(windows[^1] == 0, $"bytes allocated per 50 frames: {string.Join(", ", windows)}");
         Assert.True(t.Backend.DrawList.Count > 100);
     }
 
