@@ -8,7 +8,8 @@ using Engine = Meadowkin.Engine.Engine;
 
 /// <summary>
 /// One headless frame (input, UI update, layout, drawing into the draw list) of a virtual list scrolling by 13
-/// pixels a frame: 10,000 items against the same list with 100.
+/// pixels a frame: 10,000 items against the same list with 100. Both show the same hundred labels, so only
+/// the number of items differs.
 /// </summary>
 [MemoryDiagnoser]
 public class VirtualListBenchmarks
@@ -29,10 +30,10 @@ public class VirtualListBenchmarks
             UIPackage.AddPackage(PackageCompiler.Compile(BenchLayouts.List(), "BenchList"));
             var host = (GComponent)UIPackage.CreateObject("BenchList", "Host")!;
             GRoot.inst.AddChild(host);
-            _labels = new string[count];
-            for (int i = 0; i < count; i++) _labels[i] = $"物品 Item {i}";
+            _labels = new string[100];
+            for (int i = 0; i < 100; i++) _labels[i] = $"物品 Item {i:D2}";
             _list = (GList)host.GetChild("list")!;
-            _list.itemRenderer = (i, item) => item.text = _labels[i];
+            _list.itemRenderer = (i, item) => item.text = _labels[i % 100];
             _list.numItems = count;
             for (int i = 0; i < 100; i++) Frame();
         }

@@ -34,7 +34,9 @@ public sealed class PackageItem
     internal ByteBuffer RawData = null!;
     internal int RecordStart;
 
-    public string url => UIPackage.URL_PREFIX + owner.name + "/" + name;
+    string? _url;
+
+    public string url => _url ??= UIPackage.URL_PREFIX + owner.name + "/" + name;
 
     /// <summary>An image's picture (its atlas region), made on first use.</summary>
     public NTexture? texture

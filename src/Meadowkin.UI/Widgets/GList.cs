@@ -37,6 +37,9 @@ public class GList : GComponent
     {
         opaque = true;
         overflow = OverflowType.Hidden;
+        // Clicks on items bubble up to the list, which finds the item they came through.
+        onClick.AddInternal(OnItemClick);
+        onRightClick.AddInternal(OnItemRightClick);
     }
 
     public EventListener onClickItem => _onClickItem ??= new EventListener(this, EventTypes.ClickItem);
@@ -125,17 +128,15 @@ public class GList : GComponent
             button.selected = false;
             button.changeStateOnClick = false;
         }
-        child.onClick.AddInternal(OnItemClick);
-        child.onRightClick.AddInternal(OnItemRightClick);
         return child;
     }
 
-    public override GObject RemoveChildAt(int index, bool dispose = false)
+    /// <summary>The item (a child of this list) an event came through, or null.</summary>
+    GObject? ItemOf(EventContext context)
     {
-        var child = base.RemoveChildAt(index, dispose);
-        child.onClick.RemoveInternal(OnItemClick);
-        child.onRightClick.RemoveInternal(OnItemRightClick);
-        return child;
+        for (var o = context.initiator as GObject; o != null; o = o.parent)
+            if (ReferenceEquals(o.parent, this)) return o;
+        return null;
     }
 
     // Items by data index (virtual lists) and child index.
@@ -268,7 +269,7 @@ public class GList : GComponent
 
     void OnItemClick(EventContext context)
     {
-        if (context.sender is not GObject item || !ReferenceEquals(item.parent, this)) return;
+        if (ItemOf(context) is not { } item) return;
         int index = ChildIndexToItemIndex(_children.IndexOf(item));
         SetSelectionOnEvent(item, index, context.inputEvent);
         if (scrollPane is { isDragged: true }) return;
@@ -277,7 +278,7 @@ public class GList : GComponent
 
     void OnItemRightClick(EventContext context)
     {
-        if (context.sender is GObject item && ReferenceEquals(item.parent, this)) onRightClickItem.Call(item);
+        if (ItemOf(context) is { } item) onRightClickItem.Call(item);
     }
 
     void SetSelectionOnEvent(GObject item, int index, InputEvent e)
