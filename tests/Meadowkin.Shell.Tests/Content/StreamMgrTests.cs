@@ -228,8 +228,9 @@ public sealed class StreamMgrTests : IDisposable
         var until = DateTime.UtcNow.AddSeconds(10);
         while (made.Count < 2 && DateTime.UtcNow < until) _host.Ticks(1);
         Assert.True(_host.Engine.Clock.Time - start >= ResourceStream.AsyncCopyDelay, "copied before three seconds of game time");
-        Assert.Equal("Thing", Assert.IsType<SceneObject>(made[0]).Name);
-        Assert.Null(made[1]);
+        // Each request answers on its own; their order is not promised.
+        Assert.Equal("Thing", Assert.IsType<SceneObject>(Assert.Single(made, m => m != null)).Name);
+        Assert.Single(made, m => m == null);
     }
 
     [Theory]
