@@ -1,9 +1,9 @@
 namespace Meadowkin.UI;
 
 /// <summary>
-/// The display side of a component: where it is drawn. Components on the UI layer draw over the screen;
-/// a component whose container is set to a world mode leaves the UI layer and is drawn by a
-/// <see cref="UIPanel"/> in the scene instead.
+/// The display side of a component: where it is drawn. Screen modes draw on the UI layer over the cameras;
+/// a component whose container is set to <see cref="RenderMode.WorldSpace"/> leaves the UI layer and is drawn
+/// by a <see cref="UIPanel"/> in the scene instead.
 /// </summary>
 public sealed class Container
 {
@@ -13,5 +13,5 @@ public sealed class Container
 
     public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
-    internal bool DrawsOnUILayer => renderMode == RenderMode.ScreenSpaceOverlay;
+    internal bool DrawsOnUILayer => renderMode != RenderMode.WorldSpace;
 }

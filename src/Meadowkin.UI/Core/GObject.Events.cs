@@ -4,7 +4,7 @@ public partial class GObject
 {
     EventListener? _onClick, _onRightClick, _onTouchBegin, _onTouchMove, _onTouchEnd, _onRollOver, _onRollOut,
         _onMouseWheel, _onKeyDown, _onFocusIn, _onFocusOut, _onAddedToStage, _onRemovedFromStage,
-        _onPositionChanged, _onSizeChanged, _onDragStart, _onDragMove, _onDragEnd, _onDrop, _onClickLink, _onGearStop;
+        _onPositionChanged, _onSizeChanged, _onDragStart, _onDragMove, _onDragEnd, _onClickLink, _onGearStop;
 
     public EventListener onClick => _onClick ??= new EventListener(this, EventTypes.Click);
     public EventListener onRightClick => _onRightClick ??= new EventListener(this, EventTypes.RightClick);
@@ -24,7 +24,6 @@ public partial class GObject
     public EventListener onDragStart => _onDragStart ??= new EventListener(this, EventTypes.DragStart);
     public EventListener onDragMove => _onDragMove ??= new EventListener(this, EventTypes.DragMove);
     public EventListener onDragEnd => _onDragEnd ??= new EventListener(this, EventTypes.DragEnd);
-    public EventListener onDrop => _onDrop ??= new EventListener(this, EventTypes.Drop);
     public EventListener onClickLink => _onClickLink ??= new EventListener(this, EventTypes.ClickLink);
     public EventListener onGearStop => _onGearStop ??= new EventListener(this, EventTypes.GearStop);
 

@@ -21,7 +21,6 @@ public static class EventTypes
     public const string DragStart = "onDragStart";
     public const string DragMove = "onDragMove";
     public const string DragEnd = "onDragEnd";
-    public const string Drop = "onDrop";
     public const string Changed = "onChanged";
     public const string ClickItem = "onClickItem";
     public const string ClickLink = "onClickLink";
