@@ -6,7 +6,7 @@ namespace Meadowkin.Engine;
 /// A textured quad of <see cref="Size"/> world units around <see cref="Pivot"/>. The texture is
 /// <see cref="Texture"/>, else the material's main texture; with neither it is a solid colour.
 /// </summary>
-public sealed class MeshRenderer : Renderer
+public sealed class MeshRenderer : QuadRenderer
 {
     Vector2 _size = Vector2.One;
 
@@ -44,18 +44,5 @@ public sealed class MeshRenderer : Renderer
             Color = Color,
         };
         return _size.X > 0 && _size.Y > 0;
-    }
-
-    protected internal override bool TryGetLocalBounds(out Vector2 min, out Vector2 max)
-    {
-        bool any = TryGetQuad(out var quad);
-        min = quad.Min;
-        max = quad.Max;
-        return any;
-    }
-
-    protected internal override void Draw(RenderSink sink)
-    {
-        if (TryGetQuad(out var q)) sink.Quad(q.Texture, q.Uv, q.Min, q.Max, q.Color);
     }
 }

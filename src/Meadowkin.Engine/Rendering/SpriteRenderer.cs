@@ -5,7 +5,7 @@ namespace Meadowkin.Engine;
 public enum SpriteDrawMode { Simple }
 
 /// <summary>Draws a sprite at its pivot, tinted, optionally mirrored about the pivot.</summary>
-public sealed class SpriteRenderer : Renderer
+public sealed class SpriteRenderer : QuadRenderer
 {
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
@@ -38,18 +38,5 @@ public sealed class SpriteRenderer : Renderer
         }
         quad = new LocalQuad { Texture = sprite.Texture, Uv = uv, Min = min, Max = max, Color = Color };
         return true;
-    }
-
-    protected internal override bool TryGetLocalBounds(out Vector2 min, out Vector2 max)
-    {
-        bool any = TryGetQuad(out var quad);
-        min = quad.Min;
-        max = quad.Max;
-        return any;
-    }
-
-    protected internal override void Draw(RenderSink sink)
-    {
-        if (TryGetQuad(out var q)) sink.Quad(q.Texture, q.Uv, q.Min, q.Max, q.Color);
     }
 }

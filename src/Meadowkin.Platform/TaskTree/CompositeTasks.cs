@@ -3,47 +3,13 @@ namespace Meadowkin.Platform;
 /// <summary>Runs its children in order within one tick until one runs or fails; succeeds when all succeed.</summary>
 public sealed class SequenceTask : CompositeTask
 {
-    internal override TreeTaskStatus Run(TaskTree tree)
-    {
-        int back = CheckAborts(tree);
-        if (back >= 0)
-        {
-            AbortChildren(tree);
-            CurrentChild = back;
-        }
-        var children = ChildArray;
-        while (CurrentChild < children.Length)
-        {
-            var s = tree.Execute(children[CurrentChild]);
-            if (s == TreeTaskStatus.Running) return s;
-            if (s == TreeTaskStatus.Failure) return TreeTaskStatus.Failure;
-            CurrentChild++;
-        }
-        return TreeTaskStatus.Success;
-    }
+    internal override TreeTaskStatus Run(TaskTree tree) => RunInOrder(tree, TreeTaskStatus.Failure);
 }
 
 /// <summary>Runs its children in order within one tick until one runs or succeeds; fails when all fail.</summary>
 public sealed class SelectorTask : CompositeTask
 {
-    internal override TreeTaskStatus Run(TaskTree tree)
-    {
-        int back = CheckAborts(tree);
-        if (back >= 0)
-        {
-            AbortChildren(tree);
-            CurrentChild = back;
-        }
-        var children = ChildArray;
-        while (CurrentChild < children.Length)
-        {
-            var s = tree.Execute(children[CurrentChild]);
-            if (s == TreeTaskStatus.Running) return s;
-            if (s == TreeTaskStatus.Success) return TreeTaskStatus.Success;
-            CurrentChild++;
-        }
-        return TreeTaskStatus.Failure;
-    }
+    internal override TreeTaskStatus Run(TaskTree tree) => RunInOrder(tree, TreeTaskStatus.Success);
 }
 
 /// <summary>

@@ -31,6 +31,29 @@ public abstract class CompositeTask : ParentTask
 
     public override void OnStart() => CurrentChild = 0;
 
+    /// <summary>
+    /// Runs the children in order within one tick, going back first when a conditional abort asks for it.
+    /// A child that ends with <paramref name="decisive"/> ends the pass with it; when none does, the pass
+    /// ends with the other of success and failure.
+    /// </summary>
+    private protected TreeTaskStatus RunInOrder(TaskTree tree, TreeTaskStatus decisive)
+    {
+        int back = CheckAborts(tree);
+        if (back >= 0)
+        {
+            AbortChildren(tree);
+            CurrentChild = back;
+        }
+        var children = ChildArray;
+        while (CurrentChild < children.Length)
+        {
+            var s = tree.Execute(children[CurrentChild]);
+            if (s == TreeTaskStatus.Running || s == decisive) return s;
+            CurrentChild++;
+        }
+        return decisive == TreeTaskStatus.Failure ? TreeTaskStatus.Success : TreeTaskStatus.Failure;
+    }
+
     internal override void AbortChildren(TaskTree tree)
     {
         if (CurrentChild < ChildArray.Length) tree.Abort(ChildArray[CurrentChild]);
