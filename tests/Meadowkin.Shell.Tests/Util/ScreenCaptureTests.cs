@@ -1,5 +1,6 @@
 using System.Numerics;
 using Meadowkin.Engine;
+using Meadowkin.Engine.Desktop.Tests;
 using Meadowkin.Engine.Desktop;
 using Meadowkin.Shell.Tests.World;
 using U = Meadowkin.Shell.Util;

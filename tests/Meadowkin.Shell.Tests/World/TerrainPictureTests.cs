@@ -1,6 +1,7 @@
 using System.Numerics;
 using Meadowkin.Engine;
 using Meadowkin.Engine.Desktop;
+using Meadowkin.Engine.Desktop.Tests;
 
 namespace Meadowkin.Shell.Tests.World;
 
@@ -88,29 +89,4 @@ public sealed class TerrainPictureTests : IDisposable
 
     static void AssertGrass(Screenshot shot, int x, int y, (int R, int G, int B) grass) =>
         Assert.True(Screenshot.Close(shot.At(x, y), grass, 12), $"pixel ({x}, {y}) is {shot.At(x, y)}, expected grass {grass}");
-}
-
-/// <summary>A decoded screenshot, read in screen coordinates (origin bottom-left).</summary>
-internal sealed class Screenshot
-{
-    readonly byte[] _rgba;
-
-    public Screenshot(string path)
-    {
-        _rgba = PngCodec.Decode(File.ReadAllBytes(path), path, out int w, out int h);
-        Width = w;
-        Height = h;
-    }
-
-    public int Width { get; }
-    public int Height { get; }
-
-    public (int R, int G, int B) At(int x, int y)
-    {
-        int i = ((Height - 1 - y) * Width + x) * 4;
-        return (_rgba[i], _rgba[i + 1], _rgba[i + 2]);
-    }
-
-    public static bool Close((int R, int G, int B) a, (int R, int G, int B) b, int tolerance) =>
-        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 }
