@@ -12,6 +12,7 @@ public sealed class CommandLine
     public string? LogFile { get; private set; }
     public string? Scene { get; private set; }
     public bool Help { get; private set; }
+    public bool QuitAtLogin { get; private set; }
     public List<ScreenshotRequest> Screenshots { get; } = [];
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
 
@@ -23,6 +24,7 @@ public sealed class CommandLine
           --screenshot FRAME:FILE  save a PNG of frame FRAME to FILE (repeatable)
           --log FILE               append the log to FILE
           --scene NAME             start in the named scene instead of the first one
+          --quit-at-login          quit once the first frame of the login state is drawn
           --set KEY=VALUE          override a build setting (repeatable)
           --help                   show this text
         """;
@@ -51,6 +53,7 @@ public sealed class CommandLine
             {
                 case "--headless": result.Headless = true; break;
                 case "--help" or "-h": result.Help = true; break;
+                case "--quit-at-login": result.QuitAtLogin = true; break;
                 case "--frames":
                     var frames = Value();
                     if (!long.TryParse(frames, out var n) || n <= 0)

@@ -88,6 +88,7 @@ public static class GameHost
         using var engine = new Engine(backend);
         if (commandLine.UserData != null) engine.Paths = new AppPaths { DataFolder = commandLine.UserData };
         engine.Scenes.AddSource(new TemplateSceneSource());
+        engine.Scenes.Register(BeginScene.Name, BeginScene.Build);
         engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
         engine.Scenes.Register(UIDemoScene.Name, UIDemoScene.Build);
 
@@ -100,12 +101,15 @@ public static class GameHost
         var streams = Singleton.streamMgr;
         streams.Catalog = catalog;
 
-        // The first scene is built from content, so it loads once the content is complete; frames are counted
-        // from then on (--frames, --screenshot), however long the content took on this machine and network.
-        var scene = commandLine.Scene ?? DemoScene.Name;
+        RememberedPermissions.Restore(engine);
+
+        // The launch brings the content up to date itself, with its windows. The demo scenes are built from
+        // content, so they load once the content is complete. Frames are counted from the first scene's load
+        // (--frames, --screenshot), however long the content took on this machine and network.
+        var scene = commandLine.Scene ?? BeginScene.Name;
         var clock = new SceneFrames(engine);
         int exitCode = ExitOk;
-        engine.Routines.Start(ContentStartup.Update(catalog, streams, () =>
+        void LoadScene()
         {
             try
             {
@@ -114,15 +118,18 @@ public static class GameHost
             }
             catch (InvalidOperationException e)
             {
-                Log.Error($"{e.Message} Known scenes: {DemoScene.Name}, {UIDemoScene.Name}.");
+                Log.Error($"{e.Message} Known scenes: {BeginScene.Name}, {DemoScene.Name}, {UIDemoScene.Name}.");
                 exitCode = ExitUsage;
                 engine.Application.Quit();
             }
-        }, gaveUp: () =>
+        }
+        if (scene == BeginScene.Name) LoadScene();
+        else engine.Routines.Start(ContentStartup.Update(catalog, streams, LoadScene, gaveUp: () =>
         {
             exitCode = ExitFailure;
             engine.Application.Quit();
         }, attempts: commandLine.Headless ? HeadlessContentAttempts : int.MaxValue));
+        if (commandLine.QuitAtLogin) Begin.HandedOver += engine.Application.Quit;
 
         if (backend is DesktopBackend desktop && commandLine.Screenshots.Count > 0)
             ScheduleScreenshots(engine, desktop, clock, commandLine.Screenshots);

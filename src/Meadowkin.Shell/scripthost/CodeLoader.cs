@@ -34,6 +34,9 @@ public sealed class CodeLoader
     public Action? quitHook;
     public Action<bool>? pauseHook;
 
+    /// <summary>Why the assembly did not load; null before the load and after a load that succeeded.</summary>
+    public Exception? LoadException { get; private set; }
+
     /// <summary>Where the hot-fix bytes come from: the content manager (StreamMgr.LoadText("AllDll", "HotFix")) unless set.</summary>
     public IContentTextSource? Content { get; set; }
 
@@ -58,6 +61,7 @@ public sealed class CodeLoader
         }
         catch (Exception e)
         {
+            LoadException = e;
             Log.Error(LoadFailedMessage + Environment.NewLine + Describe(e));
         }
         ILHelper.InitializeInterpreter(Appdomain);

@@ -1,13 +1,128 @@
+using System.Collections;
 using Meadowkin.Engine;
+using Meadowkin.Platform.Channel;
+using Meadowkin.UI;
 
 namespace Meadowkin.Shell;
 
-/// <summary>The first scene's component: takes the application from launch to the first script state.</summary>
+using Engine = Meadowkin.Engine.Engine;
+
+/// <summary>
+/// The first scene's component: takes the application from launch to the first script state. It settles the
+/// privacy agreement and the phone-state permission, starts the channel SDK, plays the logo, brings the content
+/// up to date, loads the rules assembly and enters "StateLogin", whose start runs <see cref="LoadConfigAndPackage"/>.
+/// </summary>
 public sealed partial class Begin : Behaviour
 {
     /// <summary>The phone-state permission asked at every launch until granted.</summary>
     public const string PHONESTATE = "android.permission.READ_PHONE_STATE";
 
+    /// <summary>The stored setting that records the accepted privacy agreement (1).</summary>
+    public const string AgreePrivacyKey = "AgreePrivacy";
+
+    public const string ListenerObjectName = "CustomGatelinkListenerGO";
+
     /// <summary>True while a permission request is outstanding; the focus handler continues the launch.</summary>
     public static bool waitForPermission;
+
+    public FUILogoWindow? m_logowin;
+
+    protected override void OnCreate()
+    {
+        var engine = Engine;
+        engine.Analytics.enabled = false;
+        engine.Analytics.deviceStats = false;
+        engine.Analytics.initializeOnStartup = false;
+        engine.Analytics.limitUserTracking = false;
+        engine.PerformanceReporting.enabled = false;
+
+        UIRuntime.For(engine).SetContentScaleFactor(1920, 1080, UIContentScaler.ScreenMatchMode.MatchWidthOrHeight);
+        m_logowin = FUILogoWindow.GetInst(true);
+
+        if (engine.Settings.GetInt(AgreePrivacyKey) == 1) RequestPermissionOrContinue(engine, AfterPermission);
+        else FUIPrivacyWindow.GetInst(true)!.SetAndShow(AfterPermission);
+    }
+
+    /// <summary>Continues at once when the phone-state permission is granted, else asks for it and waits for the focus.</summary>
+    public static void RequestPermissionOrContinue(Engine engine, Action afterPermission)
+    {
+        if (engine.Permissions.HasPermission(PHONESTATE))
+        {
+            afterPermission();
+            return;
+        }
+        Log.Info("##### RequestUserPermission");
+        waitForPermission = true;
+        engine.Permissions.Request(PHONESTATE);
+    }
+
+    protected override void OnFocus(bool hasFocus)
+    {
+        Log.Info("##### hasFocus: " + (hasFocus ? "True" : "False"));
+        if (!waitForPermission || !hasFocus) return;
+        waitForPermission = false;
+        StartRoutine(WaitForFocusComplete());
+    }
+
+    public IEnumerator WaitForFocusComplete()
+    {
+        yield return new WaitRealSeconds(0.5f);
+        AfterPermission();
+    }
+
+    /// <summary>Starts the channel SDK and plays the logo; the rest of the launch follows the animation.</summary>
+    public void AfterPermission()
+    {
+        var listener = new SceneObject(Engine, ListenerObjectName);
+        listener.AddComponent<ChannelSdkListener>();
+        ChannelSdk.Instance.Init();
+
+        var logo = m_logowin ?? FUILogoWindow.GetInst(true)!;
+        logo.Show();
+        logo.PlayLogo(() => StartRoutine(OnAwake()));
+    }
+
+    public IEnumerator OnAwake()
+    {
+        yield return Singleton.streamMgr.AsyncDownload();
+
+        var hotFix = Singleton.hotFixMgr;
+        var guard = new Guard();
+        yield return guard.Run(hotFix.LoadHotFixAssembly());
+        var failure = CodeLoader.Instance.LoadException ?? guard.Failure;
+        if (failure != null)
+        {
+            ShowLoadFailure(failure);
+            yield break;
+        }
+
+        hotFix.Invoke(Singleton.config!, "PreLoad", null);
+        hotFix.Invoke(Singleton.fuiGame!, "PreInit", null);
+        Engine.Screen.SleepTimeout = Screen.NeverSleep;
+
+        var state = hotFix.Instantiate("StateLogin");
+        hotFix.SetField(state, "doOnBegin", (Func<IEnumerator>)LoadConfigAndPackage);
+        hotFix.Invoke(Singleton.game!, "TransitionTo", [state]);
+    }
+
+    /// <summary>The routine "StateLogin" runs when it begins: configuration, UI packages, launcher windows closed.</summary>
+    public IEnumerator LoadConfigAndPackage()
+    {
+        var logo = FUILogoWindow.GetInst(false);
+        if (logo != null && logo.isShowing)
+        {
+            logo.DoHideAnimation();
+            yield return new WaitRealSeconds(0.2f);
+            logo.Dispose();
+        }
+
+        Singleton.hotFixMgr.Invoke(Singleton.config!, "Load", null);
+        yield return null;
+        Singleton.hotFixMgr.Invoke(Singleton.fuiGame!, "Init", null);
+        yield return Wait.EndOfFrame;
+
+        var download = FUIDownloadWindow.inst;
+        download.Hide();
+        download.Dispose();
+    }
 }
