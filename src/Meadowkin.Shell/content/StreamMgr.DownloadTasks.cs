@@ -294,7 +294,7 @@ public partial class StreamMgr
             if (status.DownloadedBytes < 1) return;
             long total = Math.Max(measured, status.TotalBytes);
             long done = Math.Clamp(total - status.TotalBytes + status.DownloadedBytes, 0, total);
-            long frame = Meadowkin.Engine.Engine.Current?.Clock.FrameCount ?? 0;
+            long frame = Singleton.streamMgr.Engine.Clock.FrameCount;
             if (done == m_drawnBytes || frame == m_drawnFrame) return;
             ClearNotice();
             m_drawnBytes = done;
