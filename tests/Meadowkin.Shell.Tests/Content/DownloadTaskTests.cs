@@ -91,7 +91,8 @@ public sealed class DownloadTaskTests : IDisposable
         }, "the download step ends");
 
         Assert.True(StreamMgr.downloadConfirm);
-        Assert.False(StreamMgr.getDownloadSize.IsValid); // released by the download task
+        _t.Launcher.Ticks(2);
+        Assert.False(StreamMgr.getDownloadSize.IsValid); // released by the download task, a frame after it let the launch go on
         Assert.Equal(1, _t.Requests(dll));
         Assert.Equal(1, _t.Requests(configs));
         Assert.Null(DownloadTest.Notice);

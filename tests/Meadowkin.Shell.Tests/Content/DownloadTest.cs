@@ -64,7 +64,9 @@ internal sealed class DownloadTest : IDisposable
     static GComponent Pane => FUIDownloadWindow.inst.contentPane!;
     public static GProgressBar Bar => (GProgressBar)Pane.GetChild("loadProgress")!;
     public static string ProgressText => Bar.GetChild("pgs")!.text;
-    public static string? Notice => Pane.GetChild("notice") is { visible: true } line ? line.text : null;
+    /// <summary>The failure line; null while hidden or while there is no download window (asking never makes one).</summary>
+    public static string? Notice =>
+        DownloadPackageLoaded && FUIDownloadWindow.inst.contentPane?.GetChild("notice") is { visible: true } line ? line.text : null;
 
     public static FUIDownloadHintWindow Hint => FUIDownloadHintWindow.inst;
     public static string HintText => Hint.contentPane!.GetChild("Text")!.text;
