@@ -30,9 +30,9 @@ public sealed partial class Begin
         }
         window.Show();
         window.ShowText(LoadFailedTitle + "：" + DescribeLoadFailure(e) + "。请重新安装或更新游戏。");
-        window.cancelBtn?.SetVisible(false);
-        window.closeBtn?.SetVisible(false);
-        window.confirmBtn?.onClick.Add(Engine.Application.Quit);
+        window.cancelBtn.visible = false;
+        window.closeBtn.visible = false;
+        window.confirmBtn.onClick.Add(Engine.Application.Quit);
     }
 
     /// <summary>

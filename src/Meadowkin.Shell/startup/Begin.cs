@@ -17,15 +17,15 @@ public sealed partial class Begin : Behaviour
     /// <summary>The phone-state permission asked at every launch until granted.</summary>
     public const string PHONESTATE = "android.permission.READ_PHONE_STATE";
 
-    /// <summary>The stored setting that records the accepted privacy agreement (1).</summary>
-    public const string AgreePrivacyKey = "AgreePrivacy";
-
     public const string ListenerObjectName = "CustomGatelinkListenerGO";
 
     /// <summary>True while a permission request is outstanding; the focus handler continues the launch.</summary>
     public static bool waitForPermission;
 
     public FUILogoWindow? m_logowin;
+
+    /// <summary>Raised once "StateLogin" has been entered and the script side drives the application.</summary>
+    public static event Action? HandedOver;
 
     protected override void OnCreate()
     {
@@ -39,16 +39,16 @@ public sealed partial class Begin : Behaviour
         UIRuntime.For(engine).SetContentScaleFactor(1920, 1080, UIContentScaler.ScreenMatchMode.MatchWidthOrHeight);
         m_logowin = FUILogoWindow.GetInst(true);
 
-        if (engine.Settings.GetInt(AgreePrivacyKey) == 1) RequestPermissionOrContinue(engine, AfterPermission);
+        if (engine.Settings.GetInt(FUIPrivacyWindow.AgreePrivacyKey) == 1) RequestPermissionOrContinue(engine, AfterPermission);
         else FUIPrivacyWindow.GetInst(true)!.SetAndShow(AfterPermission);
     }
 
     /// <summary>Continues at once when the phone-state permission is granted, else asks for it and waits for the focus.</summary>
-    public static void RequestPermissionOrContinue(Engine engine, Action afterPermission)
+    public static void RequestPermissionOrContinue(Engine engine, Action? afterPermission)
     {
         if (engine.Permissions.HasPermission(PHONESTATE))
         {
-            afterPermission();
+            afterPermission?.Invoke();
             return;
         }
         Log.Info("##### RequestUserPermission");
@@ -84,7 +84,7 @@ public sealed partial class Begin : Behaviour
 
     public IEnumerator OnAwake()
     {
-        yield return Singleton.streamMgr.AsyncDownload();
+        yield return StreamMgr.AsyncDownload();
 
         var hotFix = Singleton.hotFixMgr;
         var guard = new Guard();
@@ -103,6 +103,7 @@ public sealed partial class Begin : Behaviour
         var state = hotFix.Instantiate("StateLogin");
         hotFix.SetField(state, "doOnBegin", (Func<IEnumerator>)LoadConfigAndPackage);
         hotFix.Invoke(Singleton.game!, "TransitionTo", [state]);
+        HandedOver?.Invoke();
     }
 
     /// <summary>The routine "StateLogin" runs when it begins: configuration, UI packages, launcher windows closed.</summary>
@@ -111,7 +112,7 @@ public sealed partial class Begin : Behaviour
         var logo = FUILogoWindow.GetInst(false);
         if (logo != null && logo.isShowing)
         {
-            logo.DoHideAnimation();
+            logo.Hide(); // plays the window's fade-out
             yield return new WaitRealSeconds(0.2f);
             logo.Dispose();
         }
@@ -121,7 +122,8 @@ public sealed partial class Begin : Behaviour
         Singleton.hotFixMgr.Invoke(Singleton.fuiGame!, "Init", null);
         yield return Wait.EndOfFrame;
 
-        var download = FUIDownloadWindow.inst;
+        var download = FUIDownloadWindow.GetInst(false);
+        if (download == null) yield break;
         download.Hide();
         download.Dispose();
     }

@@ -64,14 +64,7 @@ public sealed class FUIPrivacyWindow : LauncherWindow<FUIPrivacyWindow>
         var engine = Engine.Current;
         engine.Settings.SetInt(AgreePrivacyKey, 1);
         engine.Settings.Save();
-        if (!engine.Permissions.HasPermission(Begin.PHONESTATE))
-        {
-            Log.Info("##### RequestUserPermission");
-            Begin.waitForPermission = true;
-            engine.Permissions.Request(Begin.PHONESTATE);
-            return;
-        }
-        m_callback?.Invoke();
+        Begin.RequestPermissionOrContinue(engine, m_callback);
     }
 
     /// <summary>Declining ends the application.</summary>
