@@ -30,8 +30,17 @@ public static class Singleton
 public class DataCenter : Behaviour
 {
     public List<bool> imageResults;
-    protected override void OnCreate() => imageResults = new List<bool>();
+    public List<string> channelCalls;
+
+    protected override void OnCreate()
+    {
+        imageResults = new List<bool>();
+        channelCalls = new List<string>();
+    }
+
     public void SetImageResult(bool saved) => imageResults.Add(saved);
+    public void QuickSignAccountCallBack(Meadowkin.Platform.Channel.UserInfo user) => channelCalls.Add("QuickSignAccountCallBack:" + user.userName);
+    public void QuickLoginCancel() => channelCalls.Add("QuickLoginCancel");
 }
 
 public class Config : Behaviour
@@ -58,6 +67,8 @@ public class FUIMain
 public class Net
 {
     public static Net Instance { get; } = new Net();
+    public List<string> calls = new List<string>();
+    public void ReturnToLogin() => calls.Add("ReturnToLogin");
 }
 
 public class Game
@@ -84,7 +95,12 @@ public class StateLogin
     public BeginTask doOnBegin;
 }
 
-public class StateWorld { }
+public class StateWorld
+{
+    public List<string> calls = new List<string>();
+    public void ClearAllLocalAccountFromCache() => calls.Add("ClearAllLocalAccountFromCache");
+    public void ReturnToLogin() => calls.Add("ReturnToLogin");
+}
 
 public class FUIBase
 {
