@@ -93,6 +93,8 @@ public static class GameHost
 
         // Services of the shell that read build settings or register asset types.
         BlockWord.Settings = TextCheckSettings.From(settings.Get);
+        try { LauncherSettings.Current = LauncherSettings.From(settings.Get); }
+        catch (FormatException e) { throw new SettingsException(e.Message); }
         BehaviourTree.SendSignal.RegisterType();
 
         using var catalog = ContentStartup.CreateService(engine, settings);
