@@ -2,6 +2,8 @@ using Meadowkin.App.Demo;
 using Meadowkin.Engine;
 using Meadowkin.Engine.Desktop;
 using Meadowkin.Engine.Text;
+using Meadowkin.Platform.Analytics;
+using Meadowkin.Platform.Channel;
 using Meadowkin.Shell;
 using Meadowkin.UI;
 
@@ -93,8 +95,16 @@ public static class GameHost
 
         // Services of the shell that read build settings or register asset types.
         BlockWord.Settings = TextCheckSettings.From(settings.Get);
-        Meadowkin.Platform.Channel.ChannelSdk.Instance.Settings = Meadowkin.Platform.Channel.ChannelSettings.From(settings.Get);
-        Meadowkin.Platform.Analytics.AnalyticsSdk.Instance.Settings = Meadowkin.Platform.Analytics.AnalyticsSettings.From(settings.Get);
+        try
+        {
+            LauncherSettings.Current = LauncherSettings.From(settings.Get);
+            ChannelSdk.Instance.Settings = ChannelSettings.From(settings.Get);
+            AnalyticsSdk.Instance.Settings = AnalyticsSettings.From(settings.Get);
+        }
+        catch (FormatException e)
+        {
+            throw new SettingsException(e.Message);
+        }
         BehaviourTree.SendSignal.RegisterType();
 
         using var catalog = ContentStartup.CreateService(engine, settings);

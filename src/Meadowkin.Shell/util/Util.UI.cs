@@ -39,4 +39,23 @@ public static partial class Util
         if (container is null) return;
         container.renderMode = a;
     }
+
+    /// <summary>The page of a "Platform" controller that shows the desktop variant.</summary>
+    public const int DesktopPlatformPage = 3;
+
+    /// <summary>
+    /// Selects page 3 (the desktop) of the "Platform" controller of <paramref name="contentPane"/>, or, with
+    /// <paramref name="isParent"/>, of its child component <paramref name="name"/>; nothing when either is missing.
+    /// </summary>
+    public static void DetermineFuiPlatform(string name, GComponent? contentPane, bool isParent)
+    {
+        if (contentPane is null) return;
+        var target = contentPane;
+        if (isParent)
+        {
+            if (contentPane.GetChild(name) is not GComponent child) return;
+            target = child;
+        }
+        if (target.GetController("Platform") is { } platform) platform.selectedIndex = DesktopPlatformPage;
+    }
 }

@@ -22,12 +22,12 @@ internal sealed class SkinLook
 
 /// <summary>
 /// Draws the UI skins from code: rounded rectangles with gradients, borders and a top highlight; circles;
-/// check marks, crosses and arrows. Edges are anti-aliased from signed distances, so skins look smooth when
+/// triangles (roofs, trees, hills); check marks, crosses and arrows. Edges are anti-aliased from signed distances, so skins look smooth when
 /// nine-sliced and scaled.
 /// </summary>
 internal static class SkinPainter
 {
-    public static readonly string[] Kinds = ["rect", "circle", "check", "cross", "arrow"];
+    public static readonly string[] Kinds = ["rect", "circle", "check", "cross", "arrow", "triangle"];
 
     /// <summary>RGBA pixels, top row first.</summary>
     public static byte[] Paint(SkinLook s)
@@ -45,6 +45,7 @@ internal static class SkinPainter
                     2 => Mark(s, Check(p, w, h, s.Stroke)),
                     3 => Mark(s, Cross(p, w, h, s.Stroke)),
                     4 => Mark(s, Arrow(p, w, h, s.Direction)),
+                    5 => Shape(s, p, Triangle(p, w, h, s.Direction), y),
                     _ => Shape(s, p, RoundRect(p, w, h, s.Radius), y),
                 };
                 int i = (y * w + x) * 4;
@@ -135,6 +136,23 @@ internal static class SkinPainter
             default: a = new(mx, my); b = new(w - mx, my); c = new(w / 2f, h - my); break;
         }
         // Distance to a triangle: negative inside (all edges on the same side).
+        float d1 = EdgeSide(p, a, b), d2 = EdgeSide(p, b, c), d3 = EdgeSide(p, c, a);
+        bool inside = (d1 < 0 && d2 < 0 && d3 < 0) || (d1 > 0 && d2 > 0 && d3 > 0);
+        float edge = MathF.Min(Segment(p, a, b, 0), MathF.Min(Segment(p, b, c, 0), Segment(p, c, a, 0)));
+        return inside ? -edge : edge;
+    }
+
+    /// <summary>Signed distance to the triangle filling the image with its tip the given way (up: top middle).</summary>
+    static float Triangle(Vector2 p, int w, int h, string direction)
+    {
+        Vector2 a, b, c;
+        switch (direction)
+        {
+            case "up": a = new(0, h); b = new(w, h); c = new(w / 2f, 0); break;
+            case "left": a = new(w, 0); b = new(w, h); c = new(0, h / 2f); break;
+            case "right": a = new(0, 0); b = new(0, h); c = new(w, h / 2f); break;
+            default: a = new(0, 0); b = new(w, 0); c = new(w / 2f, h); break;
+        }
         float d1 = EdgeSide(p, a, b), d2 = EdgeSide(p, b, c), d3 = EdgeSide(p, c, a);
         bool inside = (d1 < 0 && d2 < 0 && d3 < 0) || (d1 > 0 && d2 > 0 && d3 > 0);
         float edge = MathF.Min(Segment(p, a, b, 0), MathF.Min(Segment(p, b, c, 0), Segment(p, c, a, 0)));
