@@ -68,6 +68,38 @@ public sealed class GRoot : GComponent
         if (ReferenceEquals(_focus, obj)) focus = null;
     }
 
+    // Sounds.
+
+    /// <summary>The volume of UI sounds, 0..1.</summary>
+    public float soundVolume
+    {
+        get => _runtime.audio.Volume;
+        set => _runtime.audio.Volume = value;
+    }
+
+    /// <summary>Plays <paramref name="clip"/> once at <see cref="soundVolume"/> × <paramref name="volumeScale"/>.</summary>
+    public void PlayOneShotSound(AudioClip clip, float volumeScale = 1f) => _runtime.audio.PlayOneShot(clip, volumeScale);
+
+    /// <summary>
+    /// Plays the package sound at <paramref name="url"/> (<c>ui://Package/sound</c>) at its own volume ×
+    /// <paramref name="volumeScale"/>. One that cannot be found is warned about once and stays silent.
+    /// </summary>
+    public void PlaySound(string url, float volumeScale = 1f)
+    {
+        var item = UIPackage.GetItemByURL(url);
+        if (item is { type: PackageItemType.Sound, audioClip: { } clip })
+        {
+            PlayOneShotSound(clip, volumeScale * item.volume);
+            return;
+        }
+        if (item is null && _silentSounds.Add(url))
+            Log.Warning(UIPackage.TrySplitURL(url, out var package, out _) && UIPackage.GetByName(package) is null
+                ? $"UI: the sound '{url}' stays silent: package '{package}' is not loaded."
+                : $"UI: the sound '{url}' stays silent: no package has it.");
+    }
+
+    readonly HashSet<string> _silentSounds = new(StringComparer.Ordinal);
+
     // Windows.
 
     public void ShowWindow(Window win)

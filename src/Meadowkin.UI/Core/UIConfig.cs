@@ -39,7 +39,4 @@ public static class UIConfig
     /// <summary>Seconds a held key waits before it repeats, and between repeats.</summary>
     public static float keyRepeatDelay = 0.45f;
     public static float keyRepeatInterval = 0.05f;
-
-    /// <summary>Plays button sounds; null plays none.</summary>
-    public static Action<string, float>? playSound;
 }
