@@ -100,6 +100,26 @@ public sealed class GRoot : GComponent
 
     readonly HashSet<string> _silentSounds = new(StringComparer.Ordinal);
 
+    // Tooltips.
+
+    internal TooltipLayer tooltipLayer => _tooltips ??= new TooltipLayer(this);
+    TooltipLayer? _tooltips;
+
+    /// <summary>The tooltip on show, or null.</summary>
+    public GObject? tooltip => _tooltips?.shown;
+
+    /// <summary>Shows <paramref name="msg"/> in the tooltip component beside the pointer.</summary>
+    public void ShowTooltips(string msg) => ShowTooltipsWin(tooltipLayer.DefaultTip(msg ?? ""));
+
+    /// <summary>Shows <paramref name="tooltipWin"/> as the tooltip, beside the pointer, above everything else.</summary>
+    public void ShowTooltipsWin(GObject tooltipWin)
+    {
+        ArgumentNullException.ThrowIfNull(tooltipWin);
+        tooltipLayer.Show(tooltipWin, _runtime.input.PointerPosition);
+    }
+
+    public void HideTooltips() => _tooltips?.Hide();
+
     // Windows.
 
     public void ShowWindow(Window win)
