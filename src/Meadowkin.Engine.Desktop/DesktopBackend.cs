@@ -96,6 +96,9 @@ public sealed unsafe class DesktopBackend : IBackend, IClipboardBackend, IScreen
 
     public void SetVolume(int voice, float volume) => _voices.SetVolume(voice, volume);
 
+    /// <summary>Moves the system pointer to a window position in pixels from the top-left.</summary>
+    public void WarpPointer(int x, int y) => Raylib.SetMousePosition(x, y);
+
     /// <summary>Writes the next drawn frame to a PNG file at <paramref name="path"/>.</summary>
     public void TakeScreenshot(string path)
     {

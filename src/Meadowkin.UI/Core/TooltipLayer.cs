@@ -9,7 +9,7 @@ namespace Meadowkin.UI;
 /// </summary>
 internal sealed class TooltipLayer(GRoot root)
 {
-    /// <summary>Where the tooltip sits from the pointer: right of it and below the cursor's tip.</summary>
+    /// <summary>Where the tooltip sits from the pointer, in screen pixels (the cursor does not scale with the UI).</summary>
     static readonly Vector2 Offset = new(12, 22);
 
     GObject? _owner;
@@ -71,7 +71,8 @@ internal sealed class TooltipLayer(GRoot root)
         tip.sortingOrder = int.MaxValue;
         if (tip is GComponent c) c.EnsureBoundsCorrect();
         root.AddChild(tip);
-        float x = pointer.X + Offset.X, y = pointer.Y + Offset.Y;
+        var offset = Offset / root.runtime.contentScaleFactor;
+        float x = pointer.X + offset.X, y = pointer.Y + offset.Y;
         // Past the right or bottom edge it flips to the pointer's other side; it never leaves the root.
         if (x + tip.width > root.width) x = pointer.X - tip.width - 1;
         if (y + tip.height > root.height) y = pointer.Y - tip.height - 1;
