@@ -129,7 +129,14 @@ public sealed class UIRuntime : IScreenOverlay
     public void DrawOverlay(OverlaySink sink)
     {
         _painter.Begin(sink, contentScaleFactor);
+        SetFrame(_painter.Context);
         root.PaintTree(_painter);
+    }
+
+    internal void SetFrame(UpdateContext context)
+    {
+        context.frameCount = engine.Clock.FrameCount;
+        context.deltaTime = engine.Clock.UnscaledDeltaTime;
     }
 
     /// <summary>Draws one component of this UI in a world panel's space (used by <see cref="UIPanel"/>).</summary>
