@@ -55,9 +55,10 @@ public sealed partial class PackageCompiler
         w.Int(size?.Y ?? 0);
         w.Byte((byte)extension);
         w.S(e.GetAttribute("script"));
-        var dependencies = Dependencies(e);
-        w.Short((short)dependencies.Count);
-        foreach (var d in dependencies) w.S(d);
+        var dependencies = Dependencies(e, PackageName(e));
+        w.Short((short)(dependencies?.Count ?? 0));
+        if (dependencies != null)
+            foreach (var d in dependencies) w.S(d);
 
         w.BeginBlock(record, 1);
         if (e.HasAttribute("opaque")) { w.Byte((byte)LayoutTag.Opaque); w.Bool(Flag(e, "opaque", true)); }

@@ -201,18 +201,14 @@ public sealed partial class PackageCompiler
         UIPackage.TrySplitURL(value, out _, out _) ? value : UIPackage.GetItemURL(PackageName(e), value);
 
     /// <summary>The other packages whose items an element and what it holds name by address, in the order first named.</summary>
-    static List<string> Dependencies(XML e)
+    static List<string>? Dependencies(XML e, string own, List<string>? found = null)
     {
-        var found = new List<string>();
-        Collect(e, PackageName(e), found);
+        foreach (var a in e.AttributeList)
+            if (a.Value.StartsWith(UIPackage.URL_PREFIX, StringComparison.Ordinal) && UIPackage.TrySplitURL(a.Value, out var package, out _)
+                && package != own && !(found ??= []).Contains(package))
+                found.Add(package);
+        foreach (var c in e.ElementList) found = Dependencies(c, own, found);
         return found;
-
-        static void Collect(XML e, string own, List<string> found)
-        {
-            foreach (var a in e.AttributeList)
-                if (UIPackage.TrySplitURL(a.Value, out var package, out _) && package != own && !found.Contains(package)) found.Add(package);
-            foreach (var c in e.ElementList) Collect(c, own, found);
-        }
     }
 
     void Problem(XML e, string message) => _problems.Add($"{e.location}: {e.name}{(e.GetAttribute("name") is { } n ? $" '{n}'" : "")}: {message}");

@@ -178,7 +178,7 @@ public sealed class UIPackage
                 item.scriptClass = buffer.ReadS();
                 int dependencies = buffer.ReadShort();
                 if (dependencies < 0) throw new UIPackageException(buffer.source, $"component '{itemName}' has a damaged list of packages it uses.");
-                var uses = new string[dependencies];
+                var uses = dependencies == 0 ? [] : new string[dependencies];
                 for (int i = 0; i < dependencies; i++)
                 {
                     uses[i] = buffer.ReadS() ?? "";
