@@ -26,6 +26,7 @@ public class CrossPackageTests
           list rows xy=0,100 size=100,100 item=ui://Common/Row items=2
         component Wrong size=100,100
           button notButton src=ui://Common/Panel title=x
+          image gone src=ui://Common/nothing
         component Plain size=10,10
         """;
 
@@ -73,7 +74,7 @@ public class CrossPackageTests
     }
 
     [Fact]
-    public void A_source_of_the_wrong_kind_in_another_package_is_named_when_objects_are_made()
+    public void A_source_of_the_wrong_kind_or_missing_from_the_other_package_is_named_when_objects_are_made()
     {
         using var t = new UITest();
         using var log = Log.Capture();
@@ -84,6 +85,8 @@ public class CrossPackageTests
         var error = Assert.Single(log.At(LogLevel.Error));
         Assert.Contains("ui://Common/Panel", error);
         Assert.Contains("Button", error);
+        Assert.Single(log.At(LogLevel.Warning), m => m.Contains("'nothing'") && m.Contains("'Game'") && m.Contains("'Common'"));
+        Assert.Null(((GImage)wrong.GetChild("gone")!).texture);
     }
 
     [Theory]
