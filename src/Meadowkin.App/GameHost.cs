@@ -96,9 +96,16 @@ public static class GameHost
 
         // Services of the shell that read build settings or register asset types.
         BlockWord.Settings = TextCheckSettings.From(settings.Get);
-        LauncherSettings.Current = LauncherSettings.From(settings.Get);
-        ChannelSdk.Instance.Settings = ChannelSettings.From(settings.Get);
-        AnalyticsSdk.Instance.Settings = AnalyticsSettings.From(settings.Get);
+        try
+        {
+            LauncherSettings.Current = LauncherSettings.From(settings.Get);
+            ChannelSdk.Instance.Settings = ChannelSettings.From(settings.Get);
+            AnalyticsSdk.Instance.Settings = AnalyticsSettings.From(settings.Get);
+        }
+        catch (FormatException e)
+        {
+            throw new SettingsException(e.Message);
+        }
         BehaviourTree.SendSignal.RegisterType();
 
         using var catalog = ContentStartup.CreateService(engine, settings);

@@ -6,7 +6,7 @@ namespace Meadowkin.Engine.Desktop;
 /// The game window on raylib: frame pacing, input, window focus and size, the system clipboard, drawing
 /// of the engine's draw list, screenshots and sound. One window per process.
 /// </summary>
-public sealed unsafe class DesktopBackend : IBackend, IClipboardBackend, IScreenReadback
+public sealed unsafe class DesktopBackend : IBackend, IClipboardBackend, IScreenReadback, IAudioBackend
 {
     static DesktopBackend? _open;
 
@@ -48,7 +48,10 @@ public sealed unsafe class DesktopBackend : IBackend, IClipboardBackend, IScreen
         _pages = new AtlasPageTextures();
         _painter = new FramePainter(_textures, _pages, _shaders);
         Audio = new Audio();
+        _voices = new AudioVoices(Audio);
     }
+
+    readonly AudioVoices _voices;
 
     public string Name => "desktop";
 
@@ -82,7 +85,19 @@ public sealed unsafe class DesktopBackend : IBackend, IClipboardBackend, IScreen
         engine.Application.SetFocused(Raylib.IsWindowFocused());
         engine.Application.SetPaused(Raylib.IsWindowMinimized() || Raylib.IsWindowHidden());
         RaylibInput.Poll(engine.Input, engine.Screen.Height);
+        _voices.Update();
     }
+
+    public int Play(AudioClip clip, float volume, bool loop) => _voices.Play(clip, volume, loop);
+
+    public void Stop(int voice) => _voices.Stop(voice);
+
+    public bool IsPlaying(int voice) => _voices.IsPlaying(voice);
+
+    public void SetVolume(int voice, float volume) => _voices.SetVolume(voice, volume);
+
+    /// <summary>Moves the system pointer to a window position in pixels from the top-left.</summary>
+    public void WarpPointer(int x, int y) => Raylib.SetMousePosition(x, y);
 
     /// <summary>Writes the next drawn frame to a PNG file at <paramref name="path"/>.</summary>
     public void TakeScreenshot(string path)
@@ -153,6 +168,7 @@ public sealed unsafe class DesktopBackend : IBackend, IClipboardBackend, IScreen
     public void Dispose()
     {
         if (_disposed) return;
+        _voices.Dispose();
         Audio.Dispose();
         _painter.Dispose();
         _shaders.Dispose();

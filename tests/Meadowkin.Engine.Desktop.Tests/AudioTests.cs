@@ -45,4 +45,31 @@ public sealed class AudioTests
         // Without a device there is one warning, however many sounds are loaded.
         Assert.Equal(audio.IsReady ? 0 : 1, log.At(LogLevel.Warning).Count(m => m.Contains("audio device")));
     }
+
+    [DisplayFact]
+    public void Engine_clips_play_through_the_window_backend_and_a_broken_clip_is_reported_once()
+    {
+        using var log = Log.Capture();
+        using var backend = new DesktopBackend(new DesktopBackendOptions { Title = "audio test", Width = 160, Height = 120, VSync = false, TargetFrameRate = 0 });
+        using var engine = new Engine(backend);
+        var source = new SceneObject("speaker").AddComponent<AudioSource>();
+        var tone = new AudioClip("sfx/tone.wav", Wav(samples: 4000));
+        source.Clip = tone;
+        source.Loop = true;
+        source.Play();
+        // The same clip again while it sounds: it overlaps instead of cutting the first short.
+        source.PlayOneShot(tone, 0.5f);
+        source.PlayOneShot(tone, 0.5f);
+        var broken = new AudioClip("sfx/broken.wav", [1, 2, 3, 4, 5, 6, 7, 8]);
+        source.PlayOneShot(broken);
+        source.PlayOneShot(broken);
+        for (int i = 0; i < 3; i++) engine.Tick(1 / 60.0);
+
+        bool device = backend.Audio.IsReady;
+        Assert.Equal(device, source.IsPlaying);
+        source.Stop();
+        Assert.False(source.IsPlaying);
+        Assert.Single(log.At(LogLevel.Error), m => m.Contains("sfx/broken.wav") && m.Contains("silent"));
+        Assert.Equal(device ? 0 : 1, log.At(LogLevel.Warning).Count(m => m.Contains("audio device")));
+    }
 }

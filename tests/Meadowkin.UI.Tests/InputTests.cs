@@ -136,4 +136,34 @@ public class InputTests
         t.Click(field);
         Assert.Null(recorder.FindOverlay("input") is { GlyphCount: > 0 } ? "glyphs" : null);
     }
+
+    /// <summary>Text an input method commits arrives as the desktop host delivers it: code points, all in one frame.</summary>
+    static void Commit(UITest t, string text) => t.Frame_(i =>
+    {
+        for (int k = 0; k < text.Length; k += char.IsSurrogatePair(text, k) ? 2 : 1) i.AddTypedChar(char.ConvertToUtf32(text, k));
+    });
+
+    [Fact]
+    public void Committed_input_method_text_replaces_the_selection_and_supplementary_characters_stay_whole()
+    {
+        using var t = new UITest();
+        var field = Field(t, "ab");
+        t.Click(At(field, 1));
+        t.Key(Key.Right, shift: true);
+        Commit(t, "村长𠀋");
+        Assert.Equal("a村长𠀋", field.text);
+        Assert.Equal(5, field.caretPosition);
+
+        // One press of Backspace or Left takes the whole character of two UTF-16 units.
+        t.Key(Key.Left);
+        Assert.Equal(3, field.caretPosition);
+        t.Key(Key.End);
+        t.Key(Key.Backspace);
+        Assert.Equal("a村长", field.text);
+
+        // A length limit never keeps half of one.
+        field.maxLength = 4;
+        Commit(t, "𠀋𠀋");
+        Assert.Equal("a村长", field.text);
+    }
 }

@@ -5,10 +5,13 @@ namespace Meadowkin.Engine;
 /// <summary>
 /// No window: a fixed frame time, input written by the test or a script of timed events, and the
 /// clipboard in memory. Nothing is rasterised: the screen that <see cref="IScreenReadback"/> reads is
-/// <see cref="ScreenRgba"/>, opaque black unless a test paints it.
+/// <see cref="ScreenRgba"/>, opaque black unless a test paints it. Sounds are recorded, not heard
+/// (<see cref="Sounds"/>); a recorded voice plays until it is stopped.
 /// </summary>
-public sealed class HeadlessBackend : IBackend, IScreenReadback
+public sealed class HeadlessBackend : IBackend, IScreenReadback, IAudioBackend
 {
+    readonly List<PlayedSound> _sounds = [];
+    Engine? _engine;
     readonly List<Action<ScreenPixels>> _readbacks = [];
 
     // Kept in frame order; entries for the same frame stay in the order they were added.
@@ -39,6 +42,7 @@ public sealed class HeadlessBackend : IBackend, IScreenReadback
 
     public void Attach(Engine engine)
     {
+        _engine = engine;
         engine.Application.Platform = RuntimePlatform.Headless;
         engine.Screen.SetSize(Width, Height);
     }
@@ -111,6 +115,31 @@ public sealed class HeadlessBackend : IBackend, IScreenReadback
         _readbacks.Clear();
         foreach (var delivered in waiting) delivered(pixels);
     }
+
+    /// <summary>Every sound played so far, in order.</summary>
+    public IReadOnlyList<PlayedSound> Sounds => _sounds;
+
+    public int Play(AudioClip clip, float volume, bool loop)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        var sound = new PlayedSound(_sounds.Count + 1, clip.Name, volume, loop, _engine?.Clock.FrameCount ?? 0);
+        _sounds.Add(sound);
+        return sound.Voice;
+    }
+
+    public void Stop(int voice)
+    {
+        if (Voice(voice) is { } s) s.Stopped = true;
+    }
+
+    public bool IsPlaying(int voice) => Voice(voice) is { Stopped: false };
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (Voice(voice) is { Stopped: false } s) s.Volume = volume;
+    }
+
+    PlayedSound? Voice(int voice) => voice >= 1 && voice <= _sounds.Count ? _sounds[voice - 1] : null;
 
     public void Dispose() { }
 }

@@ -1,3 +1,4 @@
+using Meadowkin.Engine;
 using Meadowkin.Platform;
 using Meadowkin.Scripting;
 using Meadowkin.UI;
@@ -8,8 +9,8 @@ public static partial class ILHelper
 {
     /// <summary>
     /// The delegate shapes and converters, in their fixed order. Rows for native types this build does
-    /// not have yet (scene loading, audio, video, sockets, the toolkit's update context, the script-bridged
-    /// task base, sharing) are inserted at their places when those types arrive.
+    /// not have yet (scene loading, video, sockets, the script-bridged task base, sharing) are inserted at
+    /// their places when those types arrive.
     /// </summary>
     static void RegisterDelegates(DelegateRegistry d)
     {
@@ -23,6 +24,7 @@ public static partial class ILHelper
         d.RegisterFunctionShape(typeof(int), typeof(ScriptObject), typeof(ScriptObject));
         d.RegisterConverter(typeof(Comparison<ScriptObject>));
         d.RegisterFunctionShape(typeof(bool));
+        d.RegisterActionShape(typeof(AudioSource), typeof(ScriptObject));
         d.RegisterActionShape(typeof(GTweener));
         d.RegisterConverter(typeof(GTweenCallback1));
         d.RegisterConverter(typeof(GTweenCallback));
@@ -54,6 +56,7 @@ public static partial class ILHelper
         d.RegisterActionShape(typeof(ScriptObject), typeof(bool));
         d.RegisterConverter(typeof(MyEventListenerS<ScriptObject, bool>.MyEvent2));
         d.RegisterConverter(typeof(MyEventListenerS<ScriptObject, bool>.MyEvent));
+        d.RegisterActionShape(typeof(AudioSource), typeof(int), typeof(ScriptObject));
         d.RegisterActionShape(typeof(DelegateType<string>));
         d.RegisterConverter(typeof(DelegateType<string>.OnChanged));
         d.RegisterActionShape(typeof(int));
@@ -85,6 +88,7 @@ public static partial class ILHelper
         d.RegisterActionShape(typeof(float), typeof(int), typeof(bool));
         d.RegisterActionShape(typeof(uint), typeof(bool));
         d.RegisterConverter(typeof(MyEventListenerS<uint, bool>.MyEvent2));
+        d.RegisterActionShape(typeof(UpdateContext));
         d.RegisterFunctionShape(typeof(bool), typeof(ScriptObject));
         d.RegisterConverter(typeof(Predicate<ScriptObject>));
         d.RegisterFunctionShape(typeof(ScriptObject));

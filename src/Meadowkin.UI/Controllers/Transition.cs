@@ -25,7 +25,7 @@ public sealed class TransitionItem
     public Vector4 endValue;
     public float duration;
     public EaseType easeType = EaseType.QuadOut;
-    /// <summary>The sound to play (sound keyframes).</summary>
+    /// <summary>The address of the package sound to play (sound keyframes).</summary>
     public string sound = "";
     public float volume = 1f;
     public string label = "";
@@ -182,7 +182,7 @@ public sealed class Transition
             if (fireEvents && item.time > _lastTime)
             {
                 item.hook?.Invoke();
-                if (item.type == TransitionActionType.Sound && item.sound.Length > 0) UIConfig.playSound?.Invoke(item.sound, item.volume);
+                if (item.type == TransitionActionType.Sound && item.sound.Length > 0) GRoot.inst.PlaySound(item.sound, item.volume);
             }
             if (target is null || item.type == TransitionActionType.Sound || IsOverridden(i, due)) continue;
             Vector4 v = item.value;

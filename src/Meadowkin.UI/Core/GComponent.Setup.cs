@@ -12,6 +12,7 @@ public partial class GComponent
     {
         var item = packageItem;
         if (item is null || item.type != PackageItemType.Component) return;
+        UIPackage.CheckDependencies(item);
         // Its own reader: children built meanwhile read the same data from their own positions.
         var buffer = item.RawData.Clone();
         int start = item.RecordStart;
@@ -117,16 +118,24 @@ public partial class GComponent
         var kind = (ObjectKind)buffer.ReadByte();
         var src = buffer.ReadS();
         var script = buffer.ReadS();
+        byte expected = buffer.ReadByte();
         if (!Enum.IsDefined(kind)) throw new UIPackageException(buffer.source, $"the package data is damaged: {this} has a child of unknown kind {(int)kind}.");
         if (src is null || kind is not (ObjectKind.Image or ObjectKind.Component)) return UIObjectFactory.NewObject(kind);
-        var item = packageItem!.owner.GetItem(src);
-        if (item is null)
+        var owner = packageItem!.owner;
+        var item = owner.ResolveItem(src, this);
+        if (item != null && !Fits(item, kind, expected))
         {
-            Log.Warning($"{this}: its child needs '{src}', which package '{packageItem.owner.name}' does not have; an empty object stands in.");
-            return kind == ObjectKind.Image ? new GImage() : new GComponent();
+            Log.Error($"UI: {this} of package '{owner.name}' wants {(kind == ObjectKind.Image ? "an image" : expected == PackageCompiler.AnyExtension ? "a component" : $"a {(ComponentExtension)expected}")} from '{src}', but {item} is {(item.type == PackageItemType.Component ? $"a {item.extension}" : $"a {item.type}")}; an empty object stands in.");
+            item = null;
         }
+        // A stand-in has no package item, so it skips the instance values meant for the real one.
+        if (item is null) return kind == ObjectKind.Image ? new GImage() : new GComponent();
         return UIObjectFactory.Create(item, script);
     }
+
+    static bool Fits(PackageItem item, ObjectKind kind, byte expected) => kind == ObjectKind.Image
+        ? item.type == PackageItemType.Image
+        : item.type == PackageItemType.Component && (expected == PackageCompiler.AnyExtension || (byte)item.extension == expected);
 
     void ReadTransitions(ByteBuffer buffer)
     {
@@ -172,7 +181,7 @@ public partial class GComponent
     public override void Setup_AfterAdd(ByteBuffer buffer, int beginPos)
     {
         base.Setup_AfterAdd(buffer, beginPos);
-        if (!buffer.Seek(beginPos, 4)) return;
+        if (packageItem is null || !buffer.Seek(beginPos, 4)) return;
         for (var tag = NextTag(buffer); tag != LayoutTag.End; tag = NextTag(buffer))
             if (!ReadInstanceTag(tag, buffer)) throw Damaged(buffer, tag);
     }

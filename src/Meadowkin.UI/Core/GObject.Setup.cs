@@ -13,9 +13,10 @@ public partial class GObject
     public virtual void Setup_BeforeAdd(ByteBuffer buffer, int beginPos)
     {
         buffer.Seek(beginPos, 0);
-        buffer.ReadByte();
-        buffer.ReadS();
-        buffer.ReadS();
+        buffer.ReadByte(); // kind
+        buffer.ReadS();    // source
+        buffer.ReadS();    // script class
+        buffer.ReadByte(); // the kind the source must be
         for (var tag = NextTag(buffer); tag != LayoutTag.End; tag = NextTag(buffer))
         {
             switch (tag)

@@ -110,6 +110,7 @@ public partial class GObject
         {
             painter.Owner = this;
             Paint(painter);
+            if (onUpdate != null) RaiseUpdate(painter);
         }
         painter.State = saved;
         painter.Owner = owner;
@@ -124,6 +125,17 @@ public partial class GObject
         if (_filter is ColorFilter f) painter.State.Filter = f;
         painter.Owner = this;
         Paint(painter);
+        if (onUpdate != null) RaiseUpdate(painter);
+    }
+
+    /// <summary>Once a frame while drawn, after what the object shows: custom drawing and per-frame work.</summary>
+    public Action<UpdateContext>? onUpdate;
+
+    void RaiseUpdate(UIPainter painter)
+    {
+        var context = painter.Context;
+        context.target = this;
+        onUpdate!(context);
     }
 
     /// <summary>Draws what the object itself shows, in its local space.</summary>

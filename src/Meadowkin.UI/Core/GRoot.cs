@@ -68,6 +68,58 @@ public sealed class GRoot : GComponent
         if (ReferenceEquals(_focus, obj)) focus = null;
     }
 
+    // Sounds.
+
+    /// <summary>The volume of UI sounds, 0..1.</summary>
+    public float soundVolume
+    {
+        get => _runtime.audio.Volume;
+        set => _runtime.audio.Volume = value;
+    }
+
+    /// <summary>Plays <paramref name="clip"/> once at <see cref="soundVolume"/> × <paramref name="volumeScale"/>.</summary>
+    public void PlayOneShotSound(AudioClip clip, float volumeScale = 1f) => _runtime.audio.PlayOneShot(clip, volumeScale);
+
+    /// <summary>
+    /// Plays the package sound at <paramref name="url"/> (<c>ui://Package/sound</c>) at its own volume ×
+    /// <paramref name="volumeScale"/>. One that cannot be found is warned about once and stays silent.
+    /// </summary>
+    public void PlaySound(string url, float volumeScale = 1f)
+    {
+        var item = UIPackage.GetItemByURL(url);
+        if (item is { type: PackageItemType.Sound, audioClip: { } clip })
+        {
+            PlayOneShotSound(clip, volumeScale * item.volume);
+            return;
+        }
+        if (item is null && _silentSounds.Add(url))
+            Log.Warning(UIPackage.TrySplitURL(url, out var package, out _) && UIPackage.GetByName(package) is null
+                ? $"UI: the sound '{url}' stays silent: package '{package}' is not loaded."
+                : $"UI: the sound '{url}' stays silent: no package has it.");
+    }
+
+    readonly HashSet<string> _silentSounds = new(StringComparer.Ordinal);
+
+    // Tooltips.
+
+    internal TooltipLayer tooltipLayer => _tooltips ??= new TooltipLayer(this);
+    TooltipLayer? _tooltips;
+
+    /// <summary>The tooltip on show, or null.</summary>
+    public GObject? tooltip => _tooltips?.shown;
+
+    /// <summary>Shows <paramref name="msg"/> in the tooltip component beside the pointer.</summary>
+    public void ShowTooltips(string msg) => ShowTooltipsWin(tooltipLayer.DefaultTip(msg ?? ""));
+
+    /// <summary>Shows <paramref name="tooltipWin"/> as the tooltip, beside the pointer, above everything else.</summary>
+    public void ShowTooltipsWin(GObject tooltipWin)
+    {
+        ArgumentNullException.ThrowIfNull(tooltipWin);
+        tooltipLayer.Show(tooltipWin, _runtime.input.PointerPosition);
+    }
+
+    public void HideTooltips() => _tooltips?.Hide();
+
     // Windows.
 
     public void ShowWindow(Window win)

@@ -36,10 +36,16 @@ public static class UIConfig
     public static Color inputHighlightColor = new(0.35f, 0.55f, 0.95f, 0.45f);
     public static float inputCaretWidth = 2f;
 
+    /// <summary>
+    /// The address of the component tooltips show their text in (a label whose title shows it; with an
+    /// auto-sized title the label grows around it); empty uses the built-in dark box.
+    /// </summary>
+    public static string tooltipsWin = "";
+
+    /// <summary>Seconds the pointer rests on an object before its tooltip shows.</summary>
+    public static float tooltipsDelay = 0.4f;
+
     /// <summary>Seconds a held key waits before it repeats, and between repeats.</summary>
     public static float keyRepeatDelay = 0.45f;
     public static float keyRepeatInterval = 0.05f;
-
-    /// <summary>Plays button sounds; null plays none.</summary>
-    public static Action<string, float>? playSound;
 }

@@ -50,6 +50,7 @@ public sealed class UIPanel : Renderer
         var toLocal = new Matrix3x2(unit, 0, 0, -unit, min.X, max.Y);
         var painter = runtime.Painter;
         painter.BeginWorld(sink, toLocal, runtime.contentScaleFactor);
+        runtime.SetFrame(painter.Context);
         _ui.PaintContentOnly(painter);
     }
 }

@@ -35,6 +35,7 @@ public sealed class UIRuntime : IScreenOverlay
         var host = new SceneObject(engine, SceneObjectName);
         host.KeepAcrossScenes();
         host.AddComponent<UIUpdater>().Runtime = this;
+        audio = host.AddComponent<AudioSource>();
         engine.Rendering.AddOverlay(this);
         engine.Screen.Resized += (_, _) => ApplyScreenSize();
         ApplyScreenSize();
@@ -63,6 +64,9 @@ public sealed class UIRuntime : IScreenOverlay
     internal Timers timers { get; }
     internal InputProcessor input { get; }
     internal PackageRegistry packages { get; }
+
+    /// <summary>Plays the UI's sounds (clicks, transition keys) through the engine's audio.</summary>
+    internal AudioSource audio { get; }
 
     public int OverlayOrder { get; set; } = DefaultOverlayOrder;
 
@@ -125,7 +129,14 @@ public sealed class UIRuntime : IScreenOverlay
     public void DrawOverlay(OverlaySink sink)
     {
         _painter.Begin(sink, contentScaleFactor);
+        SetFrame(_painter.Context);
         root.PaintTree(_painter);
+    }
+
+    internal void SetFrame(UpdateContext context)
+    {
+        context.frameCount = engine.Clock.FrameCount;
+        context.deltaTime = engine.Clock.UnscaledDeltaTime;
     }
 
     /// <summary>Draws one component of this UI in a world panel's space (used by <see cref="UIPanel"/>).</summary>

@@ -32,6 +32,11 @@ internal sealed class UIPainter
     public PaintState State;
     public IOverlayItem? Owner;
 
+    public UIPainter() => Context = new UpdateContext(this);
+
+    /// <summary>What objects' per-frame drawing callbacks get.</summary>
+    public UpdateContext Context { get; }
+
     /// <summary>Screen pixels per UI unit at the root (the content scale).</summary>
     public float RootScale { get; private set; } = 1f;
 

@@ -61,6 +61,8 @@ internal sealed class InputProcessor
 
         HoverTarget = engineInput.PointerPresent ? HitAt(pointer) : null;
         UpdateRollOver();
+        _runtime.root.tooltipLayer.Track(TooltipOwner(), engineInput.GetPointerDown(PointerButton.Left) || engineInput.GetPointerDown(PointerButton.Right),
+            unscaledDelta, pointer);
 
         bool began = true;
         if (engineInput.GetPointerDown(PointerButton.Left)) Begin(PointerButton.Left);
@@ -107,6 +109,14 @@ internal sealed class InputProcessor
             if (!_hoverChain.Contains(o)) o.DispatchIfListened(EventTypes.RollOver);
         }
         (_hoverChain, _nextChain) = (_nextChain, _hoverChain);
+    }
+
+    /// <summary>The innermost object under the pointer with tooltip text.</summary>
+    GObject? TooltipOwner()
+    {
+        for (int i = 0; i < _hoverChain.Count; i++)
+            if (_hoverChain[i].tooltips.Length > 0) return _hoverChain[i];
+        return null;
     }
 
     void Begin(PointerButton button)

@@ -55,6 +55,10 @@ public sealed partial class PackageCompiler
         w.Int(size?.Y ?? 0);
         w.Byte((byte)extension);
         w.S(e.GetAttribute("script"));
+        var dependencies = Dependencies(e, PackageName(e));
+        w.Short((short)(dependencies?.Count ?? 0));
+        if (dependencies != null)
+            foreach (var d in dependencies) w.S(d);
 
         w.BeginBlock(record, 1);
         if (e.HasAttribute("opaque")) { w.Byte((byte)LayoutTag.Opaque); w.Bool(Flag(e, "opaque", true)); }
@@ -93,7 +97,7 @@ public sealed partial class PackageCompiler
                 {
                     RequireItem(e, "sound", sound, "sound");
                     w.Byte((byte)LayoutTag.Sound);
-                    w.S(sound);
+                    w.S(ItemURL(e, sound));
                 }
                 if (e.HasAttribute("volume")) { w.Byte((byte)LayoutTag.SoundVolume); w.Float(Number(e, "volume", 1)); }
                 if (e.GetAttribute("down-effect") is { } effect)
@@ -123,7 +127,7 @@ public sealed partial class PackageCompiler
                     if (RequireItem(e, "dropdown", dropdown, "component") is { } d && !HasChild(d, "list", "list"))
                         Problem(e, $"the drop-down '{dropdown}' needs a list named 'list'.");
                     w.Byte((byte)LayoutTag.Dropdown);
-                    w.S(UIPackage.GetItemURL(PackageName(e), dropdown));
+                    w.S(ItemURL(e, dropdown));
                 }
                 else Problem(e, "a combo box needs dropdown=<component with a list named 'list'>.");
                 break;
@@ -137,9 +141,23 @@ public sealed partial class PackageCompiler
         return false;
     }
 
-    /// <summary>The item <paramref name="value"/> names, when it exists with the right kind; else a problem.</summary>
+    /// <summary>
+    /// The item <paramref name="value"/> names, when it is an item of this package with the right kind; else a
+    /// problem. An address of another package's item (<c>ui://Package/item</c>) is checked when objects are
+    /// made, so it gives null without a problem.
+    /// </summary>
     XML? RequireItem(XML e, string key, string value, string kind)
     {
+        if (value.StartsWith(UIPackage.URL_PREFIX, StringComparison.Ordinal))
+        {
+            if (!UIPackage.TrySplitURL(value, out var package, out var local) || !IsName(package) || !IsName(local))
+            {
+                Problem(e, $"{key} names '{value}'; an address of another package's item is ui://Package/item, both names of letters, digits and '_'.");
+                return null;
+            }
+            if (package != PackageName(e)) return null;
+            value = local;
+        }
         if (!_items.TryGetValue(value, out var item))
         {
             Problem(e, $"{key} names '{value}', which is not an item of this package.");
@@ -246,7 +264,7 @@ public sealed partial class PackageCompiler
                 Vec4(w, end);
                 w.Byte((byte)EaseWord(k));
                 if (type == TransitionActionType.Sound && k.GetAttribute("sound") is { } sound) RequireItem(k, "sound", sound, "sound");
-                w.S(type == TransitionActionType.Sound ? k.GetAttribute("sound") : null);
+                w.S(type == TransitionActionType.Sound && k.GetAttribute("sound") is { } keySound ? ItemURL(k, keySound) : null);
                 w.Float(Number(k, "volume", 1));
                 w.S(k.GetAttribute("label") ?? "");
             }

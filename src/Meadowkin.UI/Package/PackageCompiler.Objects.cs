@@ -52,6 +52,8 @@ public sealed partial class PackageCompiler
         w.Byte((byte)kind);
         w.S(src);
         w.S(kind == ObjectKind.Component ? e.GetAttribute("script") : null);
+        // What the source must be, checked when it is another package's item: its kind, or any component.
+        w.Byte(kind == ObjectKind.Component && e.name != "component" ? (byte)extension : AnyExtension);
         BaseTags(w, e, scope);
         w.Byte((byte)LayoutTag.End);
 
@@ -237,7 +239,7 @@ public sealed partial class PackageCompiler
         {
             RequireItem(e, "item", item, "component");
             w.Byte((byte)LayoutTag.DefaultItem);
-            w.S(UIPackage.GetItemURL(PackageName(e), item));
+            w.S(ItemURL(e, item));
         }
         if (Floats(e, "gap", 2, 1) is { } gap)
         {
@@ -271,7 +273,7 @@ public sealed partial class PackageCompiler
                     else if (e.GetAttribute("item") is null) Problem(it, "an item needs src= when the list has no item=.");
                 }
                 w.S(it?.GetAttribute("name"));
-                w.S(it?.GetAttribute("src") is { } itemSrc ? UIPackage.GetItemURL(PackageName(e), itemSrc) : null);
+                w.S(it?.GetAttribute("src") is { } itemSrc ? ItemURL(e, itemSrc) : null);
                 w.S(it?.GetAttribute("title"));
                 w.S(it?.GetAttribute("icon"));
                 w.Bool(it != null && Flag(it, "selected", false));
@@ -302,7 +304,7 @@ public sealed partial class PackageCompiler
         {
             RequireItem(e, "sound", sound, "sound");
             w.Byte((byte)LayoutTag.Sound);
-            w.S(sound);
+            w.S(ItemURL(e, sound));
         }
         if (e.HasAttribute("volume")) { w.Byte((byte)LayoutTag.SoundVolume); w.Float(Number(e, "volume", 1)); }
         if (e.GetAttribute("related") is { } related)

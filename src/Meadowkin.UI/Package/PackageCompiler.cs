@@ -12,7 +12,10 @@ namespace Meadowkin.UI;
 public sealed partial class PackageCompiler
 {
     internal const int Magic = 0x49554B4D; // "MKUI"
-    internal const short Version = 1;
+    internal const short Version = 2;
+
+    /// <summary>The expected kind of a child whose source may be any component.</summary>
+    internal const byte AnyExtension = 255;
 
     readonly List<string> _problems = [];
     readonly Dictionary<string, short> _stringIndex = new(StringComparer.Ordinal);
@@ -190,6 +193,22 @@ public sealed partial class PackageCompiler
         w.Int(0);
         w.Int(0);
         w.S(file);
+        w.Float(Math.Clamp(Number(e, "volume", 1), 0, 1));
+    }
+
+    /// <summary>The address of the item <paramref name="value"/> names: its own when it is one, else this package's item.</summary>
+    static string ItemURL(XML e, string value) =>
+        UIPackage.TrySplitURL(value, out _, out _) ? value : UIPackage.GetItemURL(PackageName(e), value);
+
+    /// <summary>The other packages whose items an element and what it holds name by address, in the order first named.</summary>
+    static List<string>? Dependencies(XML e, string own, List<string>? found = null)
+    {
+        foreach (var a in e.AttributeList)
+            if (a.Value.StartsWith(UIPackage.URL_PREFIX, StringComparison.Ordinal) && UIPackage.TrySplitURL(a.Value, out var package, out _)
+                && package != own && !(found ??= []).Contains(package))
+                found.Add(package);
+        foreach (var c in e.ElementList) found = Dependencies(c, own, found);
+        return found;
     }
 
     void Problem(XML e, string message) => _problems.Add($"{e.location}: {e.name}{(e.GetAttribute("name") is { } n ? $" '{n}'" : "")}: {message}");

@@ -30,6 +30,30 @@ public sealed class PackageItem
     public ComponentExtension extension { get; internal set; }
     public string? scriptClass { get; internal set; }
 
+    /// <summary>The other packages whose items this component (and what it holds) names.</summary>
+    public IReadOnlyList<string> dependencies { get; internal set; } = [];
+
+    // Sounds.
+    /// <summary>A sound's own volume (0..1), multiplied into every play of it.</summary>
+    public float volume { get; internal set; } = 1;
+    AudioClip? _audioClip;
+    bool _audioLoaded;
+
+    /// <summary>A sound's clip, loaded from the package's resources on first use; null (warned once) when missing.</summary>
+    public AudioClip? audioClip
+    {
+        get
+        {
+            if (type != PackageItemType.Sound) return null;
+            if (!_audioLoaded || _audioClip is { IsDestroyed: true })
+            {
+                _audioLoaded = true;
+                _audioClip = owner.GetSound(file);
+            }
+            return _audioClip;
+        }
+    }
+
     /// <summary>The compiled description and where this item's record starts in it.</summary>
     internal ByteBuffer RawData = null!;
     internal int RecordStart;

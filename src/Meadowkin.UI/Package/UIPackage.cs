@@ -18,7 +18,9 @@ public sealed class UIPackage
     readonly Dictionary<string, PackageItem> _items = new(StringComparer.Ordinal);
     readonly List<PackageItem> _itemList = [];
     readonly Dictionary<string, NTexture> _atlases = new(StringComparer.Ordinal);
+    readonly List<string> _dependencies = [];
     Func<string, Texture2D?>? _atlasSource;
+    Func<string, AudioClip?>? _soundSource;
     CompiledPackage? _compiled;
 
     UIPackage(string name, string source)
@@ -34,6 +36,9 @@ public sealed class UIPackage
     public string assetPath { get; }
 
     public IReadOnlyList<PackageItem> items => _itemList;
+
+    /// <summary>The other packages whose items this one's components use (load them before creating those components).</summary>
+    public IReadOnlyList<string> dependencies => _dependencies;
 
     static PackageRegistry Registry => UIRuntime.Current.packages;
 
@@ -53,6 +58,7 @@ public sealed class UIPackage
             throw new UIPackageException(assetPath, $"there is no such package among the built-in resources (looked for '{assetPath}' under '{resources.Root}').");
         string folder = assetPath.Contains('/') ? assetPath[..(assetPath.LastIndexOf('/') + 1)] : "";
         var package = Load(bytes, assetPath, file => resources.TryLoad<Texture2D>(folder + Path.GetFileNameWithoutExtension(file), out var t) ? t : null);
+        package._soundSource = file => resources.TryLoad<AudioClip>(folder + Path.ChangeExtension(file, null), out var clip) ? clip : null;
         return registry.Add(package, assetPath);
     }
 
@@ -69,18 +75,23 @@ public sealed class UIPackage
         var bytes = desc.Load<byte[]>(asset) ?? throw new UIPackageException(source, $"'{asset}' could not be read from '{desc.Name}'.");
         var registry = Registry;
         var package = Load(bytes, source, file => res.Load<Texture2D>(file));
+        package._soundSource = file => res.Load<AudioClip>(file);
         if (registry.FindByName(package.name) is { } existing) return existing;
         return registry.Add(package, source);
     }
 
-    /// <summary>Adds an already compiled package (from the compiler, or one built in code).</summary>
-    public static UIPackage AddPackage(CompiledPackage compiled)
+    /// <summary>
+    /// Adds an already compiled package (from the compiler, or one built in code); <paramref name="sounds"/>
+    /// gives its sound files by the names its sound items have (none without it).
+    /// </summary>
+    public static UIPackage AddPackage(CompiledPackage compiled, Func<string, AudioClip?>? sounds = null)
     {
         ArgumentNullException.ThrowIfNull(compiled);
         var registry = Registry;
         if (registry.FindByName(compiled.name) is { } existing) return existing;
         var package = Parse(compiled.description, compiled.name);
         package._compiled = compiled;
+        package._soundSource = sounds;
         return registry.Add(package, compiled.name);
     }
 
@@ -165,15 +176,32 @@ public sealed class UIPackage
                 item.extension = (ComponentExtension)buffer.ReadByte();
                 if (!Enum.IsDefined(item.extension)) throw new UIPackageException(buffer.source, $"component '{itemName}' has an unknown kind {(int)item.extension}.");
                 item.scriptClass = buffer.ReadS();
+                int dependencies = buffer.ReadShort();
+                if (dependencies < 0) throw new UIPackageException(buffer.source, $"component '{itemName}' has a damaged list of packages it uses.");
+                var uses = dependencies == 0 ? [] : new string[dependencies];
+                for (int i = 0; i < dependencies; i++)
+                {
+                    uses[i] = buffer.ReadS() ?? "";
+                    if (!_dependencies.Contains(uses[i])) _dependencies.Add(uses[i]);
+                }
+                item.dependencies = uses;
                 break;
             case PackageItemType.Sound:
                 item.file = buffer.ReadS() ?? "";
+                item.volume = buffer.ReadFloat();
                 break;
             default:
                 throw new UIPackageException(buffer.source, $"item '{itemName}' has an unknown type {(int)type}.");
         }
         _items[itemName] = item;
         _itemList.Add(item);
+    }
+
+    internal AudioClip? GetSound(string file)
+    {
+        var clip = _soundSource?.Invoke(file);
+        if (clip is null) Log.Warning($"UI package '{name}': its sound '{file}' is missing from its resources; it stays silent.");
+        return clip;
     }
 
     internal Texture2D? GetAtlas(string file)
@@ -262,7 +290,9 @@ public sealed class UIPackage
         var item = GetItemByURL(url);
         if (item is null)
         {
-            Log.Warning($"UI: nothing is loaded at '{url}'.");
+            Log.Warning(TrySplitURL(url, out var package, out var itemName) && GetByName(package) is null
+                ? $"UI: cannot create '{url}': package '{package}' is not loaded."
+                : $"UI: nothing is loaded at '{url}'.");
             return null;
         }
         return UIObjectFactory.Create(item);
@@ -270,13 +300,50 @@ public sealed class UIPackage
 
     public static string GetItemURL(string pkgName, string resName) => URL_PREFIX + pkgName + "/" + resName;
 
-    /// <summary>The item at "ui://package/item"; null when the address or the item is unknown.</summary>
-    public static PackageItem? GetItemByURL(string? url)
+    /// <summary>Splits "ui://package/item"; false for anything else.</summary>
+    public static bool TrySplitURL(string? url, out string package, out string item)
     {
-        if (url is null || !url.StartsWith(URL_PREFIX, StringComparison.Ordinal)) return null;
+        package = item = "";
+        if (url is null || !url.StartsWith(URL_PREFIX, StringComparison.Ordinal)) return false;
         int slash = url.IndexOf('/', URL_PREFIX.Length);
-        if (slash < 0) return null;
-        return GetByName(url[URL_PREFIX.Length..slash])?.GetItem(url[(slash + 1)..]);
+        if (slash <= URL_PREFIX.Length || slash == url.Length - 1) return false;
+        package = url[URL_PREFIX.Length..slash];
+        item = url[(slash + 1)..];
+        return true;
+    }
+
+    /// <summary>The item at "ui://package/item"; null when the address or the item is unknown.</summary>
+    public static PackageItem? GetItemByURL(string? url) =>
+        TrySplitURL(url, out var package, out var item) ? GetByName(package)?.GetItem(item) : null;
+
+    /// <summary>
+    /// What this package's layout names as <paramref name="reference"/>: an item of its own by name, or any
+    /// loaded package's item by address. A missing item of a loaded package is a warning naming both packages;
+    /// when the other package is not loaded this gives null quietly (<see cref="CheckDependencies"/> reports it).
+    /// </summary>
+    internal PackageItem? ResolveItem(string reference, object user)
+    {
+        if (!TrySplitURL(reference, out var packageName, out var itemName)) return GetItem(reference) ?? Missing(this, reference);
+        var package = packageName == name ? this : GetByName(packageName);
+        if (package is null) return null;
+        return package.GetItem(itemName) ?? Missing(package, itemName);
+
+        PackageItem? Missing(UIPackage package, string item)
+        {
+            Log.Warning($"UI: {user} of package '{name}' needs '{item}', which package '{package.name}' does not have; an empty object stands in.");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Reports, once per creation, each package that <paramref name="item"/> uses and that is not loaded:
+    /// what it needs from there stands in empty.
+    /// </summary>
+    internal static void CheckDependencies(PackageItem item)
+    {
+        foreach (var d in item.dependencies)
+            if (GetByName(d) is null)
+                Log.Error($"UI: {item.name} of package '{item.owner.name}' uses items of package '{d}', which is not loaded; add package '{d}' before creating it. What it needs from '{d}' stands in empty.");
     }
 
     /// <summary>The picture at a package address, or null.</summary>

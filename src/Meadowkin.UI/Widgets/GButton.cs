@@ -40,7 +40,7 @@ public class GButton : GComponent, IColorGear
 
     public ButtonMode mode { get; set; }
 
-    /// <summary>The package sound played on click.</summary>
+    /// <summary>The address (<c>ui://Package/sound</c>) of the package sound played on click.</summary>
     public string sound { get; set; } = "";
     public float soundVolumeScale { get; set; } = 1;
 
@@ -256,7 +256,7 @@ public class GButton : GComponent, IColorGear
 
     void OnClickInternal(EventContext context)
     {
-        if (sound.Length > 0) UIConfig.playSound?.Invoke(sound, soundVolumeScale);
+        if (sound.Length > 0) GRoot.inst.PlaySound(sound, soundVolumeScale);
         if (mode == ButtonMode.Check && changeStateOnClick)
         {
             selected = !_selected;

@@ -24,6 +24,24 @@ public class ILHelperTests
         Assert.Equal(8, host.Domain.Redirections.Count);
     }
 
+    // Rows of engine and toolkit types that came later: the shape's parameters, then the shape registered
+    // just before it (its parameters and result, null for an action).
+    public static TheoryData<Type[], Type[], Type?> LaterShapes => new()
+    {
+        { [typeof(AudioSource), typeof(ScriptObject)], [], typeof(bool) },
+        { [typeof(AudioSource), typeof(int), typeof(ScriptObject)], [typeof(ScriptObject), typeof(bool)], null },
+        { [typeof(Meadowkin.UI.UpdateContext)], [typeof(uint), typeof(bool)], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(LaterShapes))]
+    public void Audio_and_update_context_shapes_are_registered_at_their_places(Type[] parameters, Type[] before, Type? beforeResult)
+    {
+        using var host = new Host();
+        var shapes = host.Domain.Delegates.Shapes;
+        Assert.Equal(IndexOf(shapes, new DelegateShape(before, beforeResult)) + 1, IndexOf(shapes, new DelegateShape(parameters, null)));
+    }
+
     // Platform delegate rows: the converter, the converter registered just before it (none: first), the
     // shape registered just before its own shape (none: first), and arguments to pass across.
     public static TheoryData<Type, Type?, Type[]?, object[]> PlatformDelegates => new()
