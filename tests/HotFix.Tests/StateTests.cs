@@ -90,4 +90,20 @@ public sealed class StateTests
         int after = (int)launch.Get(calendar, "gameMinutes")!;
         Assert.InRange(after - before, 2, 3);
     }
+
+    [Fact]
+    public void A_frame_in_the_village_allocates_nothing_while_the_clock_shows_the_same_minute()
+    {
+        using var launch = new Launch();
+        launch.EnterLogin();
+        launch.Ticks(3);
+        var world = launch.Mgr.Instantiate("StateWorld");
+        launch.Mgr.Invoke(Meadowkin.Shell.Singleton.game!, "TransitionTo", [world]);
+        // Past the welcome message, with villagers and dogs walking.
+        launch.Ticks(200);
+        var clock = (World)launch.Mgr.GetField(launch.Get(world, "map")!, "world")!;
+        clock.m_unitOfMinute = 1000f;
+        launch.Ticks(2);
+        Meadowkin.Engine.Tests.Allocations.AssertSteadyStateAllocatesNothing(50, () => launch.Engine.Tick(Launch.Frame));
+    }
 }
