@@ -30,17 +30,10 @@ public static class Singleton
 public class DataCenter : Behaviour
 {
     public List<bool> imageResults;
-    public List<string> channelCalls;
-
-    protected override void OnCreate()
-    {
-        imageResults = new List<bool>();
-        channelCalls = new List<string>();
-    }
-
+    protected override void OnCreate() => imageResults = new List<bool>();
     public void SetImageResult(bool saved) => imageResults.Add(saved);
-    public void QuickSignAccountCallBack(Meadowkin.Platform.Channel.UserInfo user) => channelCalls.Add("QuickSignAccountCallBack:" + user.userName);
-    public void QuickLoginCancel() => channelCalls.Add("QuickLoginCancel");
+    public void QuickSignAccountCallBack(Meadowkin.Platform.Channel.UserInfo user) => ChannelTrace.calls.Add("dataCenter.QuickSignAccountCallBack:" + user.userName);
+    public void QuickLoginCancel() => ChannelTrace.calls.Add("dataCenter.QuickLoginCancel");
 }
 
 public class Config : Behaviour
@@ -67,8 +60,7 @@ public class FUIMain
 public class Net
 {
     public static Net Instance { get; } = new Net();
-    public List<string> calls = new List<string>();
-    public void ReturnToLogin() => calls.Add("ReturnToLogin");
+    public void ReturnToLogin() => ChannelTrace.calls.Add("Net.ReturnToLogin");
 }
 
 public class Game
@@ -97,9 +89,14 @@ public class StateLogin
 
 public class StateWorld
 {
-    public List<string> calls = new List<string>();
-    public void ClearAllLocalAccountFromCache() => calls.Add("ClearAllLocalAccountFromCache");
-    public void ReturnToLogin() => calls.Add("ReturnToLogin");
+    public void ClearAllLocalAccountFromCache() => ChannelTrace.calls.Add("StateWorld.ClearAllLocalAccountFromCache");
+    public void ReturnToLogin() => ChannelTrace.calls.Add("StateWorld.ReturnToLogin");
+}
+
+/// <summary>The calls the channel's results made on the script side, in order.</summary>
+public static class ChannelTrace
+{
+    public static List<string> calls = new List<string>();
 }
 
 public class FUIBase
