@@ -13,4 +13,8 @@ public static class StreamName
     public const string SPRITES = "Sprites";
     public const string TILES = "Tiles";
     public const string UI = "Ui";
+    /// <summary>Arrows and other items that creatures make in combat.</summary>
+    public const string ITEM = "Item";
+    /// <summary>Weather effect templates.</summary>
+    public const string Effect = "Effect";
 }

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Meadowkin.Engine;
+
+namespace HotFix;
+
+/// <summary>
+/// The state of being in the village: the map of the table "MapFeatures" painted on the terrain tiles, the
+/// camera scrolled with the arrow keys, and the HUD with the season, the day, the game clock and the food.
+/// </summary>
+public sealed class StateWorld : GameState
+{
+    /// <summary>Half the view's height in cells: at 1080 pixels a cell is 72 pixels tall.</summary>
+    public const float ViewHalfHeight = 7.5f;
+
+    VillageMap? m_map;
+    VillageCalendar? m_calendar;
+    HudWindow? m_hud;
+    MapCamera? m_mapCamera;
+    SceneObject? m_ownCamera;
+
+    public VillageMap? map => m_map;
+    public VillageCalendar? calendar => m_calendar;
+    public HudWindow? hud => m_hud;
+    public MapCamera? mapCamera => m_mapCamera;
+
+    protected override void OnBegin()
+    {
+        var config = Config.inst;
+        if (!config.isLoaded) config.Load();
+        if (!FUIGame.inst.isReady) FUIGame.inst.Init();
+
+        m_map = VillageMap.Build(config, VillageArt.Load(Meadowkin.Shell.Singleton.streamMgr));
+        var world = m_map.world;
+        world.m_food = config.StartAmount(StartResource.Food);
+        world.m_wood = config.StartAmount(StartResource.Wood);
+        world.m_stone = config.StartAmount(StartResource.Stone);
+        world.m_population = config.StartAmount(StartResource.Population);
+        m_calendar = new VillageCalendar(world, config.seasons!, config.settings!);
+        m_map.SetSeasonTint(m_calendar.season.grass);
+
+        m_mapCamera = SetUpCamera();
+        // A little below the middle, so the HUD along the top does not hide the houses.
+        m_mapCamera.Setup(m_mapCamera.GetComponent<Camera>()!, m_map.size, VillageCentre(m_map) + new Vector2(0, 1.5f));
+
+        m_hud = FUIMain.inst.ShowHud();
+        Refresh();
+        var name = DataCenter.inst.userName;
+        FUIBase.ShowDebug(string.IsNullOrEmpty(name) ? "欢迎来到村庄！" : $"欢迎来到村庄，{name}！");
+        Log.Info("##### StateWorld - village entered");
+    }
+
+    public override void OnFrame()
+    {
+        if (m_calendar is null) return;
+        if (m_calendar.Update())
+        {
+            m_map!.SetSeasonTint(m_calendar.season.grass);
+            FUIBase.ShowDebug($"{m_calendar.season.name}季到了");
+        }
+        Refresh();
+    }
+
+    void Refresh() => m_hud!.Refresh(m_calendar!.season.name, m_calendar.dayNumber, m_calendar.clock, m_map!.world.m_food);
+
+    protected override void OnEnd()
+    {
+        FUIMain.inst.HideHud();
+        m_map?.Destroy();
+        if (m_ownCamera != null) m_ownCamera.Destroy();
+        else if (m_mapCamera?.Carrier is { } carrier) EngineObject.Destroy(carrier);
+        m_map = null;
+        m_calendar = null;
+        m_mapCamera = null;
+        m_ownCamera = null;
+    }
+
+    /// <summary>Forgets every account kept on this device.</summary>
+    public void ClearAllLocalAccountFromCache() => DataCenter.inst.ClearAccounts();
+
+    /// <summary>Leaves the village for the login screen.</summary>
+    public void ReturnToLogin()
+    {
+        DataCenter.inst.SignOut();
+        Game.Instance.TransitionTo(new StateLogin());
+    }
+
+    MapCamera SetUpCamera()
+    {
+        var camera = Camera.Main;
+        if (camera is null)
+        {
+            m_ownCamera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+            m_ownCamera.Transform.LocalPosition = new Vector3(0, 0, -10);
+            camera = m_ownCamera.AddComponent<Camera>();
+        }
+        camera.Orthographic = true;
+        camera.OrthographicSize = ViewHalfHeight;
+        camera.BackgroundColor = Color.FromHex("#6DAA45");
+        return camera.SceneObject.AddComponent<MapCamera>();
+    }
+
+    /// <summary>The middle of the village's buildings, or of the map when it has none.</summary>
+    static Vector2 VillageCentre(VillageMap map)
+    {
+        if (map.buildings.Count == 0) return map.size / 2;
+        var sum = Vector2.Zero;
+        foreach (var b in map.buildings) sum += new Vector2(b.Transform.LocalPosition.X, b.Transform.LocalPosition.Y);
+        return sum / map.buildings.Count;
+    }
+}

@@ -1,0 +1,22 @@
+namespace HotFix;
+
+/// <summary>A thing that lives: it has health, which falls to 0 at death.</summary>
+public class Creature : Thing
+{
+    public float m_hp;
+    public float m_maxHp;
+
+    public float hp => m_hp;
+
+    public bool isDead => m_hp <= 0;
+
+    /// <summary>Changes health within [0, maximum]; <paramref name="kind"/> is an <see cref="HP_CHANGE"/> value.</summary>
+    public void HpChange(float change, int kind, bool showText)
+    {
+        m_hp = System.Math.Clamp(m_hp + change, 0f, m_maxHp);
+        lastHpChange = kind;
+    }
+
+    /// <summary>The <see cref="HP_CHANGE"/> kind of the last change.</summary>
+    public int lastHpChange;
+}

@@ -1,0 +1,60 @@
+using Meadowkin.UI;
+
+namespace HotFix;
+
+/// <summary>
+/// Owns the rules' windows: the login screen, the village HUD, the toast and the error report. Each is made
+/// on first use and kept; a window of a package that is not loaded yet is skipped, and the message logged.
+/// </summary>
+public sealed class FUIMain
+{
+    static FUIMain? s_inst;
+
+    LoginWindow? m_login;
+    HudWindow? m_hud;
+    ToastWindow? m_toast;
+    ErrorReportWindow? m_error;
+
+    public static FUIMain inst => s_inst ??= new FUIMain();
+
+    FUIMain() { }
+
+    public LoginWindow? login => m_login;
+    public HudWindow? hud => m_hud;
+    public ToastWindow? toast => m_toast;
+    public ErrorReportWindow? errorReport => m_error;
+
+    public LoginWindow ShowLogin()
+    {
+        m_login = Live(m_login) ?? new LoginWindow();
+        m_login.Show();
+        return m_login;
+    }
+
+    public void HideLogin() => m_login?.Hide();
+
+    public HudWindow ShowHud()
+    {
+        m_hud = Live(m_hud) ?? new HudWindow();
+        m_hud.Show();
+        return m_hud;
+    }
+
+    public void HideHud() => m_hud?.Hide();
+
+    public void ShowToast(string text)
+    {
+        if (!FUIGame.IsLoaded(FUIGame.CommonName)) return;
+        m_toast = Live(m_toast) ?? new ToastWindow();
+        m_toast.Say(text);
+    }
+
+    public void ShowError(int code)
+    {
+        if (!FUIGame.IsLoaded(FUIGame.CommonName)) return;
+        m_error = Live(m_error) ?? new ErrorReportWindow();
+        m_error.Report(code);
+    }
+
+    static T? Live<T>(T? window) where T : Window => window is { isDisposed: false } ? window : null;
+}
