@@ -7,6 +7,17 @@ namespace HotFix.Tests;
 public sealed class ContractTests
 {
     [Fact]
+    public void The_packed_assembly_passes_the_script_rules_and_loads_without_a_warning()
+    {
+        using var launch = new Launch(loadHotFix: false);
+        using var log = Log.Capture();
+        launch.LoadHotFix();
+        Assert.Empty(log.At(LogLevel.Warning).Concat(log.At(LogLevel.Error)));
+        Assert.Equal("HotFix.StateWorld", launch.Mgr.stateWorldType!.FullName);
+        Assert.Equal("HotFix.FUIBase", launch.Mgr.fuiBaseType!.FullName);
+    }
+
+    [Fact]
     public void The_registry_reaches_every_script_singleton_and_the_singletons_live_on_kept_scene_objects()
     {
         using var launch = new Launch();

@@ -22,6 +22,8 @@ public sealed class ContentBuilderTests : IDisposable
         _fx.Write("ui/Mini.ui", MiniLayout("Mini"));
         _fx.Write("builtin/UI/Demo.ui", MiniLayout("Demo"));
         _fx.Write("groups/ui/Hud.ui", MiniLayout("Hud"));
+        _fx.Write("groups/pack-desc/Shop.ui", MiniLayout("Shop"));
+        _fx.Write("groups/pack-res/.gitkeep", "");
     }
 
     static string MiniLayout(string package) => $"""
@@ -66,6 +68,17 @@ public sealed class ContentBuilderTests : IDisposable
         using var zip = ZipFile.OpenRead(Path.Combine(_fx.Out(), "content", CatalogNames.BundleKey(ui.BundleName, ui.Hash)));
         Assert.Equal(["Hud.bytes", "Hud_atlas0.png", "Main.txt"], zip.Entries.Select(e => e.FullName).Where(n => !n.EndsWith(".png") || n.StartsWith("Hud")));
         Assert.True(_fx.Catalog().Locators[0].Locate("ui/Hud.bytes", out _));
+
+        // A package split into a description and a resource bundle has its pictures in the resource bundle.
+        Assert.Equal(["Shop.bytes"], Entries(result, "pack-desc"));
+        Assert.Equal(["Shop_atlas0.png"], Entries(result, "pack-res"));
+    }
+
+    List<string> Entries(BuildResult result, string group)
+    {
+        var bundle = result.Bundles.Single(b => b.Group == group);
+        using var zip = ZipFile.OpenRead(Path.Combine(_fx.Out(), "content", CatalogNames.BundleKey(bundle.BundleName, bundle.Hash)));
+        return [.. zip.Entries.Select(e => e.FullName)];
     }
 
     [Fact]

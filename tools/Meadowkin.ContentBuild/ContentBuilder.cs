@@ -29,6 +29,17 @@ public sealed class ContentBuilder(BuildOptions options)
     /// <summary>Where the launcher's windows look for their packages unless the settings say otherwise.</summary>
     public const string UiBuiltinFolder = LauncherSettings.DefaultPackageFolder;
 
+    public const string DescriptionGroupSuffix = "-desc";
+    public const string ResourceGroupSuffix = "-res";
+
+    /// <summary>
+    /// Where a group's layouts put their atlas pages: a description group ("x-desc") beside a resource group
+    /// ("x-res") puts them there, since a package loaded from two bundles reads its pictures from the second.
+    /// </summary>
+    static List<ContentAsset>? AtlasGroup(SortedDictionary<string, List<ContentAsset>> groups, string group) =>
+        group.EndsWith(DescriptionGroupSuffix, StringComparison.Ordinal)
+        && groups.TryGetValue(group[..^DescriptionGroupSuffix.Length] + ResourceGroupSuffix, out var res) ? res : null;
+
     public BuildResult Build()
     {
         RequireFile(options.HotFixAssembly, "The compiled HotFix assembly");
@@ -40,7 +51,7 @@ public sealed class ContentBuilder(BuildOptions options)
         var groups = ReadGroups(lint);
         foreach (var art in GeneratedArt.Groups()) AddGenerated(groups, art.Group, art.Asset, lint);
         AddGenerated(groups, HotFixGroup, new ContentAsset(HotFixAssetName, File.ReadAllBytes(options.HotFixAssembly), options.HotFixAssembly), lint);
-        foreach (var assets in groups.Values) UiLayouts.CompileIn(assets, lint);
+        foreach (var (group, assets) in groups) UiLayouts.CompileIn(assets, lint, AtlasGroup(groups, group));
         var builtin = ReadFolderAssets(Path.Combine(options.ContentFolder, BuiltinFolder), lint);
         UiLayouts.CompileIn(builtin, lint);
         foreach (var layout in ReadFolderAssets(Path.Combine(options.ContentFolder, UiFolder), lint))

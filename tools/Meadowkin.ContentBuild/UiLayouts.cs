@@ -10,18 +10,26 @@ internal static class UiLayouts
 {
     public const string Extension = ".ui";
 
-    /// <summary>Replaces every layout among <paramref name="assets"/> by its compiled files; problems go to <paramref name="lint"/>.</summary>
-    public static void CompileIn(List<ContentAsset> assets, ContentLint lint)
+    public const string AtlasExtension = ".png";
+
+    /// <summary>
+    /// Replaces every layout among <paramref name="assets"/> by its compiled files, the atlas pages going to
+    /// <paramref name="atlasInto"/> when given; problems go to <paramref name="lint"/>.
+    /// </summary>
+    public static void CompileIn(List<ContentAsset> assets, ContentLint lint, List<ContentAsset>? atlasInto = null)
     {
         var compiled = new List<ContentAsset>();
+        var pages = atlasInto ?? compiled;
         for (int i = assets.Count - 1; i >= 0; i--)
         {
             if (!IsLayout(assets[i].Name)) continue;
-            compiled.AddRange(Compile(assets[i], lint));
+            foreach (var file in Compile(assets[i], lint))
+                (file.Name.EndsWith(AtlasExtension, StringComparison.Ordinal) ? pages : compiled).Add(file);
             assets.RemoveAt(i);
         }
         assets.AddRange(compiled);
         assets.Sort(static (a, b) => string.CompareOrdinal(a.Name, b.Name));
+        pages.Sort(static (a, b) => string.CompareOrdinal(a.Name, b.Name));
     }
 
     public static bool IsLayout(string name) => name.EndsWith(Extension, StringComparison.OrdinalIgnoreCase);

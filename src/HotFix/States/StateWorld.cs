@@ -9,8 +9,8 @@ namespace HotFix;
 /// </summary>
 public sealed class StateWorld : GameState
 {
-    /// <summary>Half the view's height in cells: at 1080 pixels a cell is 100 pixels tall.</summary>
-    public const float ViewHalfHeight = 5.4f;
+    /// <summary>Half the view's height in cells: at 1080 pixels a cell is 72 pixels tall.</summary>
+    public const float ViewHalfHeight = 7.5f;
 
     VillageMap? m_map;
     VillageCalendar? m_calendar;
@@ -39,7 +39,8 @@ public sealed class StateWorld : GameState
         m_map.SetSeasonTint(m_calendar.season.grass);
 
         m_mapCamera = SetUpCamera();
-        m_mapCamera.Setup(m_mapCamera.GetComponent<Camera>()!, m_map.size, VillageCentre(m_map));
+        // A little below the middle, so the HUD along the top does not hide the houses.
+        m_mapCamera.Setup(m_mapCamera.GetComponent<Camera>()!, m_map.size, VillageCentre(m_map) + new Vector2(0, 1.5f));
 
         m_hud = FUIMain.inst.ShowHud();
         Refresh();

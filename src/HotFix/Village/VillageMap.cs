@@ -61,9 +61,6 @@ public sealed class VillageMap
 
     public Vector2 size => new Vector2(columns, rows);
 
-    /// <summary>The world position of a cell's centre.</summary>
-    public static Vector3 CellCentre(int column, int row) => new Vector3(column + 0.5f, row + 0.5f, 0);
-
     /// <summary>Things lower on the screen stand in front.</summary>
     public static int OrderAt(float y) => StandingOrder + (int)((1000f - y) * 10f);
 
@@ -89,11 +86,11 @@ public sealed class VillageMap
                 layer.SetTile(new CellPosition(x, y), tile);
     }
 
-    SceneObject Stand(string name, Sprite sprite, int column, int row, float scale, Color tint)
+    SceneObject Stand(string name, Sprite sprite, int column, int row, float scale, Color tint, float lift = 0.2f)
     {
         var o = new SceneObject(name, root.Transform);
-        // Standing things rest on the lower part of their cell.
-        var at = CellCentre(column, row) - new Vector3(0, 0.3f, 0);
+        // Standing things rest on the lower part of their cell; buildings on its lower edge, where paths end.
+        var at = new Vector3(column + 0.5f, row + lift, 0);
         o.Transform.LocalPosition = at;
         o.Transform.LocalScale = new Vector3(scale, scale, 1);
         var r = o.AddComponent<SpriteRenderer>();
@@ -105,7 +102,7 @@ public sealed class VillageMap
 
     void AddBuilding(BuildingRow row, MapFeature f, VillageArt art)
     {
-        var o = Stand(row.name, art.Standing(row.sprite), f.column, f.row, row.scale, row.tint);
+        var o = Stand(row.name, art.Standing(row.sprite), f.column, f.row, row.scale, row.tint, lift: 0f);
         var b = o.AddComponent<Building>();
         b.m_buildingId = row.id;
         b.m_durable = 100;

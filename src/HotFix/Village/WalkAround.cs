@@ -25,8 +25,10 @@ public class WalkAround : Behaviour
 
     IEnumerator Walk()
     {
+        // Rests are counted here rather than with a new wait object each, so walking allocates nothing.
         // Not everyone sets off on the same frame.
-        yield return new WaitSeconds(SharedRandom.Range(0.2f, 2.5f));
+        double until = Engine.Clock.Time + SharedRandom.Range(0.2f, 2.5f);
+        while (Engine.Clock.Time < until) yield return null;
         while (true)
         {
             var target = PickTarget();
@@ -45,7 +47,8 @@ public class WalkAround : Behaviour
                 }
                 yield return null;
             }
-            yield return new WaitSeconds(SharedRandom.Range(1f, 4f));
+            until = Engine.Clock.Time + SharedRandom.Range(1f, 4f);
+            while (Engine.Clock.Time < until) yield return null;
         }
     }
 
