@@ -36,8 +36,6 @@ public sealed class FUIDownloadWindow : LauncherWindow<FUIDownloadWindow>
     /// <summary>The window, created on first use.</summary>
     public static FUIDownloadWindow inst => Instance(create: true)!;
 
-    /// <summary>The instance; when there is none, a new one when <paramref name="nullCreate"/> is set, else null.</summary>
-    public static FUIDownloadWindow? GetInst(bool nullCreate) => Instance(nullCreate);
 
     protected override void Setup(GComponent pane)
     {

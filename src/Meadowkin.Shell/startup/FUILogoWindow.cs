@@ -15,9 +15,6 @@ public sealed class FUILogoWindow : LauncherWindow<FUILogoWindow>
 
     public FUILogoWindow() : base(Pack, Component) { }
 
-    /// <summary>The window; when there is none, a new one if <paramref name="nullCreate"/> is set, else null.</summary>
-    public static FUILogoWindow? GetInst(bool nullCreate) => Instance(nullCreate);
-
     protected override void Setup(GComponent pane)
     {
         Util.DetermineFuiPlatform("1", pane, true);

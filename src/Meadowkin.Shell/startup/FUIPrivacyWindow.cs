@@ -25,9 +25,6 @@ public sealed class FUIPrivacyWindow : LauncherWindow<FUIPrivacyWindow>
 
     public FUIPrivacyWindow() : base(Pack, Component) { }
 
-    /// <summary>The window; when there is none, a new one if <paramref name="nullCreate"/> is set, else null.</summary>
-    public static FUIPrivacyWindow? GetInst(bool nullCreate) => Instance(nullCreate);
-
     public GButton confirmBtn { get { Init(); return m_confirmBtn; } }
     public GButton cancelBtn { get { Init(); return m_cancelBtn; } }
     public GObject TextArea { get { Init(); return m_TextArea; } }

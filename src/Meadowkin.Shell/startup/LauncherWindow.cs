@@ -33,6 +33,9 @@ public abstract class LauncherWindow<T> : Window where T : LauncherWindow<T>, ne
         set => LauncherRegistry.Current.Set(value);
     }
 
+    /// <summary>The instance; when there is none, a new one (its package loaded) when <paramref name="nullCreate"/> is set, else null.</summary>
+    public static T? GetInst(bool nullCreate) => Instance(nullCreate);
+
     /// <summary>The instance; when there is none, a new one when <paramref name="create"/> is set, else null.</summary>
     protected static T? Instance(bool create)
     {
