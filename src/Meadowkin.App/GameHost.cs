@@ -21,6 +21,9 @@ public static class GameHost
     /// <summary>Attempts at the content update in a headless run before it ends with <see cref="ExitFailure"/>.</summary>
     public const int HeadlessContentAttempts = 3;
 
+    /// <summary>Told the engine once the first scene is set up, before the first frame; tests drive a launch from here.</summary>
+    internal static Action<Engine>? Started;
+
     public static int Run(string[] args)
     {
         CommandLine commandLine;
@@ -146,6 +149,7 @@ public static class GameHost
         if (backend is DesktopBackend desktop && commandLine.Screenshots.Count > 0)
             ScheduleScreenshots(engine, desktop, clock, commandLine.Screenshots);
 
+        Started?.Invoke(engine);
         Log.Info($"Meadowkin started ({backend.Name}, scene '{scene}', content from {catalog.RemoteLocation}).");
         Run(engine, clock, commandLine.Frames ?? long.MaxValue);
         return exitCode;

@@ -18,7 +18,7 @@ public class ContentLaunchTests : IDisposable
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Meadowkin.dll"));
-        foreach (var a in (string[])["--headless", "--frames", "5", .. args]) info.ArgumentList.Add(a);
+        foreach (var a in (string[])["--headless", "--scene", "demo", "--frames", "5", .. args]) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

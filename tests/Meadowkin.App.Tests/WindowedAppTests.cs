@@ -24,7 +24,7 @@ public class WindowedAppTests : IDisposable
     public void The_game_window_shows_the_demo_scene_with_its_sprites_and_text()
     {
         var shot = Path.Combine(_dir, "shots", "frame.png");
-        var (code, output) = RunApp("--frames", "40", "--screenshot", $"30:{shot}", "--user-data", Path.Combine(_dir, "user"));
+        var (code, output) = RunApp("--scene", "demo", "--frames", "40", "--screenshot", $"30:{shot}", "--user-data", Path.Combine(_dir, "user"));
         Assert.True(code == 0, output);
         var image = Texture2D.LoadPng(File.ReadAllBytes(shot));
         Assert.Equal((1280, 720), (image.Width, image.Height));
@@ -54,7 +54,7 @@ public class WindowedAppTests : IDisposable
     public void Headless_runs_the_requested_frames_and_quits()
     {
         var log = Path.Combine(_dir, "game.log");
-        var (code, output) = RunApp("--headless", "--frames", "5", "--log", log, "--user-data", Path.Combine(_dir, "user"));
+        var (code, output) = RunApp("--headless", "--scene", "demo", "--frames", "5", "--log", log, "--user-data", Path.Combine(_dir, "user"));
         Assert.True(code == 0, output);
         Assert.Contains("Meadowkin started (headless, scene 'demo', content from ", File.ReadAllText(log));
     }

@@ -73,6 +73,9 @@ public sealed partial class Begin : Behaviour
     /// <summary>Starts the channel SDK and plays the logo; the rest of the launch follows the animation.</summary>
     public void AfterPermission()
     {
+        // The agreement stays on the screen while the permission is asked; once the launch goes on it is done with.
+        FUIPrivacyWindow.GetInst(false)?.Dispose();
+
         var listener = new SceneObject(Engine, ListenerObjectName);
         listener.AddComponent<ChannelSdkListener>();
         ChannelSdk.Instance.Init();

@@ -1,0 +1,154 @@
+using Meadowkin.ContentBuild;
+using Meadowkin.Engine;
+using Meadowkin.Platform.Analytics;
+using Meadowkin.Platform.Catalog;
+using Meadowkin.Platform.Channel;
+using Meadowkin.Platform.Tests.Catalog;
+using Meadowkin.Shell;
+
+namespace Meadowkin.App.Tests;
+
+/// <summary>
+/// The whole launch, headless, in this process: the game's own start-up against the content build served by a
+/// loopback server, played through its windows. The loader, the registry and the channel are process-wide, so
+/// each launch starts from a clean process state and the launches run one at a time.
+/// </summary>
+[Collection(nameof(LaunchTests))]
+public sealed class LaunchTests : IDisposable
+{
+    const string FrameLimit = "6000";
+
+    readonly string _dir = Directory.CreateTempSubdirectory("mk-launch").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
+
+    sealed record Outcome(int Code, List<string> Lines, List<string> Errors, LaunchPlayer Player, Engine.Engine Engine)
+    {
+        public string Describe() => $"exit {Code}; player: {string.Join(", ", Player.Actions)}\n{string.Join("\n", Lines)}";
+    }
+
+    static Outcome Launch(string user, string location, bool agree = true)
+    {
+        CodeLoader.ResetForTests();
+        Shell.Singleton.ResetForTests();
+        ChannelSdk.ResetForTests();
+        AnalyticsSdk.ResetForTests();
+        Begin.waitForPermission = false;
+
+        using var log = Log.Capture();
+        var player = new LaunchPlayer(log, agree);
+        Engine.Engine? engine = null;
+        GameHost.Started = e =>
+        {
+            engine = e;
+            player.Attach(e);
+        };
+        int code;
+        try
+        {
+            code = GameHost.Run(["--headless", "--frames", FrameLimit, "--user-data", user, "--set", "content.location=" + location]);
+        }
+        finally
+        {
+            GameHost.Started = null;
+        }
+        return new Outcome(code, [.. log.Messages.Where(m => m.StartsWith("#####", StringComparison.Ordinal))],
+            [.. log.At(LogLevel.Error)], player, engine!);
+    }
+
+    static void InOrder(Outcome outcome, params string[] expected)
+    {
+        int at = -1;
+        foreach (var line in expected)
+        {
+            int next = outcome.Lines.FindIndex(at + 1, l => l.StartsWith(line, StringComparison.Ordinal));
+            Assert.True(next > at, $"'{line}' missing or out of order:\n{outcome.Describe()}");
+            at = next;
+        }
+    }
+
+    [Fact]
+    public void A_first_launch_asks_everything_and_a_second_goes_straight_to_the_login()
+    {
+        using var server = new LoopbackServer(ContentFolder);
+        var user = Path.Combine(_dir, "user");
+
+        var first = Launch(user, server.BaseAddress);
+        Assert.True(first.Code == GameHost.ExitOk, first.Describe());
+        InOrder(first,
+            "##### RequestUserPermission", "##### hasFocus: False", "##### hasFocus: True",
+            "##### Gatelink - onInitSuccess",
+            "##### DownloadSize", "##### DownloadSize: ", "##### ShowDownloadHint",
+            "##### StateLogin - login screen shown",
+            "##### Gatelink - onLoginSuccess", "##### UserInfo - name:阿明 UID:",
+            "##### StateWorld - village entered");
+        Assert.DoesNotContain(first.Lines, l => l.StartsWith("##### 无需下载", StringComparison.Ordinal));
+        Assert.Empty(first.Errors);
+        Assert.Equal(1, first.Engine.Settings.GetInt(FUIPrivacyWindow.AgreePrivacyKey));
+        Assert.All(Directory.EnumerateFiles(ContentFolder, "*.bundle"), b => Assert.Equal(1, server.RequestsFor(Path.GetFileName(b))));
+
+        var requests = server.Requests.Count;
+        var second = Launch(user, server.BaseAddress);
+        Assert.True(second.Code == GameHost.ExitOk, second.Describe());
+        InOrder(second,
+            "##### Gatelink - onInitSuccess", "##### DownloadSize", "##### 无需下载",
+            "##### StateLogin - login screen shown", "##### Gatelink - onLoginSuccess", "##### StateWorld - village entered");
+        Assert.DoesNotContain(second.Lines, l => l.StartsWith("##### RequestUserPermission", StringComparison.Ordinal) || l.StartsWith("##### ShowDownloadHint", StringComparison.Ordinal));
+        Assert.DoesNotContain(second.Player.Actions, a => a.StartsWith("typed", StringComparison.Ordinal));
+        Assert.All(server.Requests.Skip(requests), r => Assert.DoesNotContain(".bundle", r));
+        Assert.Empty(second.Errors);
+    }
+
+    [Fact]
+    public void Declining_the_agreement_quits_with_nothing_stored_or_downloaded()
+    {
+        using var server = new LoopbackServer(ContentFolder);
+        var user = Path.Combine(_dir, "user");
+
+        var declined = Launch(user, server.BaseAddress, agree: false);
+        Assert.True(declined.Code == GameHost.ExitOk, declined.Describe());
+        Assert.Equal(["clicked cancelBtn"], declined.Player.Actions.Select(a => a[..a.IndexOf(" at ", StringComparison.Ordinal)]));
+        Assert.DoesNotContain(declined.Lines, l => l.StartsWith("##### Gatelink", StringComparison.Ordinal) || l.StartsWith("##### DownloadSize", StringComparison.Ordinal));
+        Assert.False(declined.Engine.Settings.HasKey(FUIPrivacyWindow.AgreePrivacyKey));
+        Assert.DoesNotContain(server.Requests, r => r.EndsWith(".bundle", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Path.Combine(user, "cache")) && Directory.EnumerateFiles(Path.Combine(user, "cache"), "*", SearchOption.AllDirectories).Any());
+    }
+
+    [Fact]
+    public void A_damaged_rules_assembly_logs_the_load_failure_shows_why_and_enters_no_script_state()
+    {
+        var damaged = Path.Combine(_dir, "HotFix.dll");
+        File.WriteAllBytes(damaged, [.. "MZ this is not an assembly"u8, .. new byte[512]]);
+        var output = Path.Combine(_dir, "build");
+        new ContentBuilder(new BuildOptions
+        {
+            ContentFolder = RepositoryContent(),
+            HotFixAssembly = damaged,
+            KeyFile = Path.Combine(AppContext.BaseDirectory, "keys", "dev-catalog.key.pem"),
+            OutputFolder = output,
+        }).Build();
+        using var server = new LoopbackServer(Path.Combine(output, "content"));
+        var user = Path.Combine(_dir, "user");
+        var stored = new StoredSettings(Path.Combine(user, StoredSettings.FileName));
+        stored.SetInt(FUIPrivacyWindow.AgreePrivacyKey, 1);
+        stored.Save();
+
+        var outcome = Launch(user, server.BaseAddress);
+        Assert.True(outcome.Code == GameHost.ExitOk, outcome.Describe());
+        Assert.Single(outcome.Errors, e => e.StartsWith(CodeLoader.LoadFailedMessage, StringComparison.Ordinal));
+        Assert.DoesNotContain(outcome.Lines, l => l.StartsWith("##### StateLogin", StringComparison.Ordinal));
+        // The player read why and pressed the one button, which ended the game.
+        var prompt = Assert.Single(outcome.Player.Prompts);
+        Assert.StartsWith(Begin.LoadFailedTitle + "：游戏规则文件已损坏", prompt);
+        Assert.Equal(["clicked ConfirmBtn"], outcome.Player.Actions.Select(a => a[..a.IndexOf(" at ", StringComparison.Ordinal)]).TakeLast(1));
+    }
+
+    static string RepositoryContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Meadowkin.slnx"))) return Path.Combine(dir.FullName, "content");
+        throw new DirectoryNotFoundException("These tests run from inside the repository checkout.");
+    }
+}
