@@ -33,6 +33,9 @@ internal sealed class LaunchPlayer
     /// <summary>What the player did, in order (for failure messages).</summary>
     public List<string> Actions { get; } = [];
 
+    /// <summary>Told each control just before the player presses it in a window (screenshots are taken here).</summary>
+    public Action<GObject>? Pressing;
+
     /// <summary>The texts of the confirm prompts the player answered.</summary>
     public List<string> Prompts { get; } = [];
 
@@ -75,8 +78,14 @@ internal sealed class LaunchPlayer
 
         if (confirm is { isShowing: true } && ReferenceEquals(target, confirm.confirmBtn))
             Prompts.Add(confirm.contentPane!.GetChild("Text")?.text ?? "");
-        var backend = (HeadlessBackend)engine.Backend;
-        if (target is GTextInput)
+        if (engine.Backend is not HeadlessBackend backend)
+        {
+            // A window's pointer cannot be driven from here: press the button the way its own click does.
+            Actions.Add($"pressed {target.name} at frame {frame}");
+            Pressing?.Invoke(target);
+            ((GButton)target).FireClick(downEffect: true, click: true);
+        }
+        else if (target is GTextInput)
         {
             Actions.Add($"typed a name at frame {frame}");
             backend.At(frame + 1, i => i.AddTypedText(_name));

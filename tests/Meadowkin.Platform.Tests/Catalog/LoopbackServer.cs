@@ -4,7 +4,7 @@ using System.Net.Sockets;
 
 namespace Meadowkin.Platform.Tests.Catalog;
 
-public enum Fault { None, DropMidway, Error500, NotFound404, Truncated, TruncatedChunked, Corrupted, Stall }
+public enum Fault { None, DropMidway, Error500, NotFound404, Truncated, TruncatedChunked, Corrupted, Stall, Slow }
 
 /// <summary>
 /// A static file server on 127.0.0.1 with a free port, serving one folder under /content/, that can be told
@@ -98,6 +98,17 @@ internal sealed class LoopbackServer : IDisposable
                     bytes = (byte[])bytes.Clone();
                     bytes[bytes.Length / 2] ^= 0x5A;
                     break;
+                case Fault.Slow:
+                    // About 4 KB every 50 ms, so a download can be watched while it runs.
+                    response.ContentLength64 = bytes.Length;
+                    for (int at = 0; at < bytes.Length; at += 4096)
+                    {
+                        await response.OutputStream.WriteAsync(bytes.AsMemory(at, Math.Min(4096, bytes.Length - at)));
+                        await response.OutputStream.FlushAsync();
+                        await Task.Delay(50, _stop.Token);
+                    }
+                    response.Close();
+                    return;
                 case Fault.Stall:
                     response.ContentLength64 = bytes.Length;
                     await response.OutputStream.WriteAsync(bytes.AsMemory(0, Math.Min(1024, bytes.Length / 2)));
