@@ -93,6 +93,8 @@ public static class GameHost
 
         // Services of the shell that read build settings or register asset types.
         BlockWord.Settings = TextCheckSettings.From(settings.Get);
+        Meadowkin.Platform.Channel.ChannelSdk.Instance.Settings = Meadowkin.Platform.Channel.ChannelSettings.From(settings.Get);
+        Meadowkin.Platform.Analytics.AnalyticsSdk.Instance.Settings = Meadowkin.Platform.Analytics.AnalyticsSettings.From(settings.Get);
         BehaviourTree.SendSignal.RegisterType();
 
         using var catalog = ContentStartup.CreateService(engine, settings);

@@ -26,6 +26,8 @@ public sealed class Engine : IDisposable
         Application = new Application(this);
         Permissions = new Permissions(this);
         Rendering = new RenderRegistry(this);
+        Analytics = new UsageAnalytics(this);
+        PerformanceReporting = new PerformanceReporting(this);
         _current = this;
         backend.Attach(this);
     }
@@ -47,6 +49,12 @@ public sealed class Engine : IDisposable
     public Permissions Permissions { get; }
     /// <summary>The enabled cameras and renderers, kept up to date as they are enabled and disabled.</summary>
     public RenderRegistry Rendering { get; }
+
+    /// <summary>The engine's own usage counters, written to the user data at quit when enabled (off by default).</summary>
+    public UsageAnalytics Analytics { get; }
+
+    /// <summary>The engine's frame-time report, written to the user data at quit when enabled (off by default).</summary>
+    public PerformanceReporting PerformanceReporting { get; }
 
     /// <summary>Animators, skeletons and particle systems, advanced after the resumable tasks.</summary>
     public AnimationPass Animation { get; } = new();
@@ -104,6 +112,8 @@ public sealed class Engine : IDisposable
         Input.BeginFrame();
         Backend.PollInput(this);
         Clock.BeginFrame(frameSeconds);
+        Analytics.CountFrame();
+        PerformanceReporting.RecordFrame(frameSeconds);
 
         int steps = Clock.TakeFixedSteps();
         for (int s = 0; s < steps; s++)

@@ -94,5 +94,7 @@ public sealed class Application
         _engine.Broadcast(EventMask.Quit, static b => b.OnQuit());
         try { Quitting?.Invoke(); }
         catch (Exception e) { Log.Exception(e); }
+        _engine.Analytics.WriteAtQuit();
+        _engine.PerformanceReporting.WriteAtQuit();
     }
 }

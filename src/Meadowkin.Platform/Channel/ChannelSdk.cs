@@ -46,6 +46,9 @@ public sealed partial class ChannelSdk
     /// <summary>Whether <see cref="Exit"/> asks the player itself ("channel.ownExitDialog").</summary>
     public bool HasExitDialog => Settings.OwnExitDialog;
 
+    /// <summary>How often <see cref="Init"/> was called.</summary>
+    internal int InitAttempts => _initAttempts;
+
     /// <summary>The channel's window on screen (name, payment, real-name or exit), if any.</summary>
     internal Window? OpenWindow => _window is { isDisposed: false } w ? w : null;
 

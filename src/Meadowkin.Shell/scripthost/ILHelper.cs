@@ -40,6 +40,6 @@ public static partial class ILHelper
         domain.Adaptors.Register(new GLoaderAdapter());
         domain.Adaptors.Register(new UBBParserAdapter());
         domain.Adaptors.Register(new ResumableTaskAdapter());
-        // The analytics SDK's dynamic-properties adaptor comes last, with the SDK bridge.
+        domain.Adaptors.Register(new IDynamicSuperPropertiesAdapter());
     }
 }

@@ -32,6 +32,8 @@ public class DataCenter : Behaviour
     public List<bool> imageResults;
     protected override void OnCreate() => imageResults = new List<bool>();
     public void SetImageResult(bool saved) => imageResults.Add(saved);
+    public void QuickSignAccountCallBack(Meadowkin.Platform.Channel.UserInfo user) => ChannelTrace.calls.Add("dataCenter.QuickSignAccountCallBack:" + user.userName);
+    public void QuickLoginCancel() => ChannelTrace.calls.Add("dataCenter.QuickLoginCancel");
 }
 
 public class Config : Behaviour
@@ -58,6 +60,7 @@ public class FUIMain
 public class Net
 {
     public static Net Instance { get; } = new Net();
+    public void ReturnToLogin() => ChannelTrace.calls.Add("Net.ReturnToLogin");
 }
 
 public class Game
@@ -84,7 +87,17 @@ public class StateLogin
     public BeginTask doOnBegin;
 }
 
-public class StateWorld { }
+public class StateWorld
+{
+    public void ClearAllLocalAccountFromCache() => ChannelTrace.calls.Add("StateWorld.ClearAllLocalAccountFromCache");
+    public void ReturnToLogin() => ChannelTrace.calls.Add("StateWorld.ReturnToLogin");
+}
+
+/// <summary>The calls the channel's results made on the script side, in order.</summary>
+public static class ChannelTrace
+{
+    public static List<string> calls = new List<string>();
+}
 
 public class FUIBase
 {

@@ -245,3 +245,36 @@ public sealed class ChannelSdkTests
         Assert.True(ChannelSettings.From(k => k == "channel.failInit" ? "always" : null).AlwaysFailInit);
     }
 }
+
+[Collection("channel")]
+public sealed class ChannelWindowInputTests
+{
+    /// <summary>The UI point's position on the 1280x720 headless screen (y up), at the design size's 2/3 scale.</summary>
+    static System.Numerics.Vector2 Screen(ChannelTest t, Meadowkin.UI.GObject obj)
+    {
+        var ui = obj.LocalToRoot(new System.Numerics.Vector2(obj.width / 2, obj.height / 2));
+        float scale = Meadowkin.UI.UIRuntime.For(t.Engine).contentScaleFactor;
+        return new System.Numerics.Vector2(ui.X * scale, t.Engine.Screen.Height - ui.Y * scale);
+    }
+
+    [Fact]
+    public void The_player_types_a_name_into_the_focused_field_and_clicks_the_button()
+    {
+        using var t = new ChannelTest();
+        using var log = Log.Capture();
+        t.Initialise();
+        t.Sdk.Login();
+        var window = t.Window<NameWindow>();
+        t.Ticks(15); // the window has popped in and holds the focus
+        long frame = t.Engine.Clock.FrameCount + 1;
+        t.Backend.At(frame, i => i.AddTypedText("小满"));
+        t.Ticks();
+        Assert.Equal("小满", window.NameInput.text);
+        t.Backend.Click(t.Engine.Clock.FrameCount + 1, Screen(t, window.OkButton));
+        t.Ticks(3);
+        Assert.True(window.isDisposed);
+        Assert.Equal(["loginSuccess"], t.Heard);
+        Assert.Equal("小满", t.Listener.users[0]!.userName);
+        Assert.Empty(log.At(LogLevel.Error));
+    }
+}

@@ -18,7 +18,7 @@ public class ILHelperTests
         Assert.Equal(typeof(Predicate<uint>), delegates.Converters[^1]);
         Assert.Equal([typeof(ScriptBehaviourAdapter), typeof(WindowAdapter), typeof(GComboBoxAdapter), typeof(GComponentAdapter),
                 typeof(GSliderAdapter), typeof(GProgressBarAdapter), typeof(GButtonAdapter), typeof(GLoaderAdapter), typeof(UBBParserAdapter),
-                typeof(ResumableTaskAdapter)],
+                typeof(ResumableTaskAdapter), typeof(IDynamicSuperPropertiesAdapter)],
             host.Domain.Adaptors.Registered.Select(a => a.GetType()));
         // Three component operations, then GetChild, GetChildAt, CreateObject and the two AddItemFromPool.
         Assert.Equal(8, host.Domain.Redirections.Count);

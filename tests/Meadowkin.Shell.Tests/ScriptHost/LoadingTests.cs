@@ -71,7 +71,7 @@ public class LoadingTests
         foreach (var detail in details) Assert.Contains(detail, failure);
         Assert.Empty(host.Domain.Assemblies);
         Assert.NotEmpty(host.Domain.Delegates.Shapes);
-        Assert.Equal(10, host.Domain.Adaptors.Registered.Count);
+        Assert.Equal(11, host.Domain.Adaptors.Registered.Count);
         // The hot-fix types are missing, so recording them ends the task with a lookup error.
         Assert.IsType<ScriptLookupException>(routine.Error);
         Assert.Null(mgr.stateWorldType);

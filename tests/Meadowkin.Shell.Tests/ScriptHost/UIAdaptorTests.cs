@@ -33,7 +33,7 @@ public class UIAdaptorTests
         using var host = new Host();
         Assert.Equal(
             ["ScriptBehaviourAdapter", "WindowAdapter", "GComboBoxAdapter", "GComponentAdapter", "GSliderAdapter", "GProgressBarAdapter",
-             "GButtonAdapter", "GLoaderAdapter", "UBBParserAdapter", "ResumableTaskAdapter"],
+             "GButtonAdapter", "GLoaderAdapter", "UBBParserAdapter", "ResumableTaskAdapter", "IDynamicSuperPropertiesAdapter"],
             host.Domain.Adaptors.Registered.Select(a => a.GetType().Name));
         var button = new GButtonAdapter();
         Assert.Equal(typeof(GButton), button.NativeBase);

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Meadowkin.Engine;
+using Meadowkin.Engine.Desktop;
+using Meadowkin.Engine.Desktop.Tests;
+using Meadowkin.Engine.Tests;
+using Meadowkin.Platform.Channel;
+using Meadowkin.Platform.Tests.Channel;
+using Meadowkin.UI;
+
+namespace Meadowkin.Platform.Tests.Window;
+
+/// <summary>The channel's name window and payment dialog in a real window, at the game's 1920x1080 design size.</summary>
+[Collection("channel")]
+public sealed class ChannelWindowTests
+{
+    // 1280x720 window: the UI is scaled by 2/3; screenshot rows count from the bottom.
+    const int Width = 1280, Height = 720;
+    static readonly Color Meadow = new(0.55f, 0.75f, 0.45f);
+
+    [DisplayFact]
+    public void The_name_window_and_the_payment_dialog_read_clearly_over_the_game()
+    {
+        ChannelSdk.ResetForTests();
+        using var folder = new TempFolder();
+        var backend = new DesktopBackend(new DesktopBackendOptions { Title = "channel", Width = Width, Height = Height, VSync = false, TargetFrameRate = 0 });
+        using var engine = new Engine.Engine(backend) { Paths = new AppPaths { DataFolder = folder.Path } };
+        try
+        {
+            var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+            cam.Transform.LocalPosition = new Vector3(0, 0, -10);
+            cam.AddComponent<Camera>().BackgroundColor = Meadow;
+            UIRuntime.For(engine).SetContentScaleFactor(1920, 1080, UIContentScaler.ScreenMatchMode.MatchWidthOrHeight);
+            var listener = new SceneObject("listener").AddComponent<RecordingListener>();
+            var sdk = ChannelSdk.Instance;
+            sdk.SetListener(listener);
+            sdk.Init();
+            Frames(engine, 2);
+
+            sdk.Login();
+            var nameWindow = Assert.IsType<NameWindow>(sdk.OpenWindow);
+            Frames(engine, 20);
+            nameWindow.NameInput.text = "阿禾";
+            nameWindow.Hint.text = "名字不能为空";
+            Frames(engine, 2);
+            var login = Shot(backend, engine, "channel-login.png");
+            CheckDialog(login, "login");
+
+            nameWindow.OkButton.FireClick(false, click: true);
+            Frames(engine, 2);
+            Assert.Equal("阿禾", ChannelSdk.Instance.CurrentUser!.userName);
+
+            sdk.Pay(new PayRequest { productId = "seeds", productName = "春季种子礼包", amountCents = 600, gameOrderId = "G-1" });
+            Assert.IsType<ConfirmDialog>(sdk.OpenWindow);
+            Frames(engine, 20);
+            var pay = Shot(backend, engine, "channel-pay.png");
+            CheckDialog(pay, "payment");
+        }
+        finally { ChannelSdk.ResetForTests(); }
+    }
+
+    static void Frames(Engine.Engine engine, int n)
+    {
+        for (int i = 0; i < n; i++) engine.Tick(1 / 60.0);
+    }
+
+    static Screenshot Shot(DesktopBackend backend, Engine.Engine engine, string name)
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, name);
+        File.Delete(path);
+        backend.TakeScreenshot(path);
+        engine.Tick(1 / 60.0);
+        return new Screenshot(path);
+    }
+
+    /// <summary>The dialog (880 design pixels wide, so about 587 here) sits centred, with its blue title bar, dark text and two buttons; the game around it is dimmed.</summary>
+    static void CheckDialog(Screenshot shot, string what)
+    {
+        var around = shot.At(30, 30);
+        Assert.True(around.G < 190 && around.G > 60, $"{what}: the modal layer dims the game, got {around}");
+        // The title bar: blue band across the top of the dialog.
+        int titleBlue = 0;
+        for (int x = 400; x < 880; x += 4)
+            for (int y = 440; y < 540; y += 4)
+                if (shot.At(x, y) is var c && c.B > c.R + 40 && c.B > 120) titleBlue++;
+        Assert.True(titleBlue > 300, $"{what}: title bar, {titleBlue} blue samples");
+        // Dark text and the white panel in the body.
+        int dark = shot.CountNot((255, 255, 255), 400, 250, 480, 140);
+        Assert.True(dark > 2_000, $"{what}: body text, {dark} non-white pixels");
+    }
+}
