@@ -155,8 +155,11 @@ public sealed class DownloadTaskTests : IDisposable
         Assert.Equal(shown, DownloadTest.ProgressText);
         Assert.Equal(1, _t.Requests(second));
 
-        _t.Until(() => _t.Requests(second) == 2, "the retry asks for the bundle again");
-        Assert.InRange(_t.Time - failedAt, 2 - 0.021, 2.6);
+        _t.RunTo(failedAt + 1.96);
+        Assert.Equal(1, _t.Requests(second));
+        // Just past the retry's moment the clock stands still: the request must come without more game time.
+        _t.RunTo(failedAt + 2.04);
+        DownloadTest.WaitReal(() => _t.Requests(second) == 2, "the retry asks for the bundle again");
         _t.Until(() => task.IsFinished, "the retried download completes");
 
         Assert.True(StreamMgr.downloadConfirm);
