@@ -199,6 +199,25 @@ public sealed class DownloadTaskTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_server_the_launch_keeps_saying_so_and_never_goes_on()
+    {
+        _t.Content.Group("all-dll", AssetFor(100_000));
+        _t.Serve();
+        _t.Server!.Dispose(); // nothing listens on the port any more
+        using var log = Log.Capture();
+        var task = _t.Start(StreamMgr.AsyncDownload());
+
+        _t.Until(() => DownloadTest.Notice != null, "the failure is shown");
+        Assert.Equal("资源列表获取失败：无法连接服务器，2秒后重试", DownloadTest.Notice);
+        double firstAt = _t.Time;
+        _t.Until(() => log.At(LogLevel.Warning).Count() >= 3, "two more attempts fail");
+        Assert.True(_t.Time - firstAt >= 2 * 2 - 0.021);
+        Assert.False(task.IsFinished);
+        Assert.False(StreamMgr.downloadConfirm);
+        Assert.DoesNotContain("##### DownloadSize", log.Messages);
+    }
+
+    [Fact]
     public void A_failed_size_query_is_shown_and_tried_again()
     {
         _t.Content.Cached = true;
