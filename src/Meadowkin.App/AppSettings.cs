@@ -58,7 +58,7 @@ public sealed class AppSettings
     public static readonly string[] KnownKeys =
     [
         "content.location", "content.host", "content.bucket", "content.badge", "catalog.publicKey", "textCheck.endpoint", "textCheck.key", "textCheck.timeoutSeconds",
-        "agreement.userUrl", "agreement.privacyUrl", "ui.packageFolder", "font.path", "font.faceIndex",
+        "privacy.userAgreementUrl", "privacy.privacyUrl", "ui.packageFolder", "font.path", "font.faceIndex",
         "window.width", "window.height",
     ];
 

@@ -95,6 +95,8 @@ public static class GameHost
         BlockWord.Settings = TextCheckSettings.From(settings.Get);
         Meadowkin.Platform.Channel.ChannelSdk.Instance.Settings = Meadowkin.Platform.Channel.ChannelSettings.From(settings.Get);
         Meadowkin.Platform.Analytics.AnalyticsSdk.Instance.Settings = Meadowkin.Platform.Analytics.AnalyticsSettings.From(settings.Get);
+        try { LauncherSettings.Current = LauncherSettings.From(settings.Get); }
+        catch (FormatException e) { throw new SettingsException(e.Message); }
         BehaviourTree.SendSignal.RegisterType();
 
         using var catalog = ContentStartup.CreateService(engine, settings);

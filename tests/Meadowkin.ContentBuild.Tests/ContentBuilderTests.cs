@@ -19,7 +19,18 @@ public sealed class ContentBuilderTests : IDisposable
         _fx.Write("groups/configs/.gitkeep", "");
         _fx.Write("builtin/ui/Note.txt", "shipped");
         _fx.Write("scenes/Village/Village.scene.json", """{ "roots": [] }""");
+        _fx.Write("ui/Mini.ui", MiniLayout("Mini"));
+        _fx.Write("builtin/UI/Demo.ui", MiniLayout("Demo"));
+        _fx.Write("groups/ui/Hud.ui", MiniLayout("Hud"));
     }
+
+    static string MiniLayout(string package) => $"""
+        package {package}
+        image dot skin=circle size=24,24 fill=#7DB955
+        component Main size=200,100
+          image a src=dot xy=10,10
+          text t xy=40,10 text="你好"
+        """;
 
     [Fact]
     public void The_same_sources_give_byte_identical_outputs_in_fresh_folders()
@@ -35,6 +46,46 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.Contains("scenes/Village.scene.assetbundle", a.Keys);
         Assert.Contains("builtin/ui/Note.txt", a.Keys);
         Assert.Contains("builtin/launcher/Logo.png", a.Keys);
+    }
+
+    [Fact]
+    public void UI_layouts_are_compiled_into_their_package_form_beside_where_they_would_be()
+    {
+        WriteSampleContent();
+        var result = _fx.Build();
+        var files = Files(_fx.Out());
+        // content/ui/ goes to the launcher's package folder of the built-in resources; builtin/ layouts stay in their folder.
+        foreach (var package in new[] { "builtin/UI/Mini", "builtin/UI/Demo" })
+        {
+            Assert.Equal("MKUI"u8.ToArray(), files[package + ".bytes"][..4]);
+            Assert.Contains(package + "_atlas0.png", files.Keys);
+        }
+        Assert.DoesNotContain(files.Keys, name => name.EndsWith(".ui", StringComparison.Ordinal));
+
+        var ui = result.Bundles.Single(b => b.Group == "ui");
+        using var zip = ZipFile.OpenRead(Path.Combine(_fx.Out(), "content", CatalogNames.BundleKey(ui.BundleName, ui.Hash)));
+        Assert.Equal(["Hud.bytes", "Hud_atlas0.png", "Main.txt"], zip.Entries.Select(e => e.FullName).Where(n => !n.EndsWith(".png") || n.StartsWith("Hud")));
+        Assert.True(_fx.Catalog().Locators[0].Locate("ui/Hud.bytes", out _));
+    }
+
+    [Fact]
+    public void Every_problem_of_every_layout_fails_the_build_with_its_file_and_line()
+    {
+        _fx.Write("ui/Broken.ui", """
+            package Broken
+            image dot skin=blob size=24,24
+            component Main size=200,100
+              image a src=nothing
+              text t colour=#FFFFFF
+            """);
+        _fx.Write("builtin/UI/Named.ui", MiniLayout("Other"));
+        var e = Assert.Throws<BuildException>(() => _fx.Build());
+        var broken = Path.Combine(_fx.Content, "ui", "Broken.ui");
+        Assert.Contains($"{broken}:2", e.Message);
+        Assert.Contains($"{broken}:4", e.Message);
+        Assert.Contains($"{broken}:5", e.Message);
+        Assert.Contains("its file must be named 'Other.ui'", e.Message);
+        Assert.False(Directory.Exists(_fx.Out()));
     }
 
     [Fact]

@@ -24,6 +24,10 @@ public sealed class ContentBuilder(BuildOptions options)
     public const string BuiltinFolder = "builtin";
     public const string ScenesFolder = "scenes";
     public const string CatalogFolder = "content";
+    /// <summary>UI layouts compiled into the built-in resources under <see cref="UiBuiltinFolder"/>.</summary>
+    public const string UiFolder = "ui";
+    /// <summary>Where the launcher's windows look for their packages unless the settings say otherwise.</summary>
+    public const string UiBuiltinFolder = LauncherSettings.DefaultPackageFolder;
 
     public BuildResult Build()
     {
@@ -36,7 +40,19 @@ public sealed class ContentBuilder(BuildOptions options)
         var groups = ReadGroups(lint);
         foreach (var art in GeneratedArt.Groups()) AddGenerated(groups, art.Group, art.Asset, lint);
         AddGenerated(groups, HotFixGroup, new ContentAsset(HotFixAssetName, File.ReadAllBytes(options.HotFixAssembly), options.HotFixAssembly), lint);
+        foreach (var assets in groups.Values) UiLayouts.CompileIn(assets, lint);
         var builtin = ReadFolderAssets(Path.Combine(options.ContentFolder, BuiltinFolder), lint);
+        UiLayouts.CompileIn(builtin, lint);
+        foreach (var layout in ReadFolderAssets(Path.Combine(options.ContentFolder, UiFolder), lint))
+        {
+            if (!UiLayouts.IsLayout(layout.Name))
+            {
+                lint.Problem(layout.Origin, $"only UI layouts ({UiLayouts.Extension}) belong in {UiFolder}/; put other built-in files in {BuiltinFolder}/");
+                continue;
+            }
+            foreach (var compiled in UiLayouts.Compile(layout with { Name = UiBuiltinFolder + layout.Name }, lint))
+                AddUnique(builtin, compiled, "the built-in resources", lint);
+        }
         foreach (var asset in GeneratedArt.Builtin()) AddUnique(builtin, asset, "the built-in resources", lint);
         var scenes = ReadScenes(lint);
         CheckStreams(groups, lint);

@@ -11,8 +11,8 @@ using Engine = Meadowkin.Engine.Engine;
 /// <summary>
 /// One frame of the launch's download screen while bytes flow (the full-screen download window, its bar and
 /// its text changing every frame as a 200 MB download would make them) against one frame of the same headless
-/// engine and UI with nothing on screen, and against the download window standing still (no bytes flowing).
-/// All draw into the headless backend's draw recorder.
+/// engine and UI with nothing on screen. Both draw into the headless backend's draw recorder. (The same window
+/// standing still is the baseline of the UI benchmarks' DownloadWindowBenchmarks.)
 /// </summary>
 [MemoryDiagnoser]
 public class DownloadWindowFrameBenchmarks
@@ -24,7 +24,6 @@ public class DownloadWindowFrameBenchmarks
 
     string _builtin = null!;
     Engine _empty = null!;
-    Engine _idle = null!;
     Engine _download = null!;
     FUIDownloadWindow _window = null!;
     long _done;
@@ -35,22 +34,17 @@ public class DownloadWindowFrameBenchmarks
         _builtin = Directory.CreateTempSubdirectory("mk-bench-download").FullName;
         var folder = Path.Combine(_builtin, "UI");
         Directory.CreateDirectory(folder);
-        using (var ui = Assembly.GetExecutingAssembly().GetManifestResourceStream("launcher/UIGameDownloadPack.ui")
-            ?? throw new InvalidOperationException("The bench assembly lacks the embedded launcher package launcher/UIGameDownloadPack.ui."))
+        using (var ui = Assembly.GetExecutingAssembly().GetManifestResourceStream("ui/UIGameDownloadPack.ui")
+            ?? throw new InvalidOperationException("The bench assembly lacks the embedded launcher package ui/UIGameDownloadPack.ui."))
         using (var file = File.Create(Path.Combine(folder, FUIDownloadWindow.Pack + ".ui")))
             ui.CopyTo(file);
 
         _empty = MakeEngine();
-        _idle = MakeEngine();
-        var still = FUIDownloadWindow.inst;
-        still.Show();
-        still.SetDownloadProgress(0.42f, 84f, 200f);
         _download = MakeEngine();
         _window = FUIDownloadWindow.inst; // the engine made last is the current one
         _window.Show();
         for (int i = 0; i < 120; i++) DownloadFrame();
         for (int i = 0; i < 120; i++) EmptyFrame();
-        for (int i = 0; i < 120; i++) IdleWindowFrame();
     }
 
     Engine MakeEngine()
@@ -62,9 +56,6 @@ public class DownloadWindowFrameBenchmarks
 
     [Benchmark(Baseline = true)]
     public void EmptyFrame() => _empty.Tick(Frame);
-
-    [Benchmark]
-    public void IdleWindowFrame() => _idle.Tick(Frame);
 
     [Benchmark]
     public void DownloadFrame()
@@ -79,7 +70,6 @@ public class DownloadWindowFrameBenchmarks
     public void Cleanup()
     {
         _download.Dispose();
-        _idle.Dispose();
         _empty.Dispose();
         Directory.Delete(_builtin, recursive: true);
     }
