@@ -169,6 +169,25 @@ public sealed class DownloadTaskTests : IDisposable
         Assert.Equal("items", _t.Mgr.LoadText("Configs", "Items")!.Text);
     }
 
+    [Fact]
+    public void While_no_bytes_arrive_the_progress_is_not_redrawn_and_a_frame_allocates_nothing()
+    {
+        var dll = _t.Content.Group("all-dll", AssetFor(200_000));
+        _t.Serve(stallSeconds: 20);
+        _t.Server!.Faults[DownloadTest.BundleFile(dll)] = Fault.Stall; // the first kilobyte, then nothing
+        _t.Start(StreamMgr.AsyncDownload());
+        _t.Until(() => DownloadTest.Hint.isShowing, "the size question shows");
+        _t.Launcher.Click(DownloadTest.Hint.confirmBtn);
+        _t.Until(() => DownloadTest.ProgressText.Length > 0, "the first bytes are shown");
+        var shown = DownloadTest.ProgressText;
+        Assert.StartsWith("0%\t0MB/0.19MB", shown);
+
+        Meadowkin.Engine.Tests.Allocations.AssertSteadyStateAllocatesNothing(50, () => _t.Launcher.Ticks());
+        Assert.Same(shown, DownloadTest.ProgressText);
+        Assert.Null(DownloadTest.Notice);
+        Assert.False(StreamMgr.downloadConfirm);
+    }
+
     [Theory]
     [InlineData(CatalogService.CatalogFileName, Fault.Error500, "服务器出错")]
     [InlineData(CatalogService.CatalogFileName, Fault.Corrupted, "资源列表无效")]
