@@ -30,7 +30,7 @@ internal sealed class BundleTransfer(BundleRequestOptions bundle)
             cache.RemoveAbandonedTempFiles(folder);
             var sha256 = await FetchAsync(source, address, temp, stallTimeout, cancel).ConfigureAwait(false);
             if (!string.Equals(sha256, Bundle.Sha256, StringComparison.Ordinal))
-                throw new ContentDownloadException($"Bundle {address} is damaged: its SHA-256 is {sha256}, the catalog says {Bundle.Sha256}. It was not cached.");
+                throw new ContentDownloadException($"Bundle {address} is damaged: its SHA-256 is {sha256}, the catalog says {Bundle.Sha256}. It was not cached.", ContentFailure.Damaged);
             RequireZip(temp, address);
             cache.Forget(target);
             File.Move(temp, target, overwrite: true);
@@ -39,7 +39,7 @@ internal sealed class BundleTransfer(BundleRequestOptions bundle)
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             BundleCache.TryDelete(temp);
-            throw new ContentDownloadException($"Bundle {Bundle.FileName} could not be written to the download cache '{folder}': {e.Message}", e);
+            throw new ContentDownloadException($"Bundle {Bundle.FileName} could not be written to the download cache '{folder}': {e.Message}", e, ContentFailure.CacheWrite);
         }
         catch
         {
@@ -63,12 +63,12 @@ internal sealed class BundleTransfer(BundleRequestOptions bundle)
             }
             catch (OperationCanceledException) when (stall.Stalled)
             {
-                throw new ContentDownloadException($"Bundle {address} could not be fetched: {stall.Describe()} waiting for an answer.");
+                throw new ContentDownloadException($"Bundle {address} could not be fetched: {stall.Describe()} waiting for an answer.", ContentFailure.Stalled);
             }
             using (file)
             {
                 if (file.Length is long announced && announced != expected)
-                    throw new ContentDownloadException($"Bundle {address} is {announced} bytes at the source, the catalog says {expected}. It was not cached.");
+                    throw new ContentDownloadException($"Bundle {address} is {announced} bytes at the source, the catalog says {expected}. It was not cached.", ContentFailure.Damaged);
                 using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
                 using var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
                 long received = 0;
@@ -84,22 +84,22 @@ internal sealed class BundleTransfer(BundleRequestOptions bundle)
                     }
                     catch (OperationCanceledException) when (stall.Stalled)
                     {
-                        throw new ContentDownloadException($"Bundle {address} stopped after {received} of {expected} bytes: {stall.Describe()}. It was not cached.");
+                        throw new ContentDownloadException($"Bundle {address} stopped after {received} of {expected} bytes: {stall.Describe()}. It was not cached.", ContentFailure.Stalled);
                     }
                     catch (Exception e) when (e is IOException or HttpRequestException && !cancel.IsCancellationRequested)
                     {
-                        throw new ContentDownloadException($"Bundle {address}: the connection was lost after {received} of {expected} bytes ({e.Message}). It was not cached.", e);
+                        throw new ContentDownloadException($"Bundle {address}: the connection was lost after {received} of {expected} bytes ({e.Message}). It was not cached.", e, ContentFailure.ConnectionLost);
                     }
                     if (read == 0) break;
                     received += read;
                     if (received > expected)
-                        throw new ContentDownloadException($"Bundle {address} is longer than the {expected} bytes the catalog says. It was not cached.");
+                        throw new ContentDownloadException($"Bundle {address} is longer than the {expected} bytes the catalog says. It was not cached.", ContentFailure.Damaged);
                     hash.AppendData(buffer, 0, read);
                     output.Write(buffer, 0, read);
                     Volatile.Write(ref Received, received);
                 }
                 if (received != expected)
-                    throw new ContentDownloadException($"Bundle {address} ended after {received} of {expected} bytes. It was not cached.");
+                    throw new ContentDownloadException($"Bundle {address} ended after {received} of {expected} bytes. It was not cached.", ContentFailure.ConnectionLost);
                 output.Flush(flushToDisk: true);
                 return Convert.ToHexStringLower(hash.GetHashAndReset());
             }
@@ -120,7 +120,7 @@ internal sealed class BundleTransfer(BundleRequestOptions bundle)
         }
         catch (InvalidDataException e)
         {
-            throw new ContentDownloadException($"Bundle {address} is not a zip archive ({e.Message}). It was not cached.", e);
+            throw new ContentDownloadException($"Bundle {address} is not a zip archive ({e.Message}). It was not cached.", e, ContentFailure.Damaged);
         }
     }
 }

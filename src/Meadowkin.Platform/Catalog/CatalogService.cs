@@ -188,7 +188,8 @@ public sealed class CatalogService : IDisposable
             var list = errors.ToArray();
             throw list.Length == 1
                 ? list[0]
-                : new ContentDownloadException($"{list.Length} bundles failed: " + string.Join(" ", list.Select(e => e.Message)), new AggregateException(list));
+                : new ContentDownloadException($"{list.Length} bundles failed: " + string.Join(" ", list.Select(e => e.Message)), new AggregateException(list),
+                    (list[0] as ContentDownloadException)?.Failure ?? ContentFailure.Other);
         }
         return null;
     }

@@ -21,11 +21,11 @@ internal sealed class FolderContentSource(string folder) : IContentSource
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            throw new ContentDownloadException($"The content file '{path}' does not exist.", e);
+            throw new ContentDownloadException($"The content file '{path}' does not exist.", e, ContentFailure.Missing);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentDownloadException($"The content file '{path}' could not be opened: {e.Message}", e);
+            throw new ContentDownloadException($"The content file '{path}' could not be opened: {e.Message}", e, ContentFailure.Unreachable);
         }
     }
 

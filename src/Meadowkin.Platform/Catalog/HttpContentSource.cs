@@ -39,13 +39,13 @@ internal sealed class HttpContentSource : IContentSource
         }
         catch (HttpRequestException e)
         {
-            throw new ContentDownloadException($"{address} could not be reached: {e.Message}", e);
+            throw new ContentDownloadException($"{address} could not be reached: {e.Message}", e, ContentFailure.Unreachable);
         }
         if (!response.IsSuccessStatusCode)
         {
             var status = $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}";
             response.Dispose();
-            throw new ContentDownloadException($"{address} answered {status}.");
+            throw new ContentDownloadException($"{address} answered {status}.", response.StatusCode == HttpStatusCode.NotFound ? ContentFailure.Missing : ContentFailure.ServerError);
         }
         try
         {

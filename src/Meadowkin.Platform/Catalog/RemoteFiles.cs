@@ -31,7 +31,7 @@ internal static class RemoteFiles
         {
             using var file = await source.OpenAsync(fileName, stall.Token).ConfigureAwait(false);
             if (file.Length > maxBytes)
-                throw new ContentDownloadException($"{address} is {file.Length} bytes, more than the {maxBytes} allowed.");
+                throw new ContentDownloadException($"{address} is {file.Length} bytes, more than the {maxBytes} allowed.", ContentFailure.Damaged);
             // Room for the announced length and one byte more, which must stay empty.
             buffer = ArrayPool<byte>.Shared.Rent((int)(file.Length ?? 16 * 1024) + 1);
             int filled = 0;
@@ -39,7 +39,7 @@ internal static class RemoteFiles
             {
                 if (filled == buffer.Length)
                 {
-                    if (filled > maxBytes) throw new ContentDownloadException($"{address} is more than the {maxBytes} bytes allowed.");
+                    if (filled > maxBytes) throw new ContentDownloadException($"{address} is more than the {maxBytes} bytes allowed.", ContentFailure.Damaged);
                     var larger = ArrayPool<byte>.Shared.Rent(buffer.Length * 2);
                     buffer.AsSpan(0, filled).CopyTo(larger);
                     ArrayPool<byte>.Shared.Return(buffer);
@@ -50,22 +50,22 @@ internal static class RemoteFiles
                 if (got == 0) break;
                 filled += got;
                 if (file.Length is long limit && filled > limit)
-                    throw new ContentDownloadException($"{address} is longer than the {limit} bytes announced.");
+                    throw new ContentDownloadException($"{address} is longer than the {limit} bytes announced.", ContentFailure.Damaged);
             }
-            if (filled > maxBytes) throw new ContentDownloadException($"{address} is more than the {maxBytes} bytes allowed.");
+            if (filled > maxBytes) throw new ContentDownloadException($"{address} is more than the {maxBytes} bytes allowed.", ContentFailure.Damaged);
             if (file.Length is long announced && filled != announced)
-                throw new ContentDownloadException($"{address} ended after {filled} of the {announced} bytes announced.");
+                throw new ContentDownloadException($"{address} ended after {filled} of the {announced} bytes announced.", ContentFailure.ConnectionLost);
             var result = new RemoteBytes(buffer, filled);
             buffer = null;
             return result;
         }
         catch (OperationCanceledException) when (stall.Stalled)
         {
-            throw new ContentDownloadException($"{address} could not be read: {stall.Describe()}.");
+            throw new ContentDownloadException($"{address} could not be read: {stall.Describe()}.", ContentFailure.Stalled);
         }
         catch (Exception e) when (e is IOException or HttpRequestException)
         {
-            throw new ContentDownloadException($"{address} could not be read: {e.Message}", e);
+            throw new ContentDownloadException($"{address} could not be read: {e.Message}", e, ContentFailure.ConnectionLost);
         }
         finally
         {

@@ -9,7 +9,7 @@ namespace Meadowkin.Shell;
 /// <see cref="CodeLoader"/>, and offers native code its calls into script code by type and member name.
 /// One per process, reached through <see cref="Singleton.hotFixMgr"/>.
 /// </summary>
-public sealed class HotFixMgr : Behaviour
+public sealed partial class HotFixMgr : Behaviour
 {
     const string Prefix = "HotFix.";
 
@@ -24,7 +24,11 @@ public sealed class HotFixMgr : Behaviour
     ScriptDomain Domain => appdomain ?? throw new InvalidOperationException(
         "No hot-fix assembly is loaded: run HotFixMgr.LoadHotFixAssembly before calling into script code.");
 
-    protected override void OnFrame() => CodeLoader.Instance.frameHook?.Invoke();
+    protected override void OnFrame()
+    {
+        CodeLoader.Instance.frameHook?.Invoke();
+        QuitPrompt();
+    }
     protected override void OnLateFrame() => CodeLoader.Instance.lateFrameHook?.Invoke();
     protected override void OnFixedStep() => CodeLoader.Instance.fixedStepHook?.Invoke();
     protected override void OnQuit() => CodeLoader.Instance.quitHook?.Invoke();

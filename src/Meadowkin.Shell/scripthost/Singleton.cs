@@ -55,5 +55,6 @@ public static class Singleton
         m_hotFixMgr = null;
         m_streamMgr = null;
         m_dataCenter = m_config = m_fuiGame = m_fuiMain = m_game = m_net = null;
+        StreamMgr.ResetDownloadForTests();
     }
 }

@@ -29,14 +29,14 @@ public sealed class CatalogFaultTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Fault.DropMidway, "the connection was lost after")]
-    [InlineData(Fault.Error500, "answered HTTP 500")]
-    [InlineData(Fault.NotFound404, "answered HTTP 404")]
-    [InlineData(Fault.Truncated, "bytes at the source, the catalog says")]
-    [InlineData(Fault.TruncatedChunked, "ended after")]
-    [InlineData(Fault.Corrupted, "is damaged: its SHA-256 is")]
-    [InlineData(Fault.Stall, "no data arrived for 0.5 s")]
-    public void A_bundle_the_server_fails_to_deliver_is_a_failed_download_and_the_retry_succeeds(Fault fault, string expected)
+    [InlineData(Fault.DropMidway, "the connection was lost after", ContentFailure.ConnectionLost)]
+    [InlineData(Fault.Error500, "answered HTTP 500", ContentFailure.ServerError)]
+    [InlineData(Fault.NotFound404, "answered HTTP 404", ContentFailure.Missing)]
+    [InlineData(Fault.Truncated, "bytes at the source, the catalog says", ContentFailure.Damaged)]
+    [InlineData(Fault.TruncatedChunked, "ended after", ContentFailure.ConnectionLost)]
+    [InlineData(Fault.Corrupted, "is damaged: its SHA-256 is", ContentFailure.Damaged)]
+    [InlineData(Fault.Stall, "no data arrived for 0.5 s", ContentFailure.Stalled)]
+    public void A_bundle_the_server_fails_to_deliver_is_a_failed_download_and_the_retry_succeeds(Fault fault, string expected, ContentFailure kind)
     {
         var (bundle, server, service) = Serve(stall: TimeSpan.FromSeconds(0.5));
         using (server)
@@ -47,6 +47,7 @@ public sealed class CatalogFaultTests : IDisposable
             Assert.Equal(OperationStatus.Failed, failed.Status);
             Assert.Contains(expected, failed.OperationException!.Message);
             Assert.Contains(key, failed.OperationException.Message);
+            Assert.Equal(kind, Assert.IsType<ContentDownloadException>(failed.OperationException).Failure);
             AssertNothingCached();
             failed.Release();
 

@@ -6,8 +6,8 @@ using Meadowkin.Platform.Catalog;
 namespace Meadowkin.Shell.Tests.Content;
 
 /// <summary>
-/// Real content for a stream manager: bundles already in the engine's download cache, and a signed catalog of them
-/// in a remote folder, served by a catalog service whose keys fill the path map.
+/// Real content for a stream manager: bundles in a remote folder (and, unless <see cref="Cached"/> is off, already
+/// in the engine's download cache), and a signed catalog of them, served by a catalog service whose keys fill the path map.
 /// </summary>
 internal sealed class ContentFixture : IDisposable
 {
@@ -30,7 +30,18 @@ internal sealed class ContentFixture : IDisposable
     public string Data => _engine.Paths.DataFolder;
     public string Pictures => _engine.Paths.PicturesFolder;
 
+    /// <summary>Whether bundles added from now on are placed in the cache as well as at the remote.</summary>
+    public bool Cached { get; set; } = true;
+
     public static byte[] Text(string text) => System.Text.Encoding.UTF8.GetBytes(text);
+
+    /// <summary>Bytes that do not compress, so a bundle holding them is about <paramref name="size"/> bytes.</summary>
+    public static byte[] Noise(int size, int seed)
+    {
+        var bytes = new byte[size];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
 
     /// <summary>A bundle named "<paramref name="bundleName"/>" placed in the cache, with its bundle key and one key per asset.</summary>
     public CatalogBundleEntry Bundle(string bundleName, params (string Name, byte[] Bytes)[] assets)
@@ -40,9 +51,12 @@ internal sealed class ContentFixture : IDisposable
         var entry = new CatalogBundleEntry { Name = bundleName, Hash = sha[..32], Size = bytes.Length, Sha256 = sha };
         int index = _document.Bundles!.Count;
         _document.Bundles.Add(entry);
-        var file = Path.Combine(Cache, bundleName, entry.Hash, "__data");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllBytes(file, bytes);
+        if (Cached)
+        {
+            var file = Path.Combine(Cache, bundleName, entry.Hash, "__data");
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, bytes);
+        }
         File.WriteAllBytes(Path.Combine(Remote, CatalogNames.BundleKey(bundleName, entry.Hash)), bytes);
         var keys = _document.Locators![0].Keys!;
         keys.Add(new CatalogKeyEntry { Key = CatalogNames.BundleKey(bundleName, entry.Hash), Deps = [index] });
@@ -55,15 +69,36 @@ internal sealed class ContentFixture : IDisposable
 
     public string CachedFile(CatalogBundleEntry e) => Path.Combine(Cache, e.Name!, e.Hash!, "__data");
 
-    /// <summary>Signs the catalog, initialises a catalog service over it and hands it to <paramref name="mgr"/>.</summary>
-    public CatalogService Serve(StreamMgr mgr)
+    /// <summary>Writes the catalog and its signature into the remote folder.</summary>
+    public void Publish()
     {
         var json = CatalogJson.Serialize(_document);
         File.WriteAllBytes(Path.Combine(Remote, CatalogService.CatalogFileName), json);
         File.WriteAllBytes(Path.Combine(Remote, CatalogService.SignatureFileName), CatalogSignature.Sign(json, _key));
+    }
+
+    /// <summary>Publishes the catalog and hands <paramref name="mgr"/> a catalog service over it, not yet initialised.</summary>
+    public CatalogService Service(StreamMgr mgr, string? location = null, TimeSpan? stall = null, int parallel = 4)
+    {
+        Publish();
         _service?.Dispose();
-        _service = new CatalogService(_engine, new CatalogServiceOptions { Location = Remote, PublicKey = CatalogSignature.ExportPublicKey(_key), CacheFolder = Cache });
-        var init = _service.Initialize();
+        _service = new CatalogService(_engine, new CatalogServiceOptions
+        {
+            Location = location ?? Remote,
+            PublicKey = CatalogSignature.ExportPublicKey(_key),
+            CacheFolder = Cache,
+            StallTimeout = stall ?? TimeSpan.FromSeconds(20),
+            MaxParallelDownloads = parallel,
+        });
+        mgr.Catalog = _service;
+        return _service;
+    }
+
+    /// <summary>Signs the catalog, initialises a catalog service over it and hands it to <paramref name="mgr"/>.</summary>
+    public CatalogService Serve(StreamMgr mgr)
+    {
+        Service(mgr);
+        var init = _service!.Initialize();
         var until = DateTime.UtcNow.AddSeconds(10);
         while (!init.IsDone && DateTime.UtcNow < until)
         {
@@ -71,7 +106,6 @@ internal sealed class ContentFixture : IDisposable
             _engine.Tick(0.02);
         }
         Assert.Equal(OperationStatus.Succeeded, init.Status);
-        mgr.Catalog = _service;
         return _service;
     }
 

@@ -1,0 +1,305 @@
+using System.Collections;
+using System.Globalization;
+using Meadowkin.Engine;
+using Meadowkin.Platform.Catalog;
+using Meadowkin.UI;
+
+namespace Meadowkin.Shell;
+
+/// <summary>
+/// The content update at launch and the preload: catalog initialisation, key collection, the size question,
+/// the download with its progress, and retries 2 s after every failure with the reason shown in the window.
+/// </summary>
+public partial class StreamMgr
+{
+    /// <summary>Every key of the catalog, in catalog order; set by <see cref="DownloadSize"/>.</summary>
+    public static List<object>? keys;
+
+    /// <summary>The size query for <see cref="keys"/>; its result is the number of bytes still to download.</summary>
+    public static ContentOperation<long>? getDownloadSize;
+
+    /// <summary>False while the launch waits for the player or the download; true when it may go on.</summary>
+    public static bool downloadConfirm;
+
+    /// <summary>Seconds of game time between a failure and the next attempt.</summary>
+    public const int RetrySeconds = 2;
+
+    /// <summary>Before the first byte arrives, the download is looked at this often (game time).</summary>
+    const float IdlePollSeconds = 2f;
+
+    static readonly WaitSeconds OneSecond = new(1f);
+    static readonly WaitSeconds IdlePoll = new(IdlePollSeconds);
+
+    // Process-wide handlers: made once and reused, so showing the question again never stacks a second copy.
+    static EventCallback0? s_onConfirm;
+    static EventCallback0? s_onDecline;
+
+    /// <summary>True while the download window shows a failure line that the next progress or success clears.</summary>
+    static bool s_noticeShown;
+
+    /// <summary>Failures counted since the process started, so a task can tell whether it met one.</summary>
+    static int s_failures;
+
+    static CatalogService Service => Singleton.streamMgr.Catalog
+        ?? throw new InvalidOperationException("StreamMgr.Catalog is not set: the start-up must hand the content catalog service to StreamMgr before the download tasks run.");
+
+    /// <summary>The launch's download step: shows the download window, starts the catalog service, then runs <see cref="DownloadSize"/>.</summary>
+    public static IEnumerator AsyncDownload()
+    {
+        FUIDownloadWindow.inst.Show();
+        yield return InitializeCatalog();
+        yield return DownloadSize();
+    }
+
+    /// <summary>Collects the keys, measures what is missing and, when something is, asks the player; ends once <see cref="downloadConfirm"/> holds.</summary>
+    public static IEnumerator DownloadSize()
+    {
+        var mgr = Singleton.streamMgr;
+        while (true)
+        {
+            Log.Info("##### DownloadSize");
+            keys = mgr.GetDownloadKeys();
+            getDownloadSize = Service.GetDownloadSize(keys);
+            while (!getDownloadSize.IsDone) yield return null;
+            if (getDownloadSize.Status == OperationStatus.Succeeded) break;
+            var error = getDownloadSize.OperationException;
+            getDownloadSize.Release();
+            yield return RetryCountdown(DownloadNotice.Step.Size, error);
+        }
+        ClearNotice();
+        long size = getDownloadSize.Result;
+        if (size < 1)
+        {
+            downloadConfirm = true;
+            Log.Info("##### 无需下载");
+        }
+        else
+        {
+            downloadConfirm = false;
+            var megabytes = MegabyteText(size);
+            Log.Info("##### DownloadSize: " + megabytes);
+            ShowDownloadHint(megabytes);
+        }
+        while (!downloadConfirm) yield return null;
+    }
+
+    /// <summary>The size question: confirm starts <see cref="DownloadCondition()"/>; cancel and close quit.</summary>
+    public static void ShowDownloadHint(string str)
+    {
+        Log.Info("##### ShowDownloadHint" + str);
+        var hint = FUIDownloadHintWindow.inst;
+        hint.Show();
+        hint.ShowText(str);
+        hint.confirmBtn.onClick.Add(s_onConfirm ??= OnDownloadConfirmed);
+        var decline = s_onDecline ??= OnDownloadDeclined;
+        hint.cancelBtn.onClick.Add(decline);
+        hint.closeBtn.onClick.Add(decline);
+    }
+
+    static void OnDownloadConfirmed() => Singleton.streamMgr.StartRoutine(DownloadCondition());
+
+    static void OnDownloadDeclined()
+    {
+        downloadConfirm = true;
+        getDownloadSize?.Release();
+        Singleton.streamMgr.Engine.Application.Quit();
+    }
+
+    /// <summary>The confirmed download of everything <see cref="keys"/> need; sets <see cref="downloadConfirm"/> once it has succeeded.</summary>
+    public static IEnumerator DownloadCondition() => DownloadCondition(MeasuredSize());
+
+    static long MeasuredSize() =>
+        getDownloadSize is { IsValid: true, Status: OperationStatus.Succeeded } size ? size.Result : 0;
+
+    /// <summary>One attempt; a failed one runs the next attempt nested, with the size measured before.</summary>
+    static IEnumerator DownloadCondition(long measured)
+    {
+        var download = Service.DownloadDependencies(keys ?? throw new InvalidOperationException("StreamMgr.keys is not set: run DownloadSize before DownloadCondition."));
+        bool completed = false;
+        if (measured > 0)
+        {
+            var progress = new ProgressDisplay(measured);
+            while (true)
+            {
+                var status = download.Status;
+                if (status == OperationStatus.Succeeded)
+                {
+                    if (download.IsValid) completed = true;
+                    break;
+                }
+                if (status == OperationStatus.Failed)
+                {
+                    progress.Show(FUIDownloadWindow.inst, download.GetDownloadStatus());
+                    var error = download.OperationException;
+                    download.Release();
+                    getDownloadSize?.Release();
+                    yield return RetryCountdown(DownloadNotice.Step.Download, error);
+                    yield return DownloadCondition(measured);
+                    yield break;
+                }
+                var now = download.GetDownloadStatus();
+                if (now.DownloadedBytes < 1)
+                {
+                    yield return IdlePoll;
+                    continue;
+                }
+                progress.Show(FUIDownloadWindow.inst, now);
+                yield return Wait.EndOfFrame;
+            }
+        }
+        if (completed)
+        {
+            ClearNotice();
+            downloadConfirm = true;
+            yield return null;
+        }
+        download.Release();
+        getDownloadSize?.Release();
+    }
+
+    /// <summary>Downloads everything the catalog holds without asking; the window shows only when something is missing.</summary>
+    public static IEnumerator StartPreload()
+    {
+        int failuresBefore = s_failures;
+        yield return InitializeCatalog();
+        var mgr = Singleton.streamMgr;
+        List<object> preloadKeys;
+        ContentOperation<long> size;
+        while (true)
+        {
+            preloadKeys = mgr.GetDownloadKeys();
+            size = Service.GetDownloadSize(preloadKeys);
+            while (!size.IsDone) yield return null;
+            if (size.Status == OperationStatus.Succeeded) break;
+            var error = size.OperationException;
+            size.Release();
+            yield return RetryCountdown(DownloadNotice.Step.Size, error);
+        }
+        ClearNotice();
+
+        long measured = size.Result;
+        var download = Service.DownloadDependencies(preloadKeys);
+        if (measured > 0)
+        {
+            var window = FUIDownloadWindow.inst;
+            if (!window.isShowing) window.Show();
+            var progress = new ProgressDisplay(measured);
+            while (true)
+            {
+                while (!download.IsDone)
+                {
+                    progress.Show(window, download.GetDownloadStatus());
+                    yield return null;
+                }
+                if (download.Status == OperationStatus.Succeeded) break;
+                // A failed preload is not done: keep the last progress, say why, and fetch the same keys again.
+                progress.Show(window, download.GetDownloadStatus());
+                var error = download.OperationException;
+                download.Release();
+                yield return RetryCountdown(DownloadNotice.Step.Download, error);
+                download = Service.DownloadDependencies(preloadKeys);
+            }
+            ClearNotice();
+            window.SetProgress(100, 0.3f);
+            while (!window.IsProgressDone()) yield return null;
+        }
+        else
+        {
+            while (!download.IsDone) yield return null;
+        }
+        download.Release();
+        size.Release();
+        if (measured <= 0)
+        {
+            // The window was only shown to tell of a failure that has since been overcome.
+            if (s_failures != failuresBefore) HideDownloadWindow();
+            yield break;
+        }
+        yield return OneSecond;
+        HideDownloadWindow();
+    }
+
+    /// <summary>Forgets the launch's download state for the next test; the process itself never does.</summary>
+    internal static void ResetDownloadForTests()
+    {
+        keys = null;
+        getDownloadSize = null;
+        downloadConfirm = false;
+        s_noticeShown = false;
+    }
+
+    static void HideDownloadWindow()
+    {
+        var window = FUIDownloadWindow.inst;
+        window.Hide();
+        window.Dispose();
+    }
+
+    /// <summary>Starts the catalog service, and after a failure says why in the window and tries again 2 s later.</summary>
+    static IEnumerator InitializeCatalog()
+    {
+        while (true)
+        {
+            var init = Service.Initialize();
+            while (!init.IsDone) yield return null;
+            if (init.Status == OperationStatus.Succeeded)
+            {
+                init.Release();
+                ClearNotice();
+                yield break;
+            }
+            var error = init.OperationException;
+            init.Release();
+            yield return RetryCountdown(DownloadNotice.Step.Catalog, error);
+        }
+    }
+
+    /// <summary>Logs the failure, then counts down to the next attempt in the download window, once a second.</summary>
+    static IEnumerator RetryCountdown(DownloadNotice.Step step, Exception? error)
+    {
+        s_failures++;
+        Log.Warning($"{DownloadNotice.LogName(step)} failed: {error?.Message ?? "no reason given"} Retrying in {RetrySeconds} s.");
+        var window = FUIDownloadWindow.inst;
+        if (!window.isShowing) window.Show();
+        for (int left = RetrySeconds; left > 0; left--)
+        {
+            window.SetNotice(DownloadNotice.Text(step, error, left));
+            s_noticeShown = true;
+            yield return OneSecond;
+        }
+    }
+
+    static void ClearNotice()
+    {
+        if (!s_noticeShown) return;
+        s_noticeShown = false;
+        FUIDownloadWindow.inst.SetNotice(null);
+    }
+
+    /// <summary>Megabytes as the question shows them: cut to two decimals, in the shortest decimal form ("0.99", "1.5", "0").</summary>
+    public static string MegabyteText(long bytes) => GetMB(bytes).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Draws a download's progress against the size measured before it started, so that a retry, which only
+    /// fetches what is still missing, goes on from the bundles already done. At most once per frame, and only
+    /// when bytes have arrived since the last drawing.
+    /// </summary>
+    struct ProgressDisplay(long measured)
+    {
+        long m_drawnBytes = -1;
+        long m_drawnFrame = -1;
+
+        public void Show(FUIDownloadWindow window, DownloadStatus status)
+        {
+            if (status.DownloadedBytes < 1) return;
+            long total = Math.Max(measured, status.TotalBytes);
+            long done = Math.Clamp(total - status.TotalBytes + status.DownloadedBytes, 0, total);
+            long frame = Singleton.streamMgr.Engine.Clock.FrameCount;
+            if (done == m_drawnBytes || frame == m_drawnFrame) return;
+            ClearNotice();
+            m_drawnBytes = done;
+            m_drawnFrame = frame;
+            window.SetDownloadProgress((float)((double)done / total), GetMB(done), GetMB(total));
+        }
+    }
+}
