@@ -155,8 +155,11 @@ public sealed class DownloadTaskTests : IDisposable
         Assert.Equal(shown, DownloadTest.ProgressText);
         Assert.Equal(1, _t.Requests(second));
 
-        _t.Until(() => _t.Requests(second) == 2, "the retry asks for the bundle again");
-        Assert.InRange(_t.Time - failedAt, 2 - 0.021, 2.6);
+        _t.RunTo(failedAt + 1.96);
+        Assert.Equal(1, _t.Requests(second));
+        // Just past the retry's moment the clock stands still: the request must come without more game time.
+        _t.RunTo(failedAt + 2.04);
+        DownloadTest.WaitReal(() => _t.Requests(second) == 2, "the retry asks for the bundle again");
         _t.Until(() => task.IsFinished, "the retried download completes");
 
         Assert.True(StreamMgr.downloadConfirm);
@@ -164,6 +167,25 @@ public sealed class DownloadTaskTests : IDisposable
         Assert.True(_t.IsCachedSoundly(first) && _t.IsCachedSoundly(second));
         Assert.Null(DownloadTest.Notice);
         Assert.Equal("items", _t.Mgr.LoadText("Configs", "Items")!.Text);
+    }
+
+    [Fact]
+    public void While_no_bytes_arrive_the_progress_is_not_redrawn_and_a_frame_allocates_nothing()
+    {
+        var dll = _t.Content.Group("all-dll", AssetFor(200_000));
+        _t.Serve(stallSeconds: 20);
+        _t.Server!.Faults[DownloadTest.BundleFile(dll)] = Fault.Stall; // the first kilobyte, then nothing
+        _t.Start(StreamMgr.AsyncDownload());
+        _t.Until(() => DownloadTest.Hint.isShowing, "the size question shows");
+        _t.Launcher.Click(DownloadTest.Hint.confirmBtn);
+        _t.Until(() => DownloadTest.ProgressText.Length > 0, "the first bytes are shown");
+        var shown = DownloadTest.ProgressText;
+        Assert.StartsWith("0%\t0MB/0.19MB", shown);
+
+        Meadowkin.Engine.Tests.Allocations.AssertSteadyStateAllocatesNothing(50, () => _t.Launcher.Ticks());
+        Assert.Same(shown, DownloadTest.ProgressText);
+        Assert.Null(DownloadTest.Notice);
+        Assert.False(StreamMgr.downloadConfirm);
     }
 
     [Theory]
@@ -193,6 +215,25 @@ public sealed class DownloadTaskTests : IDisposable
         Assert.True(_t.Time - failedAt >= 2 - 0.021);
         Assert.Equal(["##### DownloadSize", "##### 无需下载"], log.Messages.Where(m => m.StartsWith("#####", StringComparison.Ordinal)));
         Assert.Null(DownloadTest.Notice);
+    }
+
+    [Fact]
+    public void Without_a_server_the_launch_keeps_saying_so_and_never_goes_on()
+    {
+        _t.Content.Group("all-dll", AssetFor(100_000));
+        _t.Serve();
+        _t.Server!.Dispose(); // nothing listens on the port any more
+        using var log = Log.Capture();
+        var task = _t.Start(StreamMgr.AsyncDownload());
+
+        _t.Until(() => DownloadTest.Notice != null, "the failure is shown");
+        Assert.Equal("资源列表获取失败：无法连接服务器，2秒后重试", DownloadTest.Notice);
+        double firstAt = _t.Time;
+        _t.Until(() => log.At(LogLevel.Warning).Count() >= 3, "two more attempts fail");
+        Assert.True(_t.Time - firstAt >= 2 * 2 - 0.021);
+        Assert.False(task.IsFinished);
+        Assert.False(StreamMgr.downloadConfirm);
+        Assert.DoesNotContain("##### DownloadSize", log.Messages);
     }
 
     [Fact]

@@ -51,6 +51,23 @@ internal sealed class DownloadTest : IDisposable
         }
     }
 
+    /// <summary>Runs frames until the game time reaches <paramref name="time"/>.</summary>
+    public void RunTo(double time)
+    {
+        while (Time < time - 1e-9) Launcher.Ticks();
+    }
+
+    /// <summary>Waits in real time, with the game clock standing still, until <paramref name="done"/> holds.</summary>
+    public static void WaitReal(Func<bool> done, string what, double realSeconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException($"Not within {realSeconds} s: {what}.");
+            Thread.Sleep(2);
+        }
+    }
+
     /// <summary>Runs frames for <paramref name="seconds"/> of game time.</summary>
     public void Run(double seconds) => Launcher.Run(seconds);
 
