@@ -40,6 +40,7 @@ public sealed class LaunchWindowTests : IDisposable
         var player = new LaunchPlayer(log);
         var taken = new List<string>();
         long loginAt = -1, worldAt = -1;
+        int downloadFrames = 0;
         GameHost.Started = engine =>
         {
             var desktop = (DesktopBackend)engine.Backend;
@@ -58,10 +59,7 @@ public sealed class LaunchWindowTests : IDisposable
             {
                 var download = FUIDownloadWindow.GetInst(false);
                 if (download is { isShowing: true } && download.contentPane!.GetChild("loadProgress") is GProgressBar bar)
-                {
-                    if (bar.value > 0) Log.Info($"bar {bar.value}");
-                    if (bar.value is > 30 and < 80) Shot("download");
-                }
+                    if (bar.value is >= 50 and < 95 && ++downloadFrames == 10) Shot("download");
                 if (loginAt < 0 && log.Contains("##### StateLogin - login screen shown")) loginAt = engine.Clock.FrameCount;
                 if (loginAt >= 0 && engine.Clock.FrameCount == loginAt + 10) Shot("login");
                 if (worldAt < 0 && log.Contains("##### StateWorld - village entered")) worldAt = engine.Clock.FrameCount;

@@ -99,13 +99,13 @@ internal sealed class LoopbackServer : IDisposable
                     bytes[bytes.Length / 2] ^= 0x5A;
                     break;
                 case Fault.Slow:
-                    // About 4 KB every 50 ms, so a download can be watched while it runs.
+                    // About 10 KB a second, so a download can be watched while it runs.
                     response.ContentLength64 = bytes.Length;
-                    for (int at = 0; at < bytes.Length; at += 4096)
+                    for (int at = 0; at < bytes.Length; at += 1024)
                     {
-                        await response.OutputStream.WriteAsync(bytes.AsMemory(at, Math.Min(4096, bytes.Length - at)));
+                        await response.OutputStream.WriteAsync(bytes.AsMemory(at, Math.Min(1024, bytes.Length - at)));
                         await response.OutputStream.FlushAsync();
-                        await Task.Delay(50, _stop.Token);
+                        await Task.Delay(100, _stop.Token);
                     }
                     response.Close();
                     return;
