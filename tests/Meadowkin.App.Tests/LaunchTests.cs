@@ -8,6 +8,10 @@ using Meadowkin.Shell;
 
 namespace Meadowkin.App.Tests;
 
+/// <summary>Launches share the process-wide loader, registry and channel, and one of them opens a window: they run alone.</summary>
+[CollectionDefinition(nameof(LaunchTests), DisableParallelization = true)]
+public sealed class LaunchCollection;
+
 /// <summary>
 /// The whole launch, headless, in this process: the game's own start-up against the content build served by a
 /// loopback server, played through its windows. The loader, the registry and the channel are process-wide, so
