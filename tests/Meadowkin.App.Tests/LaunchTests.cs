@@ -33,14 +33,19 @@ public sealed class LaunchTests : IDisposable
         public string Describe() => $"exit {Code}; player: {string.Join(", ", Player.Actions)}\n{string.Join("\n", Lines)}";
     }
 
-    static Outcome Launch(string user, string location, bool agree = true)
+    /// <summary>What a new process would start with: no loader, registry, channel or analytics state.</summary>
+    internal static void FreshProcessState()
     {
         CodeLoader.ResetForTests();
         Shell.Singleton.ResetForTests();
         ChannelSdk.ResetForTests();
         AnalyticsSdk.ResetForTests();
         Begin.waitForPermission = false;
+    }
 
+    static Outcome Launch(string user, string location, bool agree = true)
+    {
+        FreshProcessState();
         using var log = Log.Capture();
         var player = new LaunchPlayer(log, agree);
         Engine.Engine? engine = null;

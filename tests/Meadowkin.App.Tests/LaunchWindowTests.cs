@@ -1,6 +1,5 @@
 using Meadowkin.Engine;
 using Meadowkin.Engine.Desktop;
-using Meadowkin.Platform.Analytics;
 using Meadowkin.Platform.Channel;
 using Meadowkin.Platform.Tests.Catalog;
 using Meadowkin.Shell;
@@ -31,11 +30,7 @@ public sealed class LaunchWindowTests : IDisposable
         Directory.CreateDirectory(Shots);
         foreach (var old in Directory.EnumerateFiles(Shots)) File.Delete(old);
 
-        CodeLoader.ResetForTests();
-        Shell.Singleton.ResetForTests();
-        ChannelSdk.ResetForTests();
-        AnalyticsSdk.ResetForTests();
-        Begin.waitForPermission = false;
+        LaunchTests.FreshProcessState();
         using var log = Log.Capture();
         var player = new LaunchPlayer(log);
         var taken = new List<string>();

@@ -54,19 +54,10 @@ public partial class StreamMgr
     /// <summary>Collects the keys, measures what is missing and, when something is, asks the player; ends once <see cref="downloadConfirm"/> holds.</summary>
     public static IEnumerator DownloadSize()
     {
-        var mgr = Singleton.streamMgr;
-        while (true)
-        {
-            Log.Info("##### DownloadSize");
-            keys = mgr.GetDownloadKeys();
-            getDownloadSize = Service.GetDownloadSize(keys);
-            while (!getDownloadSize.IsDone) yield return null;
-            if (getDownloadSize.Status == OperationStatus.Succeeded) break;
-            var error = getDownloadSize.OperationException;
-            getDownloadSize.Release();
-            yield return RetryCountdown(DownloadNotice.Step.Size, error);
-        }
-        ClearNotice();
+        var sizing = new Sizing("##### DownloadSize");
+        yield return sizing.Measure();
+        keys = sizing.Keys;
+        getDownloadSize = sizing.Query;
         long size = getDownloadSize.Result;
         if (size < 1)
         {
@@ -162,20 +153,10 @@ public partial class StreamMgr
     {
         int failuresBefore = s_failures;
         yield return InitializeCatalog();
-        var mgr = Singleton.streamMgr;
-        List<object> preloadKeys;
-        ContentOperation<long> size;
-        while (true)
-        {
-            preloadKeys = mgr.GetDownloadKeys();
-            size = Service.GetDownloadSize(preloadKeys);
-            while (!size.IsDone) yield return null;
-            if (size.Status == OperationStatus.Succeeded) break;
-            var error = size.OperationException;
-            size.Release();
-            yield return RetryCountdown(DownloadNotice.Step.Size, error);
-        }
-        ClearNotice();
+        var sizing = new Sizing(null);
+        yield return sizing.Measure();
+        var preloadKeys = sizing.Keys;
+        var size = sizing.Query;
 
         long measured = size.Result;
         var download = Service.DownloadDependencies(preloadKeys);
@@ -300,6 +281,33 @@ public partial class StreamMgr
             m_drawnBytes = done;
             m_drawnFrame = frame;
             window.SetDownloadProgress((float)((double)done / total), GetMB(done), GetMB(total));
+        }
+    }
+
+    /// <summary>
+    /// Collects every catalog key (filling the path map) and measures what the cache lacks, showing and retrying
+    /// every failure; <paramref name="attemptLine"/> is logged at each attempt when given.
+    /// </summary>
+    sealed class Sizing(string? attemptLine)
+    {
+        public List<object> Keys { get; private set; } = [];
+        public ContentOperation<long> Query { get; private set; } = null!;
+
+        public IEnumerator Measure()
+        {
+            var mgr = Singleton.streamMgr;
+            while (true)
+            {
+                if (attemptLine != null) Log.Info(attemptLine);
+                Keys = mgr.GetDownloadKeys();
+                Query = Service.GetDownloadSize(Keys);
+                while (!Query.IsDone) yield return null;
+                if (Query.Status == OperationStatus.Succeeded) break;
+                var error = Query.OperationException;
+                Query.Release();
+                yield return RetryCountdown(DownloadNotice.Step.Size, error);
+            }
+            ClearNotice();
         }
     }
 }
