@@ -14,7 +14,7 @@ public partial class StreamMgr
         var result = new List<object>(count);
         foreach (var locator in catalog.Locators)
         {
-            result.AddRange(locator.Keys);
+            locator.CopyKeysTo(result);
             foreach (var key in locator.BundleKeys)
             {
                 var parts = key.Split('_');
