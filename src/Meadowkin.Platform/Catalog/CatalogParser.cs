@@ -244,7 +244,8 @@ internal ref struct CatalogParser
             Problem($"{Where(locator, index, key)}: deps must name at least the bundle that holds it");
             return false;
         }
-        for (int d = 0; d < deps.Length; d++)
+        // The dependencies of the key before, handed out again by ReadDeps, passed these checks already.
+        for (int d = 0; d < deps.Length && !ReferenceEquals(deps, _lastDeps); d++)
         {
             if ((uint)deps[d] >= (uint)bundles.Length) Problem($"{Where(locator, index, key)}: dependency {deps[d]} is not a bundle index (0 to {bundles.Length - 1})");
             else if (bundles[deps[d]] is null) return false; // the bundle itself was reported
