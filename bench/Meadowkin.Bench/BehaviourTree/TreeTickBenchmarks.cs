@@ -30,6 +30,12 @@ public class TreeTickBenchmarks
         public override int Run() => Value;
     }
 
+    sealed class OtherPlainLeaf : PlainNode
+    {
+        public int Value;
+        public override int Run() => Value + 1;
+    }
+
     sealed class PlainBranch(PlainNode[] children) : PlainNode
     {
         public override int Run()
@@ -56,6 +62,7 @@ public class TreeTickBenchmarks
 
     Root[] _trees = [];
     PlainNode[] _plain = [];
+    PlainNode[] _mixed = [];
     static int _counter;
     static readonly Func<bool> Always = static () => true;
     static readonly System.Action<int> Count = static amount => _counter += amount;
@@ -78,6 +85,8 @@ public class TreeTickBenchmarks
         for (int i = 0; i < Trees; i++) _plainTrees[i] = BuildPlainTree();
         _plain = new PlainNode[Trees * NodesPerTree];
         for (int i = 0; i < _plain.Length; i++) _plain[i] = new PlainLeaf { Value = i & 1 };
+        _mixed = new PlainNode[Trees * NodesPerTree];
+        for (int i = 0; i < _mixed.Length; i++) _mixed[i] = (i & 1) == 0 ? new PlainLeaf { Value = 1 } : new OtherPlainLeaf { Value = 0 };
     }
 
     [Benchmark(Baseline = true)]
@@ -87,6 +96,20 @@ public class TreeTickBenchmarks
         var plain = _plain;
         for (int pass = Passes; pass > 0; pass--)
             for (int i = 0; i < plain.Length; i++) sum += plain[i].Run();
+        return sum;
+    }
+
+    /// <summary>
+    /// The same flat loop over two leaf classes in turn, as a tree's leaves alternate: a call site with two
+    /// targets, which the JIT cannot turn into one inlined guess. Shown beside the baseline, not instead of it.
+    /// </summary>
+    [Benchmark]
+    public int MixedVirtualCalls()
+    {
+        int sum = 0;
+        var mixed = _mixed;
+        for (int pass = Passes; pass > 0; pass--)
+            for (int i = 0; i < mixed.Length; i++) sum += mixed[i].Run();
         return sum;
     }
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Meadowkin.Engine;
 
@@ -28,6 +30,10 @@ public sealed class TileMap : Behaviour
     // Recently used chunks by the low bits of their coordinates, so work on a neighbourhood that
     // straddles chunk borders does not go back to the dictionary for every cell.
     readonly Chunk?[] _recent = new Chunk?[4];
+    // The chunk of the last lookup, with its coordinates beside it: a tile's work on one cell and its
+    // neighbours asks for the same chunk many times in a row, and this answers without a dependent load.
+    Chunk? _last;
+    int _lastCx, _lastCy, _lastZ;
     CellBounds _bounds = CellBounds.Empty;
     bool _boundsShrunk;
     Vector2 _cellSize = Vector2.One;
@@ -60,9 +66,10 @@ public sealed class TileMap : Behaviour
     Chunk? FindChunk(int x, int y, int z, bool create)
     {
         int cx = x >> ChunkBits, cy = y >> ChunkBits;
+        if (cx == _lastCx && cy == _lastCy && z == _lastZ && _last != null) return _last;
         int slot = (cx & 1) | ((cy & 1) << 1);
         var recent = _recent[slot];
-        if (recent != null && recent.Cx == cx && recent.Cy == cy && recent.Z == z) return recent;
+        if (recent != null && recent.Cx == cx && recent.Cy == cy && recent.Z == z) return Remember(recent);
         long key = Key(cx, cy, z);
         if (!_chunks.TryGetValue(key, out var chunk))
         {
@@ -73,6 +80,13 @@ public sealed class TileMap : Behaviour
             if (at < 0) _layers.Insert(~at, z);
         }
         _recent[slot] = chunk;
+        return Remember(chunk);
+    }
+
+    Chunk Remember(Chunk chunk)
+    {
+        _last = chunk;
+        (_lastCx, _lastCy, _lastZ) = (chunk.Cx, chunk.Cy, chunk.Z);
         return chunk;
     }
 
@@ -100,7 +114,9 @@ public sealed class TileMap : Behaviour
         int i = Index(position.X, position.Y);
         var old = chunk.Tiles[i];
         if (ReferenceEquals(old, tile)) return;
-        chunk.Tiles[i] = tile;
+        // Written through a reference: an array store of a tile checks the array's element type against
+        // the tile's class chain, and a landform's part tiles are three classes down.
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(chunk.Tiles), i) = tile;
         if (old is null)
         {
             chunk.Count++;
@@ -130,7 +146,8 @@ public sealed class TileMap : Behaviour
         var chunk = FindChunk(position.X, position.Y, position.Z, create: false);
         if (chunk is null) return;
         int i = Index(position.X, position.Y);
-        if (chunk.Tiles[i] is null) return;
+        // A cell just written is stale already: the old and the new tile both ask for it again.
+        if (chunk.Tiles[i] is null || chunk.Stale[i]) return;
         chunk.Stale[i] = true;
         Version++;
     }
@@ -149,6 +166,7 @@ public sealed class TileMap : Behaviour
         _chunks.Clear();
         _layers.Clear();
         Array.Clear(_recent);
+        _last = null;
         TileCount = 0;
         _bounds = CellBounds.Empty;
         _boundsShrunk = false;

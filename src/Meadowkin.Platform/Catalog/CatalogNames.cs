@@ -30,6 +30,9 @@ public static class CatalogNames
     /// <summary>A key that names a bundle: it contains ".bundle", so parts of it reach file paths.</summary>
     public static bool IsBundleKey(string key) => key.Contains(BundleExtension, StringComparison.Ordinal);
 
+    /// <summary><see cref="IsBundleKey(string)"/> of a key given as its ASCII bytes.</summary>
+    internal static bool IsBundleKey(ReadOnlySpan<byte> asciiKey) => asciiKey.IndexOf(".bundle"u8) >= 0;
+
     /// <summary>A bundle key obeys the bundle-name rule (with up to 260 characters).</summary>
     public static bool IsValidBundleKey(string? key)
     {
@@ -48,24 +51,41 @@ public static class CatalogNames
     static bool IsValidAssetKey(ReadOnlySpan<char> key) =>
         key.Length is > 0 and <= MaxKeyLength && key.IndexOfAny(Forbidden) < 0;
 
+    /// <summary>
+    /// <see cref="IsValidAssetKey(string?)"/> of a key given as its ASCII bytes: the catalog's keys are checked on
+    /// the bytes they are read from, half the width of their text.
+    /// </summary>
+    internal static bool IsValidAssetKey(ReadOnlySpan<byte> asciiKey) =>
+        asciiKey.Length is > 0 and <= MaxKeyLength && asciiKey.IndexOfAny(ForbiddenAscii) < 0;
+
     // Control characters (C0, DEL, C1) and the backslash.
     static readonly System.Buffers.SearchValues<char> Forbidden = System.Buffers.SearchValues.Create(
         string.Concat(Enumerable.Range(0, 0x20).Select(i => (char)i)) + string.Concat(Enumerable.Range(0x7F, 0x21).Select(i => (char)i)) + "\\");
 
+    // The same within ASCII (C0, DEL and the backslash).
+    static readonly System.Buffers.SearchValues<byte> ForbiddenAscii = System.Buffers.SearchValues.Create(
+        [.. Enumerable.Range(0, 0x20).Select(i => (byte)i), 0x7F, (byte)'\\']);
+
     /// <summary>An asset name inside a bundle: a relative name with '/' between folders, no "..", ".", or empty folder.</summary>
     public static bool IsValidAssetName(string? name) => name != null && IsValidAssetName(name.AsSpan());
 
-    public static bool IsValidAssetName(ReadOnlySpan<char> name)
+    public static bool IsValidAssetName(ReadOnlySpan<char> name) => IsValidAssetKey(name) && HasOnlyNamedFolders(name, '/', '.');
+
+    /// <summary><see cref="IsValidAssetName(ReadOnlySpan{char})"/> of a name given as its ASCII bytes.</summary>
+    internal static bool IsValidAssetName(ReadOnlySpan<byte> asciiName) =>
+        IsValidAssetKey(asciiName) && HasOnlyNamedFolders(asciiName, (byte)'/', (byte)'.');
+
+    /// <summary>No part between slashes is empty, "." or "..".</summary>
+    static bool HasOnlyNamedFolders<T>(ReadOnlySpan<T> name, T slash, T dot) where T : IEquatable<T>
     {
-        if (!IsValidAssetKey(name)) return false;
         var rest = name;
         while (true)
         {
-            int slash = rest.IndexOf('/');
-            var part = slash < 0 ? rest : rest[..slash];
-            if (part.IsEmpty || part is "." or "..") return false;
-            if (slash < 0) return true;
-            rest = rest[(slash + 1)..];
+            int at = rest.IndexOf(slash);
+            var part = at < 0 ? rest : rest[..at];
+            if (part.IsEmpty || part[0].Equals(dot) && (part.Length == 1 || part.Length == 2 && part[1].Equals(dot))) return false;
+            if (at < 0) return true;
+            rest = rest[(at + 1)..];
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -138,8 +137,7 @@ internal ref struct CatalogParser
         string? id = null;
         // Only the first locator gets the size guess; catalogs have one large locator at most.
         int expected = index == 0 ? _expectedKeys : 0;
-        var keys = new List<object>(expected);
-        var records = new Dictionary<string, KeyRecord>(expected, StringComparer.Ordinal);
+        var keys = new KeyTable(expected);
         var bundleKeys = new List<string>();
         Dictionary<string, ContentLocation[]>? repeated = null;
         bool sawKeys = false;
@@ -155,14 +153,13 @@ internal ref struct CatalogParser
                 while (Next() != JsonTokenType.EndArray)
                 {
                     if (!ReadKey(index, k++, out var key, out var record)) continue;
-                    if (records.TryAdd(key, record))
+                    if (keys.TryAdd(key, record))
                     {
-                        keys.Add(key);
                         if (record.AssetOffset == KeyRecord.BundleKey) bundleKeys.Add(key);
                         continue;
                     }
                     repeated ??= new Dictionary<string, ContentLocation[]>(StringComparer.Ordinal);
-                    var earlier = repeated.TryGetValue(key, out var list) ? list : [CollectionsMarshal.GetValueRefOrNullRef(records, key).LocationOf(key)];
+                    var earlier = repeated.TryGetValue(key, out var list) ? list : [keys.Find(key).LocationOf(key)];
                     repeated[key] = [.. earlier, record.LocationOf(key)];
                 }
             }
@@ -173,7 +170,7 @@ internal ref struct CatalogParser
             Problem($"locator {index}: id '{id}' must be 1 to {CatalogNames.MaxBundleNameLength} printable characters");
             id = $"#{index}";
         }
-        return new ContentLocator(id, keys, bundleKeys, records, repeated);
+        return new ContentLocator(id, keys, bundleKeys, repeated);
     }
 
     bool ReadKey(int locator, int index, out string key, out KeyRecord record)
@@ -188,7 +185,7 @@ internal ref struct CatalogParser
         {
             if (Is("key"u8))
             {
-                text = ReadString("key");
+                text = ReadKeyText();
                 keyBytes = text != null && !_reader.ValueIsEscaped ? _reader.ValueSpan : default;
             }
             else if (Is("asset"u8)) asset = ReadAsset(text, keyBytes, ref assetOffset);
@@ -196,7 +193,7 @@ internal ref struct CatalogParser
             else SkipValue();
         }
         key = text!;
-        return Locate(locator, index, text, asset, assetOffset, deps, out record);
+        return Locate(locator, index, text, keyBytes, asset, assetOffset, deps, out record);
     }
 
     /// <summary>
@@ -207,11 +204,11 @@ internal ref struct CatalogParser
     {
         if (Next() == JsonTokenType.String && key != null && !_reader.ValueIsEscaped)
         {
-            int slash = keyBytes.IndexOf((byte)'/');
-            // With only ASCII before it, the slash is at the same place in the bytes and in the text.
-            if (slash > 0 && Ascii.IsValid(keyBytes[..slash]))
+            // An ASCII key has as many bytes as characters: the slash is at the same place in both.
+            if (keyBytes.Length == key.Length)
             {
-                if (_reader.ValueSpan.SequenceEqual(keyBytes[(slash + 1)..]))
+                int slash = keyBytes.IndexOf((byte)'/');
+                if (slash > 0 && _reader.ValueSpan.SequenceEqual(keyBytes[(slash + 1)..]))
                 {
                     offset = slash + 1;
                     return null;
@@ -219,7 +216,7 @@ internal ref struct CatalogParser
             }
             else
             {
-                slash = key.IndexOf('/');
+                int slash = key.IndexOf('/');
                 if (slash > 0 && _reader.ValueTextEquals(key.AsSpan(slash + 1)))
                 {
                     offset = slash + 1;
@@ -232,7 +229,7 @@ internal ref struct CatalogParser
         return _reader.GetString();
     }
 
-    bool Locate(int locator, int index, string? key, string? asset, int assetOffset, int[]? deps, out KeyRecord record)
+    bool Locate(int locator, int index, string? key, ReadOnlySpan<byte> keyBytes, string? asset, int assetOffset, int[]? deps, out KeyRecord record)
     {
         record = default;
         if (key is null)
@@ -247,7 +244,8 @@ internal ref struct CatalogParser
             Problem($"{Where(locator, index, key)}: deps must name at least the bundle that holds it");
             return false;
         }
-        for (int d = 0; d < deps.Length; d++)
+        // The dependencies of the key before, handed out again by ReadDeps, passed these checks already.
+        for (int d = 0; d < deps.Length && !ReferenceEquals(deps, _lastDeps); d++)
         {
             if ((uint)deps[d] >= (uint)bundles.Length) Problem($"{Where(locator, index, key)}: dependency {deps[d]} is not a bundle index (0 to {bundles.Length - 1})");
             else if (bundles[deps[d]] is null) return false; // the bundle itself was reported
@@ -256,7 +254,9 @@ internal ref struct CatalogParser
         if (_problemCount != before) return false;
 
         var holder = bundles[deps[0]]!;
-        if (CatalogNames.IsBundleKey(key))
+        // An ASCII key is checked on its bytes (as many as its characters), where its asset's name starts at the same offset.
+        var ascii = keyBytes.Length == key.Length ? keyBytes : default;
+        if (ascii.IsEmpty ? CatalogNames.IsBundleKey(key) : CatalogNames.IsBundleKey(ascii))
         {
             if (!CatalogNames.IsValidBundleKey(key))
                 Problem($"{Where(locator, index, key)}: a bundle key must use only letters, digits, '.', '_' and '-', have no \"..\" and at most {CatalogNames.MaxKeyLength} characters");
@@ -269,11 +269,12 @@ internal ref struct CatalogParser
             record = new KeyRecord(_lastAll, KeyRecord.BundleKey, null);
             return true;
         }
-        if (!CatalogNames.IsValidAssetKey(key))
+        if (ascii.IsEmpty ? !CatalogNames.IsValidAssetKey(key) : !CatalogNames.IsValidAssetKey(ascii))
             Problem($"{Where(locator, index, key)}: a key must have 1 to {CatalogNames.MaxKeyLength} characters without control characters or '\\'");
         if (asset is null && assetOffset < 0)
             Problem($"{Where(locator, index, key)}: a key that is not a bundle key must name its asset");
-        else if (!CatalogNames.IsValidAssetName(asset ?? key.AsSpan(assetOffset)))
+        else if (asset != null ? !CatalogNames.IsValidAssetName(asset)
+                 : ascii.IsEmpty ? !CatalogNames.IsValidAssetName(key.AsSpan(assetOffset)) : !CatalogNames.IsValidAssetName(ascii[assetOffset..]))
             Problem($"{Where(locator, index, key)}: asset '{asset ?? key[assetOffset..]}' is not a relative asset name ('/' between folders, no \"..\")");
         if (_problemCount != before) return false;
         Share(deps);
@@ -338,6 +339,19 @@ internal ref struct CatalogParser
         var token = Next();
         if (token == JsonTokenType.Null) return null;
         if (token != JsonTokenType.String) throw Error($"\"{what}\" must be a text");
+        return _reader.GetString();
+    }
+
+    /// <summary>A key's text: most keys are ASCII, which is widened in one pass instead of decoded as UTF-8.</summary>
+    string? ReadKeyText()
+    {
+        if (Next() == JsonTokenType.String && !_reader.ValueIsEscaped)
+        {
+            var bytes = _reader.ValueSpan;
+            if (Ascii.IsValid(bytes)) return string.Create(bytes.Length, bytes, static (chars, ascii) => Ascii.ToUtf16(ascii, chars, out _));
+        }
+        if (_reader.TokenType == JsonTokenType.Null) return null;
+        if (_reader.TokenType != JsonTokenType.String) throw Error("\"key\" must be a text");
         return _reader.GetString();
     }
 

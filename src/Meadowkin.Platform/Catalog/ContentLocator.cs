@@ -1,22 +1,20 @@
-using System.Runtime.InteropServices;
+using System.Runtime.CompilerServices;
 
 namespace Meadowkin.Platform.Catalog;
 
 /// <summary>One locator of a catalog: its keys in catalog order, each with the locations it names.</summary>
 public sealed class ContentLocator
 {
-    readonly Dictionary<string, KeyRecord> _records;
+    readonly KeyTable _keys;
     // The few keys the catalog lists more than once, with all their locations.
     readonly Dictionary<string, ContentLocation[]>? _repeated;
-    readonly List<object> _keys;
     readonly List<string> _bundleKeys;
 
-    internal ContentLocator(string locatorId, List<object> keys, List<string> bundleKeys, Dictionary<string, KeyRecord> records, Dictionary<string, ContentLocation[]>? repeated)
+    internal ContentLocator(string locatorId, KeyTable keys, List<string> bundleKeys, Dictionary<string, ContentLocation[]>? repeated)
     {
         LocatorId = locatorId;
         _keys = keys;
         _bundleKeys = bundleKeys;
-        _records = records;
         _repeated = repeated;
     }
 
@@ -24,6 +22,9 @@ public sealed class ContentLocator
 
     /// <summary>Every key once, in the order the catalog first lists it.</summary>
     public IReadOnlyList<object> Keys => _keys;
+
+    /// <summary>Appends <see cref="Keys"/> to <paramref name="keys"/>, without an enumerator.</summary>
+    public void CopyKeysTo(List<object> keys) => _keys.CopyKeysTo(keys);
 
     /// <summary>The keys that name a bundle (their location's <see cref="ContentLocation.Data"/> is set), in the order of <see cref="Keys"/>.</summary>
     public IReadOnlyList<string> BundleKeys => _bundleKeys;
@@ -38,8 +39,8 @@ public sealed class ContentLocator
                 locations = all;
                 return true;
             }
-            ref var record = ref CollectionsMarshal.GetValueRefOrNullRef(_records, text);
-            if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref record))
+            ref var record = ref _keys.Find(text);
+            if (!Unsafe.IsNullRef(ref record))
             {
                 locations = record.LocationOf(text).AsList;
                 return true;
@@ -66,7 +67,8 @@ public sealed class ContentLocator
             }
             return true;
         }
-        if (!_records.TryGetValue(text, out var record)) return false;
+        ref var record = ref _keys.Find(text);
+        if (Unsafe.IsNullRef(ref record)) return false;
         foreach (var bundle in record.Bundles)
             if (seen.Add(bundle.Data!)) bundles.Add(bundle.Data!);
         return true;

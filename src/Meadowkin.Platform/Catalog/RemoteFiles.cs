@@ -46,7 +46,11 @@ internal static class RemoteFiles
                     buffer = larger;
                 }
                 stall.Restart();
-                int got = await file.Stream.ReadAsync(buffer.AsMemory(filled), stall.Token).ConfigureAwait(false);
+                // A local file is read right here: an asynchronous read of a file opened for reading in
+                // place queues itself to another pool thread, once per call.
+                int got = source.IsFolder
+                    ? file.Stream.Read(buffer.AsSpan(filled))
+                    : await file.Stream.ReadAsync(buffer.AsMemory(filled), stall.Token).ConfigureAwait(false);
                 if (got == 0) break;
                 filled += got;
                 if (file.Length is long limit && filled > limit)

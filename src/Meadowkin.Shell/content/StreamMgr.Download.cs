@@ -14,17 +14,20 @@ public partial class StreamMgr
         var result = new List<object>(count);
         foreach (var locator in catalog.Locators)
         {
-            result.AddRange(locator.Keys);
+            locator.CopyKeysTo(result);
             foreach (var key in locator.BundleKeys)
             {
-                var parts = key.Split('_');
-                if (parts.Length < 4) continue;
+                // The parts between '_': the group is the first, the hash the fourth up to its first '.'.
+                int first = key.IndexOf('_');
+                int second = first < 0 ? -1 : key.IndexOf('_', first + 1);
+                int third = second < 0 ? -1 : key.IndexOf('_', second + 1);
+                if (third < 0) continue;
                 if (!locator.Locate(key, out var locations)) continue;
                 var options = locations[0].Data!;
-                var hash = parts[3];
-                int dot = hash.IndexOf('.');
-                if (dot >= 0) hash = hash[..dot];
-                m_assetBundlePaths[ContentNaming.StreamNameOf(parts[0])] = options.BundleName + "/" + hash + "/";
+                var hash = key.AsSpan(third + 1);
+                int end = hash.IndexOfAny('_', '.');
+                if (end >= 0) hash = hash[..end];
+                m_assetBundlePaths[ContentNaming.StreamNameOf(key[..first])] = string.Concat(options.BundleName, "/", hash, "/");
             }
         }
         return result;

@@ -50,10 +50,14 @@ internal sealed class CatalogFixture : IDisposable
 
     public static string BundleKey(CatalogBundleEntry e) => CatalogNames.BundleKey(e.Name!, e.Hash!);
 
-    /// <summary>Writes catalog.json and a signature by <paramref name="signer"/> (the fixture's key by default).</summary>
-    public void Publish(ECDsa? signer = null)
+    /// <summary>
+    /// Writes catalog.json and a signature by <paramref name="signer"/> (the fixture's key by default);
+    /// <paramref name="editText"/> changes the JSON text before it is signed.
+    /// </summary>
+    public void Publish(ECDsa? signer = null, Func<string, string>? editText = null)
     {
         var json = CatalogJson.Serialize(Document);
+        if (editText != null) json = System.Text.Encoding.UTF8.GetBytes(editText(System.Text.Encoding.UTF8.GetString(json)));
         File.WriteAllBytes(Path.Combine(Remote, CatalogService.CatalogFileName), json);
         File.WriteAllBytes(Path.Combine(Remote, CatalogService.SignatureFileName), CatalogSignature.Sign(json, signer ?? Key));
     }

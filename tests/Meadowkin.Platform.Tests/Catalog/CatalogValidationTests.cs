@@ -27,6 +27,9 @@ public sealed class CatalogValidationTests : IDisposable
         { "no dependency", d => d.Locators![0].Keys![1].Deps = [], "deps must name at least" },
         { "missing key", d => d.Locators![0].Keys![1].Key = null, "key 1: the key is missing" },
         { "control character in a key", d => d.Locators![0].Keys![1].Key = "configs/\u0001", "without control characters" },
+        { "asset cut from its key climbing out", d => Rename(d.Locators![0].Keys![1], "configs/../Items.txt"), "asset '../Items.txt' is not a relative asset name" },
+        { "asset cut from its key with an empty folder", d => Rename(d.Locators![0].Keys![1], "configs/a//Items.txt"), "asset 'a//Items.txt' is not a relative asset name" },
+        { "asset cut from its key naming a folder", d => Rename(d.Locators![0].Keys![1], "configs/a/"), "asset 'a/' is not a relative asset name" },
         { "unknown format", d => d.Format = 2, "has format 2; this game reads format 1" },
     };
 
@@ -46,6 +49,25 @@ public sealed class CatalogValidationTests : IDisposable
         Assert.Null(service.Catalog);
         Assert.Empty(Directory.EnumerateFileSystemEntries(_fx.Cache));
         Assert.Equal(["remote", "cache"], Directory.EnumerateDirectories(_fx.Root).Select(Path.GetFileName).OrderDescending());
+    }
+
+    /// <summary>Gives the key a new name whose asset is its end after the first '/', as the content build writes keys.</summary>
+    static void Rename(CatalogKeyEntry key, string name)
+    {
+        key.Key = name;
+        key.Asset = name[(name.IndexOf('/') + 1)..];
+    }
+
+    [Theory]
+    [InlineData("DEL in an ASCII key", "Items.txt", "Items\u007f.txt")]
+    [InlineData("C1 control in a key", "Items.txt", "Items\u0085.txt")]
+    public void Control_characters_written_unescaped_are_found_in_keys(string what, string find, string replacement)
+    {
+        _fx.AddBundle("configs", ("Items.txt", "id"));
+        _fx.Publish(editText: json => json.Replace(find, replacement, StringComparison.Ordinal));
+        var init = _fx.Wait(_fx.Service().Initialize());
+        Assert.True(init.Status == OperationStatus.Failed, what);
+        Assert.Contains("key 1 'configs/" + replacement + "': a key must have 1 to 260 characters without control characters", init.OperationException!.Message);
     }
 
     [Fact]
@@ -73,6 +95,27 @@ public sealed class CatalogValidationTests : IDisposable
         Assert.Single(locator.Keys, k => (string)k == "configs/Items.txt");
         Assert.True(locator.Locate("configs/Items.txt", out var locations));
         Assert.Equal(["configs_assets_all", "more_assets_all"], locations.Select(l => l.Dependencies[0].Data!.BundleName));
+    }
+
+    [Fact]
+    public void A_catalog_of_more_keys_than_its_size_suggests_keeps_their_order_and_finds_each()
+    {
+        // Short keys: more of them than the parser's guess from the file size, and more than one chunk of its table.
+        var names = Enumerable.Range(0, 5000).Select(i => $"{i}.t").ToArray();
+        _fx.AddBundle("g", CatalogFixture.Zip(("0.t", "x")), names, needs: []);
+        _fx.Publish();
+        var locator = _fx.Initialized(_fx.Service()).Locators[0];
+
+        Assert.Equal(_fx.Document.Locators![0].Keys!.Select(k => (object)k.Key!), locator.Keys);
+        var copied = new List<object> { "before" };
+        locator.CopyKeysTo(copied);
+        Assert.Equal(["before", .. locator.Keys], copied);
+        foreach (var name in names)
+        {
+            Assert.True(locator.Locate("g/" + name, out var found), name);
+            Assert.Equal(name, found[0].InternalId);
+        }
+        Assert.False(locator.Locate("g/5000.t", out _));
     }
 
     [Fact]

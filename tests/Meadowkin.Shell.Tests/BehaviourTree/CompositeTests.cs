@@ -45,6 +45,27 @@ public class CompositeTests
         Assert.Equal(expected, Run(branch, expected.Length));
     }
 
+    /// <summary>A condition that runs for a tick before it answers: its own tick, not the plain test, must run.</summary>
+    sealed class SlowCondition(Func<bool> fn) : Condition(fn)
+    {
+        bool _waited;
+        public override BT_STATE Tick() => (_waited = !_waited) ? CONTINUE : base.Tick();
+    }
+
+    [Theory]
+    [InlineData("sequence")]
+    [InlineData("selector")]
+    [InlineData("root")]
+    public void Conditions_are_tested_in_place_and_their_subclasses_keep_their_own_tick(string kind)
+    {
+        Branch Make() => kind switch { "sequence" => BT.Sequence(), "selector" => BT.Selector(), _ => BT.Root() };
+        int tested = 0;
+        Assert.Equal([SUCCESS, SUCCESS], Run(Make().OpenBranch(BT.Condition(() => ++tested > 0)), 2));
+        Assert.Equal(2, tested);
+        Assert.Equal([CONTINUE, SUCCESS, CONTINUE], Run(Make().OpenBranch(new SlowCondition(() => ++tested > 0)), 3));
+        Assert.Equal(3, tested);
+    }
+
     [Fact]
     public void An_aborting_root_stays_terminated_until_cleared()
     {

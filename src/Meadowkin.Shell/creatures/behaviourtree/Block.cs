@@ -10,7 +10,7 @@ public abstract class Block : Branch
     {
         var children = m_children;
         if (children.Length == 0) return BT_STATE.SUCCESS;
-        if (children[m_activeChild].Tick() == BT_STATE.CONTINUE) return BT_STATE.CONTINUE;
+        if (TickChild(children[m_activeChild]) == BT_STATE.CONTINUE) return BT_STATE.CONTINUE;
         if (++m_activeChild < children.Length) return BT_STATE.CONTINUE;
         m_activeChild = 0;
         return BT_STATE.SUCCESS;

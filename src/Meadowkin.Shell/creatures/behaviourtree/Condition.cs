@@ -6,7 +6,9 @@ public class Condition : BTNode
 
     public Condition(Func<bool> fn) => this.fn = fn;
 
-    public override BT_STATE Tick() => fn() ? BT_STATE.SUCCESS : BT_STATE.FAILURE;
+    public override BT_STATE Tick() => Test();
+
+    internal BT_STATE Test() => fn() ? BT_STATE.SUCCESS : BT_STATE.FAILURE;
 
     public override string ToString() => "Condition : " + fn.Method;
 }

@@ -34,7 +34,7 @@ public class RandomSequence : Block
     {
         if (m_activeChild < 0) PickNext();
         if (m_activeChild < 0) return BT_STATE.FAILURE;
-        var result = m_children[m_activeChild].Tick();
+        var result = TickChild(m_children[m_activeChild]);
         if (result != BT_STATE.CONTINUE) PickNext();
         return result;
     }

@@ -15,7 +15,7 @@ public class Root : Block
         for (int i = m_activeChild; i < children.Length; i++)
         {
             m_activeChild = i;
-            var result = children[i].Tick();
+            var result = TickChild(children[i]);
             if (result == BT_STATE.CONTINUE) return BT_STATE.CONTINUE;
             if (result == BT_STATE.ABORT)
             {

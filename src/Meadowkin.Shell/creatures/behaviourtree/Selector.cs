@@ -30,7 +30,7 @@ public class Selector : Branch
     {
         var children = m_children;
         if (children.Length == 0) return BT_STATE.FAILURE;
-        switch (children[m_activeChild].Tick())
+        switch (TickChild(children[m_activeChild]))
         {
             case BT_STATE.CONTINUE:
                 return BT_STATE.CONTINUE;

@@ -7,7 +7,7 @@ public class Sequence : Branch
     {
         var children = m_children;
         if (children.Length == 0) return BT_STATE.SUCCESS;
-        switch (children[m_activeChild].Tick())
+        switch (TickChild(children[m_activeChild]))
         {
             case BT_STATE.CONTINUE:
                 return BT_STATE.CONTINUE;
