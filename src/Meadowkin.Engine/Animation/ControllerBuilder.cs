@@ -172,7 +172,7 @@ public sealed class ControllerBuilder
             if (type == AnimatorParameterType.Trigger && !triggers.Contains(p)) triggers.Add(p);
         }
         if (problems.Count > before) return null;
-        return new ControllerTransition(source, target!, td.Duration, td.ExitTime, td.Offset, td.CanTransitionToSelf, conditions, [.. triggers]);
+        return new ControllerTransition(source, target!, td.Duration, td.ExitTime, td.Offset, td.CanTransitionToSelf, conditions, [.. triggers], parameters);
     }
 
     static string Describe(ConditionDefinition c) => c.Mode switch
