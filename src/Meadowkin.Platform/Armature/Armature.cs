@@ -13,15 +13,18 @@ public sealed class Armature : Renderer, IAnimated
 {
     ArmatureData? _data;
     // Local pose and world (armature space) transform per bone, side by side for the cache:
-    // x' = A·x + C·y + Tx, y' = B·x + D·y + Ty.
+    // x' = A·x + C·y + Tx, y' = B·x + D·y + Ty. Segment is where the bone is in the clip's
+    // segments (−1: not keyed); Moved tells the children that this pose changed the bone.
     struct BonePose
     {
         public float X, Y, Rot, ScaleX, ScaleY;
         public float A, B, C, D, Tx, Ty;
+        public int Segment;
+        public bool Moved;
     }
 
     BonePose[] _pose = [];
-    int[] _boneCursor = [], _attachCursor = [], _colorCursor = [];
+    int[] _attachCursor = [], _colorCursor = [];
     int[] _shown = [];
     Color[] _slotColor = [];
     // Per slot and attachment: the sprite, its uv and its corners in bone space.
@@ -31,6 +34,8 @@ public sealed class Armature : Renderer, IAnimated
     Vector2 _min, _max;
     bool _hasBounds;
     bool _poseDirty = true;
+    // The clip or the data changed: every bone starts over (cursors and transforms).
+    bool _poseReset = true;
     bool _slotsDirty = true;
     ArmatureEventListener? _complete, _loopComplete, _frameEvent;
     readonly ArmatureEvent _event = new();
@@ -67,14 +72,9 @@ public sealed class Armature : Renderer, IAnimated
                 _corners[s] = new Vector2[n * 4];
             }
             _spriteVersion = -1;
-            int boneTracks = 0, slotTracks = 0;
+            int slotTracks = 0;
             if (value != null)
-                foreach (var clip in value.Clips)
-                {
-                    boneTracks = Math.Max(boneTracks, clip.BoneTracks.Length);
-                    slotTracks = Math.Max(slotTracks, clip.SlotTracks.Length);
-                }
-            _boneCursor = new int[boneTracks];
+                foreach (var clip in value.Clips) slotTracks = Math.Max(slotTracks, clip.SlotTracks.Length);
             _attachCursor = new int[slotTracks];
             _colorCursor = new int[slotTracks];
             Animation.Clear();
@@ -142,8 +142,8 @@ public sealed class Armature : Renderer, IAnimated
     internal void ClipChanged()
     {
         _poseDirty = true;
+        _poseReset = true;
         _slotsDirty = true;
-        Array.Clear(_boneCursor);
         Array.Clear(_attachCursor);
         Array.Clear(_colorCursor);
     }
@@ -164,38 +164,19 @@ public sealed class Armature : Renderer, IAnimated
             _slotsDirty = false;
         }
 
-        for (int i = 0; i < setup.Length; i++)
-        {
-            ref readonly var s = ref setup[i];
-            ref var q = ref pose[i];
-            q.X = s.X; q.Y = s.Y; q.Rot = s.Rotation; q.ScaleX = s.ScaleX; q.ScaleY = s.ScaleY;
-        }
         float t = Animation.CurrentTime;
-        if (clip != null)
+        if (_poseReset)
         {
-            var tracks = clip.BoneTracks;
-            for (int k = 0; k < tracks.Length; k++) SampleBone(tracks[k], t, ref _boneCursor[k], ref pose[tracks[k].Bone]);
-        }
-        // World transforms, parents first.
-        for (int i = 0; i < pose.Length; i++)
-        {
-            ref var q = ref pose[i];
-            var (sin, cos) = MathF.SinCos(q.Rot * (MathF.PI / 180f));
-            float a = cos * q.ScaleX, b = sin * q.ScaleX, c = -sin * q.ScaleY, d = cos * q.ScaleY;
-            int parent = setup[i].Parent;
-            if (parent < 0)
+            _poseReset = false;
+            var first = clip?.FirstSegment;
+            for (int i = 0; i < pose.Length; i++)
             {
-                q.A = a; q.B = b; q.C = c; q.D = d; q.Tx = q.X; q.Ty = q.Y;
-                continue;
+                pose[i].Segment = first is null ? -1 : first[i];
+                // NaN compares unequal to everything, so every bone is worked out below.
+                pose[i].X = float.NaN;
             }
-            ref readonly var p = ref pose[parent];
-            q.A = p.A * a + p.C * b;
-            q.B = p.B * a + p.D * b;
-            q.C = p.A * c + p.C * d;
-            q.D = p.B * c + p.D * d;
-            q.Tx = p.A * q.X + p.C * q.Y + p.Tx;
-            q.Ty = p.B * q.X + p.D * q.Y + p.Ty;
         }
+        PoseBones(setup, pose, clip, t);
         if (clip != null)
         {
             var slotTracks = clip.SlotTracks;
@@ -215,28 +196,64 @@ public sealed class Armature : Renderer, IAnimated
         return times[k] <= t ? k : -1;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void SampleBone(BoneTrack track, float t, ref int cursor, ref BonePose p)
+    /// <summary>
+    /// One pass over the bones, parents first: the set-up pose plus the clip's segment at <paramref name="t"/>,
+    /// then the world transform, which is kept as it was when neither the bone nor its parent moved.
+    /// </summary>
+    static void PoseBones(BoneSetup[] setup, BonePose[] pose, ArmatureClip? clip, float t)
     {
-        var times = track.Times;
-        int k = Seek(times, t, ref cursor);
-        ReadOnlySpan<float> v;
-        if (k < 0 || k == times.Length - 1)
+        var segments = clip?.Segments ?? [];
+        var tables = clip?.CurveTables ?? [];
+        for (int i = 0; i < pose.Length && i < setup.Length; i++)
         {
-            v = new ReadOnlySpan<float>(track.Values, (k < 0 ? 0 : k) * BoneTrack.Stride, BoneTrack.Stride);
-            p.X += v[0]; p.Y += v[1]; p.Rot += v[2]; p.ScaleX *= v[3]; p.ScaleY *= v[4];
-            return;
+            ref readonly var s = ref setup[i];
+            ref var q = ref pose[i];
+            float x = s.X, y = s.Y, rot = s.Rotation, sx = s.ScaleX, sy = s.ScaleY;
+            int c = q.Segment;
+            if (c >= 0)
+            {
+                if (t < segments[c].Start || t >= segments[c].End) q.Segment = c = SeekSegment(segments, c, t);
+                ref readonly var g = ref segments[c];
+                float f = (t - g.Start) * g.InverseSpan;
+                if (g.Curve >= 0) f = Curve.EvaluateTable(tables, g.Curve, f);
+                x += g.X + g.DX * f;
+                y += g.Y + g.DY * f;
+                rot += g.Rotation + g.DRotation * f;
+                sx *= g.ScaleX + g.DScaleX * f;
+                sy *= g.ScaleY + g.DScaleY * f;
+            }
+            int parent = s.Parent;
+            bool parentMoved = parent >= 0 && pose[parent].Moved;
+            if (!parentMoved && x == q.X && y == q.Y && rot == q.Rot && sx == q.ScaleX && sy == q.ScaleY)
+            {
+                q.Moved = false;
+                continue;
+            }
+            q.X = x; q.Y = y; q.Rot = rot; q.ScaleX = sx; q.ScaleY = sy;
+            q.Moved = true;
+            var (sin, cos) = MathF.SinCos(rot * (MathF.PI / 180f));
+            float a = cos * sx, b = sin * sx, cc = -sin * sy, d = cos * sy;
+            if (parent < 0)
+            {
+                q.A = a; q.B = b; q.C = cc; q.D = d; q.Tx = x; q.Ty = y;
+                continue;
+            }
+            ref readonly var p = ref pose[parent];
+            q.A = p.A * a + p.C * b;
+            q.B = p.B * a + p.D * b;
+            q.C = p.A * cc + p.C * d;
+            q.D = p.B * cc + p.D * d;
+            q.Tx = p.A * x + p.C * y + p.Tx;
+            q.Ty = p.B * x + p.D * y + p.Ty;
         }
-        float f = (t - times[k]) * track.InverseSpans[k];
-        var curve = track.Curves[k];
-        if (curve.Kind != CurveKind.Linear) f = curve.Evaluate(f);
-        v = new ReadOnlySpan<float>(track.Values, k * BoneTrack.Stride, BoneTrack.Stride);
-        var d = new ReadOnlySpan<float>(track.Deltas, k * BoneTrack.Stride, BoneTrack.Stride);
-        p.X += v[0] + d[0] * f;
-        p.Y += v[1] + d[1] * f;
-        p.Rot += v[2] + d[2] * f;
-        p.ScaleX *= v[3] + d[3] * f;
-        p.ScaleY *= v[4] + d[4] * f;
+    }
+
+    /// <summary>The segment of the same track that holds <paramref name="t"/>, walking from <paramref name="c"/>.</summary>
+    static int SeekSegment(BoneSegment[] segments, int c, float t)
+    {
+        while (t < segments[c].Start) c--;
+        while (t >= segments[c].End) c++;
+        return c;
     }
 
     void SampleSlot(SlotTrack track, float t, ref int attachCursor, ref int colorCursor)

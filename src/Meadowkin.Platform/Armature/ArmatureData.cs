@@ -191,14 +191,45 @@ public sealed class ArmatureClip
     internal BoneTrack[] BoneTracks { get; }
     internal SlotTrack[] SlotTracks { get; }
 
-    /// <summary>Bone index → its track's index, or −1 for a bone the clip leaves in its set-up pose.</summary>
-    internal int[] TrackOfBone = [];
+    /// <summary>Every bone track as segments from key to key, track after track (see <see cref="BoneSegment"/>).</summary>
+    internal BoneSegment[] Segments = [];
+    /// <summary>Bone index → its track's first segment, or −1 for a bone the clip leaves in its set-up pose.</summary>
+    internal int[] FirstSegment = [];
+    /// <summary>The Bézier tables the segments ease by, one after another.</summary>
+    internal float[] CurveTables = [];
 
     internal void IndexTracks(int bones)
     {
-        TrackOfBone = new int[bones];
-        Array.Fill(TrackOfBone, -1);
-        for (int k = 0; k < BoneTracks.Length; k++) TrackOfBone[BoneTracks[k].Bone] = k;
+        FirstSegment = new int[bones];
+        Array.Fill(FirstSegment, -1);
+        var segments = new List<BoneSegment>();
+        var tables = new List<float>();
+        foreach (var track in BoneTracks)
+        {
+            FirstSegment[track.Bone] = segments.Count;
+            var times = track.Times;
+            // Before the first key the track holds it, after the last key the last.
+            segments.Add(BoneSegment.Hold(float.MinValue, times[0], track.Values, 0));
+            for (int k = 0; k + 1 < times.Length; k++)
+            {
+                var curve = track.Curves[k];
+                if (curve.Kind == CurveKind.Step)
+                {
+                    segments.Add(BoneSegment.Hold(times[k], times[k + 1], track.Values, k));
+                    continue;
+                }
+                int table = -1;
+                if (curve.Kind == CurveKind.Bezier)
+                {
+                    table = tables.Count;
+                    curve.AppendTable(tables);
+                }
+                segments.Add(BoneSegment.Blend(times[k], times[k + 1], track, k, table));
+            }
+            segments.Add(BoneSegment.Hold(times[^1], float.PositiveInfinity, track.Values, times.Length - 1));
+        }
+        Segments = [.. segments];
+        CurveTables = [.. tables];
     }
     internal FrameEventData[] EventArray => (FrameEventData[])Events;
 
@@ -230,6 +261,43 @@ internal sealed class BoneTrack
             InverseSpans[k] = 1f / (times[k + 1] - times[k]);
             for (int j = 0; j < Stride; j++) Deltas[k * Stride + j] = values[(k + 1) * Stride + j] - values[k * Stride + j];
         }
+    }
+}
+
+/// <summary>
+/// One bone's pose from one key to the next: values at <see cref="Start"/> plus the change to the next key
+/// times the eased fraction of the way. A held stretch (before the first key, after the last, a step
+/// curve) changes by nothing. An armature keeps its place in each track and moves on only when the time
+/// leaves the segment; the first segment starts at the lowest float and the last ends at infinity, so
+/// walking back or forth never leaves the track.
+/// </summary>
+internal struct BoneSegment
+{
+    public float Start, End, InverseSpan;
+    /// <summary>Offset of the Bézier table in <see cref="ArmatureClip.CurveTables"/>; −1: linear.</summary>
+    public int Curve;
+    public float X, Y, Rotation, ScaleX, ScaleY;
+    public float DX, DY, DRotation, DScaleX, DScaleY;
+
+    public static BoneSegment Hold(float start, float end, float[] values, int key)
+    {
+        int v = key * BoneTrack.Stride;
+        return new BoneSegment
+        {
+            Start = start, End = end, Curve = -1,
+            X = values[v], Y = values[v + 1], Rotation = values[v + 2], ScaleX = values[v + 3], ScaleY = values[v + 4],
+        };
+    }
+
+    public static BoneSegment Blend(float start, float end, BoneTrack track, int key, int curveTable)
+    {
+        var s = Hold(start, end, track.Values, key);
+        int v = key * BoneTrack.Stride;
+        var d = track.Deltas;
+        s.InverseSpan = track.InverseSpans[key];
+        s.Curve = curveTable;
+        s.DX = d[v]; s.DY = d[v + 1]; s.DRotation = d[v + 2]; s.DScaleX = d[v + 3]; s.DScaleY = d[v + 4];
+        return s;
     }
 }
 
