@@ -12,12 +12,12 @@ namespace Meadowkin.Platform;
 public sealed class Armature : Renderer, IAnimated
 {
     ArmatureData? _data;
-    // Local pose and world (armature space) transform per bone, side by side for the cache:
-    // x' = A·x + C·y + Tx, y' = B·x + D·y + Ty. Segment is where the bone is in the clip's
-    // segments (−1: not keyed); Moved tells the children that this pose changed the bone.
+    // Local pose (with the sine and cosine of its rotation) and world (armature space) transform per
+    // bone, side by side for the cache: x' = A·x + C·y + Tx, y' = B·x + D·y + Ty. Segment is where the
+    // bone is in the clip's segments (−1: not keyed); Moved tells the children that this pose changed the bone.
     struct BonePose
     {
-        public float X, Y, Rot, ScaleX, ScaleY;
+        public float X, Y, Rot, ScaleX, ScaleY, Sin, Cos;
         public float A, B, C, D, Tx, Ty;
         public int Segment;
         public bool Moved;
@@ -165,18 +165,19 @@ public sealed class Armature : Renderer, IAnimated
         }
 
         float t = Animation.CurrentTime;
-        if (_poseReset)
+        bool reset = _poseReset;
+        if (reset)
         {
             _poseReset = false;
             var first = clip?.FirstSegment;
             for (int i = 0; i < pose.Length; i++)
             {
                 pose[i].Segment = first is null ? -1 : first[i];
-                // NaN compares unequal to everything, so every bone is worked out below.
-                pose[i].X = float.NaN;
+                // NaN equals no angle, so every bone works out its sine and cosine again.
+                pose[i].Rot = float.NaN;
             }
         }
-        PoseBones(setup, pose, clip, t);
+        PoseBones(setup, pose, clip, t, reset);
         if (clip != null)
         {
             var slotTracks = clip.SlotTracks;
@@ -197,54 +198,78 @@ public sealed class Armature : Renderer, IAnimated
     }
 
     /// <summary>
-    /// One pass over the bones, parents first: the set-up pose plus the clip's segment at <paramref name="t"/>,
-    /// then the world transform, which is kept as it was when neither the bone nor its parent moved.
+    /// The clip's segment at <paramref name="t"/> (or the set-up pose) for every bone, then the world
+    /// transforms, parents first. A bone that is not keyed or sits in a held segment changes only when the
+    /// clip changes or it comes to that segment; one that moved neither itself nor through its parent keeps
+    /// its world transform, and one whose angle stayed keeps its sine and cosine. The two passes keep the
+    /// sine and cosine of one bone from waiting on the world transform of the one before.
     /// </summary>
-    static void PoseBones(BoneSetup[] setup, BonePose[] pose, ArmatureClip? clip, float t)
+    static void PoseBones(BoneSetup[] setup, BonePose[] pose, ArmatureClip? clip, float t, bool reset)
     {
         var segments = clip?.Segments ?? [];
         var tables = clip?.CurveTables ?? [];
         for (int i = 0; i < pose.Length && i < setup.Length; i++)
         {
-            ref readonly var s = ref setup[i];
             ref var q = ref pose[i];
-            float x = s.X, y = s.Y, rot = s.Rotation, sx = s.ScaleX, sy = s.ScaleY;
             int c = q.Segment;
-            if (c >= 0)
+            if (c < 0)
             {
-                if (t < segments[c].Start || t >= segments[c].End) q.Segment = c = SeekSegment(segments, c, t);
-                ref readonly var g = ref segments[c];
-                float f = (t - g.Start) * g.InverseSpan;
-                if (g.Curve >= 0) f = Curve.EvaluateTable(tables, g.Curve, f);
-                x += g.X + g.DX * f;
-                y += g.Y + g.DY * f;
-                rot += g.Rotation + g.DRotation * f;
-                sx *= g.ScaleX + g.DScaleX * f;
-                sy *= g.ScaleY + g.DScaleY * f;
+                // Not keyed: the set-up pose, which changes only with the clip.
+                q.Moved = reset;
+                if (!reset) continue;
+                ref readonly var s = ref setup[i];
+                q.X = s.X; q.Y = s.Y; q.ScaleX = s.ScaleX; q.ScaleY = s.ScaleY;
+                q.Rot = s.Rotation;
+                (q.Sin, q.Cos) = MathF.SinCos(s.Rotation * (MathF.PI / 180f));
+                continue;
             }
-            int parent = s.Parent;
-            bool parentMoved = parent >= 0 && pose[parent].Moved;
-            if (!parentMoved && x == q.X && y == q.Y && rot == q.Rot && sx == q.ScaleX && sy == q.ScaleY)
+            bool arrived = reset;
+            if (t < segments[c].Start || t >= segments[c].End)
+            {
+                q.Segment = c = SeekSegment(segments, c, t);
+                arrived = true;
+            }
+            ref readonly var g = ref segments[c];
+            // A held segment poses the bone as it did the frame before, unless the bone just came to it.
+            if (g.InverseSpan == 0 && !arrived)
             {
                 q.Moved = false;
                 continue;
             }
-            q.X = x; q.Y = y; q.Rot = rot; q.ScaleX = sx; q.ScaleY = sy;
+            float f = (t - g.Start) * g.InverseSpan;
+            if (g.Curve >= 0) f = Curve.EvaluateTable(tables, g.Curve, f);
+            q.X = g.X + g.DX * f;
+            q.Y = g.Y + g.DY * f;
+            q.ScaleX = g.ScaleX + g.DScaleX * f;
+            q.ScaleY = g.ScaleY + g.DScaleY * f;
             q.Moved = true;
-            var (sin, cos) = MathF.SinCos(rot * (MathF.PI / 180f));
-            float a = cos * sx, b = sin * sx, cc = -sin * sy, d = cos * sy;
+            float rot = g.Rotation + g.DRotation * f;
+            if (rot == q.Rot) continue;
+            q.Rot = rot;
+            (q.Sin, q.Cos) = MathF.SinCos(rot * (MathF.PI / 180f));
+        }
+        for (int i = 0; i < pose.Length && i < setup.Length; i++)
+        {
+            ref var q = ref pose[i];
+            int parent = setup[i].Parent;
+            if (!q.Moved)
+            {
+                if (parent < 0 || !pose[parent].Moved) continue;
+                q.Moved = true;
+            }
+            float a = q.Cos * q.ScaleX, b = q.Sin * q.ScaleX, c = -q.Sin * q.ScaleY, d = q.Cos * q.ScaleY;
             if (parent < 0)
             {
-                q.A = a; q.B = b; q.C = cc; q.D = d; q.Tx = x; q.Ty = y;
+                q.A = a; q.B = b; q.C = c; q.D = d; q.Tx = q.X; q.Ty = q.Y;
                 continue;
             }
             ref readonly var p = ref pose[parent];
             q.A = p.A * a + p.C * b;
             q.B = p.B * a + p.D * b;
-            q.C = p.A * cc + p.C * d;
-            q.D = p.B * cc + p.D * d;
-            q.Tx = p.A * x + p.C * y + p.Tx;
-            q.Ty = p.B * x + p.D * y + p.Ty;
+            q.C = p.A * c + p.C * d;
+            q.D = p.B * c + p.D * d;
+            q.Tx = p.A * q.X + p.C * q.Y + p.Tx;
+            q.Ty = p.B * q.X + p.D * q.Y + p.Ty;
         }
     }
 

@@ -25,7 +25,7 @@ public sealed class ArmatureData : EngineObject
         Setup = Array.ConvertAll(bones, b => new BoneSetup(b.X, b.Y, b.Rotation, b.ScaleX, b.ScaleY, b.Parent));
         DefaultShown = Array.ConvertAll(slots, s => s.DefaultAttachment);
         DefaultColors = Array.ConvertAll(slots, s => s.Color);
-        foreach (var c in clips) c.IndexTracks(bones.Length);
+        foreach (var c in clips) c.IndexTracks(Setup);
         Slots = slots;
         Clips = clips;
         _clips = new Dictionary<string, ArmatureClip>(clips.Length, StringComparer.Ordinal);
@@ -198,9 +198,9 @@ public sealed class ArmatureClip
     /// <summary>The Bézier tables the segments ease by, one after another.</summary>
     internal float[] CurveTables = [];
 
-    internal void IndexTracks(int bones)
+    internal void IndexTracks(BoneSetup[] setup)
     {
-        FirstSegment = new int[bones];
+        FirstSegment = new int[setup.Length];
         Array.Fill(FirstSegment, -1);
         var segments = new List<BoneSegment>();
         var tables = new List<float>();
@@ -208,14 +208,15 @@ public sealed class ArmatureClip
         {
             FirstSegment[track.Bone] = segments.Count;
             var times = track.Times;
+            ref readonly var pose = ref setup[track.Bone];
             // Before the first key the track holds it, after the last key the last.
-            segments.Add(BoneSegment.Hold(float.MinValue, times[0], track.Values, 0));
+            segments.Add(BoneSegment.Hold(float.MinValue, times[0], pose, track.Values, 0));
             for (int k = 0; k + 1 < times.Length; k++)
             {
                 var curve = track.Curves[k];
                 if (curve.Kind == CurveKind.Step)
                 {
-                    segments.Add(BoneSegment.Hold(times[k], times[k + 1], track.Values, k));
+                    segments.Add(BoneSegment.Hold(times[k], times[k + 1], pose, track.Values, k));
                     continue;
                 }
                 int table = -1;
@@ -224,9 +225,9 @@ public sealed class ArmatureClip
                     table = tables.Count;
                     curve.AppendTable(tables);
                 }
-                segments.Add(BoneSegment.Blend(times[k], times[k + 1], track, k, table));
+                segments.Add(BoneSegment.Blend(times[k], times[k + 1], pose, track, k, table));
             }
-            segments.Add(BoneSegment.Hold(times[^1], float.PositiveInfinity, track.Values, times.Length - 1));
+            segments.Add(BoneSegment.Hold(times[^1], float.PositiveInfinity, pose, track.Values, times.Length - 1));
         }
         Segments = [.. segments];
         CurveTables = [.. tables];
@@ -265,11 +266,11 @@ internal sealed class BoneTrack
 }
 
 /// <summary>
-/// One bone's pose from one key to the next: values at <see cref="Start"/> plus the change to the next key
-/// times the eased fraction of the way. A held stretch (before the first key, after the last, a step
-/// curve) changes by nothing. An armature keeps its place in each track and moves on only when the time
-/// leaves the segment; the first segment starts at the lowest float and the last ends at infinity, so
-/// walking back or forth never leaves the track.
+/// One bone's local pose from one key to the next, the set-up pose already applied: the pose at
+/// <see cref="Start"/> plus the change to the next key times the eased fraction of the way. A held stretch
+/// (before the first key, after the last, a step curve) changes by nothing. An armature keeps its place in
+/// each track and moves on only when the time leaves the segment; the first segment starts at the lowest
+/// float and the last ends at infinity, so walking back or forth never leaves the track.
 /// </summary>
 internal struct BoneSegment
 {
@@ -279,24 +280,27 @@ internal struct BoneSegment
     public float X, Y, Rotation, ScaleX, ScaleY;
     public float DX, DY, DRotation, DScaleX, DScaleY;
 
-    public static BoneSegment Hold(float start, float end, float[] values, int key)
+    // Keys offset x, y and rotation from the set-up pose and multiply its scale.
+    public static BoneSegment Hold(float start, float end, in BoneSetup pose, float[] values, int key)
     {
         int v = key * BoneTrack.Stride;
         return new BoneSegment
         {
             Start = start, End = end, Curve = -1,
-            X = values[v], Y = values[v + 1], Rotation = values[v + 2], ScaleX = values[v + 3], ScaleY = values[v + 4],
+            X = pose.X + values[v], Y = pose.Y + values[v + 1], Rotation = pose.Rotation + values[v + 2],
+            ScaleX = pose.ScaleX * values[v + 3], ScaleY = pose.ScaleY * values[v + 4],
         };
     }
 
-    public static BoneSegment Blend(float start, float end, BoneTrack track, int key, int curveTable)
+    public static BoneSegment Blend(float start, float end, in BoneSetup pose, BoneTrack track, int key, int curveTable)
     {
-        var s = Hold(start, end, track.Values, key);
+        var s = Hold(start, end, pose, track.Values, key);
         int v = key * BoneTrack.Stride;
         var d = track.Deltas;
         s.InverseSpan = track.InverseSpans[key];
         s.Curve = curveTable;
-        s.DX = d[v]; s.DY = d[v + 1]; s.DRotation = d[v + 2]; s.DScaleX = d[v + 3]; s.DScaleY = d[v + 4];
+        s.DX = d[v]; s.DY = d[v + 1]; s.DRotation = d[v + 2];
+        s.DScaleX = pose.ScaleX * d[v + 3]; s.DScaleY = pose.ScaleY * d[v + 4];
         return s;
     }
 }

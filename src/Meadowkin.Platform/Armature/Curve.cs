@@ -57,9 +57,9 @@ public readonly struct Curve
     internal static float EvaluateTable(float[] tables, int offset, float t)
     {
         float f = t * Samples;
-        int i = (int)f;
-        if (i >= Samples) return tables[offset + Samples];
-        if (i < 0) return tables[offset];
+        // Within a segment t is in [0, 1), so the native conversion needs no saturation.
+        int i = float.ConvertToIntegerNative<int>(f);
+        if ((uint)i >= Samples) return tables[offset + (i < 0 ? 0 : Samples)];
         float a = tables[offset + i];
         return a + (tables[offset + i + 1] - a) * (f - i);
     }
