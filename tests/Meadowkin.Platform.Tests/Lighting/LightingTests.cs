@@ -129,6 +129,8 @@ public class LightingTests
         engine.Ticks(1);
         Assert.Equal(1, pass.GetFloat(PointLightInputs.CountProperty));
         AssertNear(new Color(0.1f, 0.2f, 0.5f), pass.GetColor(PointLightInputs.ColorName(0)));
+        recorder.Dispose(); // the recorder's own records are not the frame's
+        Meadowkin.Engine.Tests.Allocations.AssertSteadyStateAllocatesNothing(50, () => engine.Ticks(1));
     }
 
     static void AssertNear(Color expected, Color actual) =>
