@@ -27,9 +27,9 @@ public sealed class Armature : Renderer, IAnimated
     int[] _attachCursor = [], _colorCursor = [];
     int[] _shown = [];
     Color[] _slotColor = [];
-    // Per slot and attachment: the sprite, its uv and its corners in bone space.
-    Sprite?[][] _sprites = [];
-    Vector2[][] _corners = [];
+    // Per attachment of every slot (see ArmatureData.AttachmentStart): the sprite and its corners in bone space.
+    Sprite?[] _sprites = [];
+    Vector2[] _corners = [];
     int _spriteVersion = -1;
     Vector2 _min, _max;
     bool _hasBounds;
@@ -63,14 +63,9 @@ public sealed class Armature : Renderer, IAnimated
             _pose = new BonePose[bones];
             _shown = new int[slots];
             _slotColor = new Color[slots];
-            _sprites = new Sprite?[slots][];
-            _corners = new Vector2[slots][];
-            for (int s = 0; s < slots; s++)
-            {
-                int n = value!.SlotArray[s].Attachments.Count;
-                _sprites[s] = new Sprite?[n];
-                _corners[s] = new Vector2[n * 4];
-            }
+            int attachments = value?.AttachmentCount ?? 0;
+            _sprites = new Sprite?[attachments];
+            _corners = new Vector2[attachments * 4];
             _spriteVersion = -1;
             int slotTracks = 0;
             if (value != null)
@@ -355,9 +350,10 @@ public sealed class Armature : Renderer, IAnimated
             for (int a = 0; a < atts.Length; a++)
             {
                 var att = atts[a];
+                int at = data.AttachmentStart[s] + a;
                 Sprite? sprite = null;
                 if (att.Sprite != null && data.Sprites.TryGetValue(att.Sprite, out var found) && EngineObject.IsAlive(found)) sprite = found;
-                _sprites[s][a] = sprite;
+                _sprites[at] = sprite;
                 var size = new Vector2(att.Width, att.Height);
                 if (sprite != null && (size.X <= 0 || size.Y <= 0)) size = sprite.Size;
                 var min = -att.Pivot * size;
@@ -365,23 +361,24 @@ public sealed class Armature : Renderer, IAnimated
                 var (sin, cos) = MathF.SinCos(att.Rotation * (MathF.PI / 180f));
                 var offset = new Vector2(att.X, att.Y);
                 Vector2 R(float x, float y) => new Vector2(cos * x - sin * y, sin * x + cos * y) + offset;
-                var c = _corners[s];
-                c[a * 4] = R(min.X, min.Y);
-                c[a * 4 + 1] = R(max.X, min.Y);
-                c[a * 4 + 2] = R(max.X, max.Y);
-                c[a * 4 + 3] = R(min.X, max.Y);
+                var c = _corners;
+                c[at * 4] = R(min.X, min.Y);
+                c[at * 4 + 1] = R(max.X, min.Y);
+                c[at * 4 + 2] = R(max.X, max.Y);
+                c[at * 4 + 3] = R(min.X, max.Y);
             }
         }
         _hasBounds = false;
     }
 
     bool Visible(int s, int a, ArmatureData data) =>
-        a >= 0 && (_sprites[s][a] != null || data.SlotArray[s].AttachmentArray[a].Sprite is null);
+        a >= 0 && (_sprites[data.AttachmentStart[s] + a] != null || data.SlotArray[s].AttachmentArray[a].Sprite is null);
 
     Vector2 Corner(int s, int a, int k)
     {
-        var p = _corners[s][a * 4 + k];
-        int bone = _data!.SlotArray[s].Bone;
+        var data = _data!;
+        var p = _corners[(data.AttachmentStart[s] + a) * 4 + k];
+        int bone = data.SlotArray[s].Bone;
         ref readonly var w = ref _pose[bone];
         float x = w.A * p.X + w.C * p.Y + w.Tx;
         float y = w.B * p.X + w.D * p.Y + w.Ty;
@@ -433,7 +430,7 @@ public sealed class Armature : Renderer, IAnimated
             if (!Visible(s, a, data)) continue;
             var color = tint * _slotColor[s];
             if (color.A <= 0) continue;
-            var sprite = _sprites[s][a];
+            var sprite = _sprites[data.AttachmentStart[s] + a];
             var uv = sprite?.Uv ?? new Vector4(0, 0, 1, 1);
             // Mirroring swaps left and right so the quad keeps its winding.
             if (FlipX) (uv.X, uv.Z) = (uv.Z, uv.X);

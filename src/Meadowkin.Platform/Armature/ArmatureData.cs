@@ -17,6 +17,9 @@ public sealed class ArmatureData : EngineObject
     internal readonly BoneSetup[] Setup;
     internal readonly int[] DefaultShown;
     internal readonly Color[] DefaultColors;
+    /// <summary>Where each slot's attachments start when all slots' attachments are counted in one run.</summary>
+    internal readonly int[] AttachmentStart;
+    internal readonly int AttachmentCount;
 
     internal ArmatureData(string name, BoneData[] bones, SlotData[] slots, ArmatureClip[] clips)
     {
@@ -25,6 +28,12 @@ public sealed class ArmatureData : EngineObject
         Setup = Array.ConvertAll(bones, b => new BoneSetup(b.X, b.Y, b.Rotation, b.ScaleX, b.ScaleY, b.Parent));
         DefaultShown = Array.ConvertAll(slots, s => s.DefaultAttachment);
         DefaultColors = Array.ConvertAll(slots, s => s.Color);
+        AttachmentStart = new int[slots.Length];
+        for (int i = 0; i < slots.Length; i++)
+        {
+            AttachmentStart[i] = AttachmentCount;
+            AttachmentCount += slots[i].Attachments.Count;
+        }
         foreach (var c in clips) c.IndexTracks(Setup);
         Slots = slots;
         Clips = clips;
