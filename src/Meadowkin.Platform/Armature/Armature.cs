@@ -21,6 +21,8 @@ public sealed class Armature : Renderer, IAnimated
         public float A, B, C, D, Tx, Ty;
         public int Segment;
         public bool Moved;
+        // Rot changed since Sin and Cos were worked out.
+        public bool Turned;
     }
 
     BonePose[] _pose = [];
@@ -170,6 +172,7 @@ public sealed class Armature : Renderer, IAnimated
                 pose[i].Segment = first is null ? -1 : first[i];
                 // NaN equals no angle, so every bone works out its sine and cosine again.
                 pose[i].Rot = float.NaN;
+                pose[i].Turned = false;
             }
         }
         PoseBones(setup, pose, clip, t, reset);
@@ -196,8 +199,9 @@ public sealed class Armature : Renderer, IAnimated
     /// The clip's segment at <paramref name="t"/> (or the set-up pose) for every bone, then the world
     /// transforms, parents first. A bone that is not keyed or sits in a held segment changes only when the
     /// clip changes or it comes to that segment; one that moved neither itself nor through its parent keeps
-    /// its world transform, and one whose angle stayed keeps its sine and cosine. The two passes keep the
-    /// sine and cosine of one bone from waiting on the world transform of the one before.
+    /// its world transform, and one whose angle stayed keeps its sine and cosine. Sampling runs in a pass
+    /// of its own, without calls, so the processor overlaps many bones' key blends; sine, cosine and the
+    /// world transform follow in the second.
     /// </summary>
     static void PoseBones(BoneSetup[] setup, BonePose[] pose, ArmatureClip? clip, float t, bool reset)
     {
@@ -214,17 +218,19 @@ public sealed class Armature : Renderer, IAnimated
                 if (!reset) continue;
                 ref readonly var s = ref setup[i];
                 q.X = s.X; q.Y = s.Y; q.ScaleX = s.ScaleX; q.ScaleY = s.ScaleY;
+                if (s.Rotation == q.Rot) continue;
                 q.Rot = s.Rotation;
-                (q.Sin, q.Cos) = MathF.SinCos(s.Rotation * (MathF.PI / 180f));
+                q.Turned = true;
                 continue;
             }
             bool arrived = reset;
-            if (t < segments[c].Start || t >= segments[c].End)
+            ref readonly var g = ref segments[c];
+            if (t < g.Start || t >= g.End)
             {
                 q.Segment = c = SeekSegment(segments, c, t);
+                g = ref segments[c];
                 arrived = true;
             }
-            ref readonly var g = ref segments[c];
             // A held segment poses the bone as it did the frame before, unless the bone just came to it.
             if (g.InverseSpan == 0 && !arrived)
             {
@@ -241,7 +247,7 @@ public sealed class Armature : Renderer, IAnimated
             float rot = g.Rotation + g.DRotation * f;
             if (rot == q.Rot) continue;
             q.Rot = rot;
-            (q.Sin, q.Cos) = MathF.SinCos(rot * (MathF.PI / 180f));
+            q.Turned = true;
         }
         for (int i = 0; i < pose.Length && i < setup.Length; i++)
         {
@@ -251,6 +257,11 @@ public sealed class Armature : Renderer, IAnimated
             {
                 if (parent < 0 || !pose[parent].Moved) continue;
                 q.Moved = true;
+            }
+            if (q.Turned)
+            {
+                q.Turned = false;
+                (q.Sin, q.Cos) = MathF.SinCos(q.Rot * (MathF.PI / 180f));
             }
             float a = q.Cos * q.ScaleX, b = q.Sin * q.ScaleX, c = -q.Sin * q.ScaleY, d = q.Cos * q.ScaleY;
             if (parent < 0)
