@@ -258,12 +258,21 @@ public sealed class Armature : Renderer, IAnimated
                 if (parent < 0 || !pose[parent].Moved) continue;
                 q.Moved = true;
             }
+            float sin, cos;
             if (q.Turned)
             {
+                // Used from registers: reading them back from the pose would wait on the stores.
+                (sin, cos) = MathF.SinCos(q.Rot * (MathF.PI / 180f));
+                q.Sin = sin;
+                q.Cos = cos;
                 q.Turned = false;
-                (q.Sin, q.Cos) = MathF.SinCos(q.Rot * (MathF.PI / 180f));
             }
-            float a = q.Cos * q.ScaleX, b = q.Sin * q.ScaleX, c = -q.Sin * q.ScaleY, d = q.Cos * q.ScaleY;
+            else
+            {
+                sin = q.Sin;
+                cos = q.Cos;
+            }
+            float a = cos * q.ScaleX, b = sin * q.ScaleX, c = -sin * q.ScaleY, d = cos * q.ScaleY;
             if (parent < 0)
             {
                 q.A = a; q.B = b; q.C = c; q.D = d; q.Tx = q.X; q.Ty = q.Y;
