@@ -122,8 +122,7 @@ public sealed partial class Animator : Behaviour, IAnimated
         _controllerLayers = controller.LayerArray;
         BindParameters(controller);
         _behaviours = MakeBehaviours(controller, out _frameHeads);
-        int count = _controllerLayers.Length;
-        if (count > byte.MaxValue) throw new ArgumentException($"{controller}: an animator runs at most {byte.MaxValue} layers.", nameof(controller));
+        int count = _controllerLayers.Length; // at most ControllerBuilder.MaxLayers
         _hot.LayerCount = (byte)count;
         _more = count > 1 ? new LayerState[count - 1] : [];
         _details = new LayerDetail[count];
