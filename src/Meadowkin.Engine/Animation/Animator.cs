@@ -6,68 +6,80 @@ namespace Meadowkin.Engine;
 /// It advances in the frame's animation pass; <see cref="Play"/> and <see cref="CrossFade"/> take effect
 /// at the next update. The order of callbacks is written down in docs/animator.md.
 /// </summary>
-public sealed class Animator : Behaviour, IAnimated
+public sealed partial class Animator : Behaviour, IAnimated
 {
+    // What every update reads of a layer. Layer 0's sits in the animator itself, so most updates touch
+    // nothing of this animator's but its own fields and the behaviours they call.
     struct LayerState
     {
-        // Read every update, kept together at the front.
-        public int Current;
-        public int Next;          // −1: not in a transition
-        // The controller's states at Current and Next, so an update need not look them up.
         public ControllerState CurrentState;
-        public ControllerState? NextState;
-        public int Request;       // −1: no Play or CrossFade waiting
-        // Transitions need testing again only when a parameter changed or an exit time comes due.
-        public int CheckedVersion;
+        // The current state's behaviours that take a frame callback, linked through StateBehaviour.NextFrame.
+        public StateBehaviour? CurrentFrames;
+        // Animator time from which the layer needs more than frame callbacks: a waiting request, the first
+        // entry, a transition's end or a transition test. −∞ asks for the next update.
+        public double Due;
         // A state's normalized time is Offset + (animator time − Start) × its rate.
         public double Start;
-        public double NextCheck;
         public float Offset;
-        public bool Entered;
-        // Read while a transition runs or a request waits.
-        public float NextOffset;
+        public int Next;          // the next state's index; −1: not in a transition
+    }
+
+    // The rest of a layer, read only when the layer is due or while a transition runs.
+    struct LayerDetail
+    {
+        public ControllerState? NextState;
+        public StateBehaviour? NextFrames;
         public double NextStart;
         public double TransitionEnd;
+        // Transitions need testing again only when a parameter changed or an exit time comes due.
+        public double NextCheck;
+        public float NextOffset;
         public float Duration;
+        public int CheckedVersion;
+        public int Request;       // the requested state's index; −1: no Play or CrossFade waiting
         public float RequestTime;
         public float RequestFade;
+        public bool Entered;
     }
 
-    struct Value
+    // Everything a plain update reads, in one block so it spans as few cache lines as it can.
+    struct HotFields
     {
-        public float F;
-        public int I;
+        public AnimatorController? Controller;
+        public double Time;
+        public float Speed;
+        public byte LayerCount;
+        public bool Updating;
+        public bool HasPendingController;
+        // Mirrors IsDestroyed (see MarkDestroyed), so callbacks can be checked without another cache line.
+        public bool Destroyed;
+        public LayerState First;
     }
 
-    static readonly StateBehaviour[] NoBehaviours = [];
-
-    AnimatorController? _controller;
+    HotFields _hot = new() { Speed = 1f };
     AnimatorController? _pendingController;
-    bool _hasPendingController;
-    ControllerLayer[] _controllerLayers = [];
-    ControllerParameter[] _parameters = [];
-    LayerState[] _layers = [];
-    Value[] _values = [];
-    // Every state's behaviours in one array, layer by layer and state by state (see ControllerState.BehaviourStart).
-    StateBehaviour[] _behaviours = [];
-    bool _updating;
-    float _speed = 1f;
-    double _time;
     // Animator seconds of the running update: what starts at the beginning of an update has lived this long by its end.
     double _step;
     int _version = 1;
+    LayerState[] _more = [];
+    LayerDetail[] _details = [];
+    ControllerLayer[] _controllerLayers = [];
+    // Every state's behaviours in one array, layer by layer and state by state (see ControllerState.BehaviourStart).
+    StateBehaviour[] _behaviours = [];
+    // The first behaviour with a frame callback of each state, by ControllerState.Serial.
+    StateBehaviour?[] _frameHeads = [];
     HashSet<long>? _warned;
 
     /// <summary>The state machine to run. Setting it starts every layer over in its default state.</summary>
     public AnimatorController? Controller
     {
-        get => _controller;
+        get => _hot.Controller;
         set
         {
-            if (_updating)
+            if (_hot.Updating)
             {
                 _pendingController = value;
-                _hasPendingController = true;
+                _hot.HasPendingController = true;
                 return;
             }
             Bind(value);
@@ -77,53 +89,95 @@ public sealed class Animator : Behaviour, IAnimated
     /// <summary>Multiplies the time of every state and transition; 0 holds the animator still.</summary>
     public float Speed
     {
-        get => _speed;
+        get => _hot.Speed;
         set
         {
             if (!(value >= 0) || float.IsInfinity(value))
                 throw new ArgumentOutOfRangeException(nameof(value), value, $"{this}: animator speed must be a finite number >= 0.");
-            _speed = value;
+            _hot.Speed = value;
         }
     }
 
     /// <summary>Advance by real time instead of scaled time (menus that run while the game is paused).</summary>
     public bool UseUnscaledTime { get; set; }
 
-    public int LayerCount => _layers.Length;
+    public int LayerCount => _hot.LayerCount;
 
     void Bind(AnimatorController? controller)
     {
-        _controller = controller;
+        _hot.Controller = controller;
         _version++;
+        _hot.First = default;
         if (controller is null)
         {
+            _hot.LayerCount = 0;
+            _more = [];
+            _details = [];
             _controllerLayers = [];
-            _parameters = [];
-            _layers = [];
-            _values = [];
             _behaviours = [];
+            _frameHeads = [];
+            BindParameters(null);
             return;
         }
         _controllerLayers = controller.LayerArray;
-        _parameters = controller.ParameterArray;
-        _values = new Value[_parameters.Length];
-        for (int i = 0; i < _parameters.Length; i++)
+        BindParameters(controller);
+        _behaviours = MakeBehaviours(controller, out _frameHeads);
+        int count = _controllerLayers.Length; // at most ControllerBuilder.MaxLayers
+        _hot.LayerCount = (byte)count;
+        _more = count > 1 ? new LayerState[count - 1] : [];
+        _details = new LayerDetail[count];
+        for (int li = 0; li < count; li++)
         {
-            var p = _parameters[i];
-            if (p.Type == AnimatorParameterType.Float) _values[i].F = p.DefaultValue;
-            else if (p.Type != AnimatorParameterType.Trigger) _values[i].I = (int)p.DefaultValue;
+            ref var l = ref Layer(li);
+            SetCurrent(ref l, _controllerLayers[li].DefaultState);
+            l.Start = _hot.Time;
+            l.Due = double.NegativeInfinity;
+            l.Next = -1;
+            _details[li].Request = -1;
         }
-        _layers = new LayerState[_controllerLayers.Length];
-        var made = new List<StateBehaviour>();
-        for (int li = 0; li < _controllerLayers.Length; li++)
-        {
-            var layer = _controllerLayers[li];
-            _layers[li] = new LayerState { Current = layer.DefaultState.Index, CurrentState = layer.DefaultState, Start = _time, Next = -1, Request = -1 };
+    }
+
+    /// <summary>This animator's instances of every state's behaviours, with each state's frame callbacks linked up.</summary>
+    static StateBehaviour[] MakeBehaviours(AnimatorController controller, out StateBehaviour?[] frameHeads)
+    {
+        int total = 0;
+        foreach (var layer in controller.LayerArray)
+            foreach (var state in layer.StateArray) total += state.BehaviourCount;
+        // Made one after another with nothing in between, so a state's behaviours share cache lines.
+        var made = new StateBehaviour[total];
+        int n = 0;
+        frameHeads = new StateBehaviour?[controller.StateCount];
+        foreach (var layer in controller.LayerArray)
             foreach (var state in layer.StateArray)
-                foreach (var def in state.Behaviours)
-                    made.Add(((StateBehaviourDefinition)def).Instantiate());
-        }
-        _behaviours = [.. made];
+            {
+                StateBehaviour? last = null;
+                var definitions = state.Behaviours;
+                for (int i = 0; i < definitions.Count; i++)
+                {
+                    var b = definitions[i].Instantiate();
+                    made[n++] = b;
+                    b.NextFrame = null;
+                    if ((b.Callbacks & CallbackMask.AnyFrame) == 0) continue;
+                    if (last is null) frameHeads[state.Serial] = b;
+                    else last.NextFrame = b;
+                    last = b;
+                }
+            }
+        return made;
+    }
+
+    ref LayerState Layer(int li) => ref li == 0 ? ref _hot.First : ref _more[li - 1];
+
+    internal override void MarkDestroyed()
+    {
+        base.MarkDestroyed();
+        _hot.Destroyed = true;
+    }
+
+    void SetCurrent(ref LayerState l, ControllerState state)
+    {
+        l.CurrentState = state;
+        l.CurrentFrames = _frameHeads[state.Serial];
     }
 
     void IAnimated.Animate(float deltaTime, float unscaledDeltaTime) => Update(UseUnscaledTime ? unscaledDeltaTime : deltaTime);
@@ -134,68 +188,118 @@ public sealed class Animator : Behaviour, IAnimated
     /// <summary>Advances every layer by <paramref name="deltaTime"/> seconds (times <see cref="Speed"/>).</summary>
     public void Update(float deltaTime)
     {
-        if (_controller is null || _updating || _controller.IsDestroyed) return;
-        _step = deltaTime > 0 ? deltaTime * _speed : 0;
-        _time += _step;
-        _updating = true;
+        ref var hot = ref _hot;
+        var controller = hot.Controller;
+        if (controller is null || hot.Updating || controller.IsDestroyed) return;
+        double step = deltaTime > 0 ? deltaTime * hot.Speed : 0;
+        double time = hot.Time + step;
+        hot.Time = time;
+        // Most frames of a one-layer animator nothing waits, starts, runs or ends: straight to the behaviours.
+        // The handler sits here rather than in a method of its own, which cost about a third of the update.
+        ref var first = ref hot.First;
+        if (hot.LayerCount == 1 && time < first.Due && first.Next < 0)
+        {
+            var frames = first.CurrentFrames;
+            if (frames is null) return;
+            var state = first.CurrentState;
+            hot.Updating = true;
+            var info = new StateInfo(state, first.Offset + (float)((time - first.Start) * state.Rate), hot.Speed);
+            try
+            {
+                FrameChain(ref frames, info, 0);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                if (!_hot.Destroyed && frames.NextFrame is { } rest) Frames(rest, info, 0);
+            }
+            hot.Updating = false;
+            if (hot.HasPendingController) BindPending();
+            return;
+        }
+        _step = step;
+        UpdateLayers(time);
+    }
+
+    void UpdateLayers(double time)
+    {
+        _hot.Updating = true;
         try
         {
-            var layers = _layers;
-            for (int li = 0; li < layers.Length && !IsDestroyed; li++) UpdateLayer(li, layers);
+            for (int li = 0, count = _hot.LayerCount; li < count; li++)
+            {
+                ref var l = ref Layer(li);
+                if (time >= l.Due)
+                {
+                    AdvanceLayer(li, ref l);
+                    if (_hot.Destroyed) break;
+                }
+                var frames = l.CurrentFrames;
+                if (frames != null
+                    && Frames(frames, new StateInfo(l.CurrentState, l.Offset + (float)((time - l.Start) * l.CurrentState.Rate), _hot.Speed), li))
+                    break;
+                if (l.Next >= 0 && NextFrames(li)) break;
+            }
         }
         finally
         {
-            _updating = false;
-            if (_hasPendingController)
-            {
-                _hasPendingController = false;
-                Bind(_pendingController);
-                _pendingController = null;
-            }
+            _hot.Updating = false;
+            if (_hot.HasPendingController) BindPending();
         }
     }
 
-    void UpdateLayer(int li, LayerState[] layers)
+    void BindPending()
     {
-        ref var l = ref layers[li];
-        // Most frames nothing waits, starts or ends: straight to the behaviours.
-        if (l.Request >= 0 || !l.Entered || l.Next >= 0 || l.CheckedVersion != _version || _time >= l.NextCheck)
-        {
-            AdvanceLayer(li, ref l);
-            if (IsDestroyed) return;
-        }
+        _hot.HasPendingController = false;
+        var controller = _pendingController;
+        _pendingController = null;
+        Bind(controller);
+    }
 
-        var state = l.CurrentState;
-        if (state.BehaviourCount != 0) Frame(li, state, l.Offset + (float)((_time - l.Start) * state.Rate));
-        if (l.Next >= 0 && !IsDestroyed)
-        {
-            var next = l.NextState!;
-            if (next.BehaviourCount != 0) Frame(li, next, l.NextOffset + (float)((_time - l.NextStart) * next.Rate));
-        }
+    /// <summary>Frame callbacks of the state a running transition leads to; true when they destroyed the animator.</summary>
+    bool NextFrames(int li)
+    {
+        ref var d = ref _details[li];
+        var frames = d.NextFrames;
+        if (frames is null) return false;
+        var next = d.NextState!;
+        return Frames(frames, new StateInfo(next, d.NextOffset + (float)((_hot.Time - d.NextStart) * next.Rate), _hot.Speed), li);
     }
 
     /// <summary>Applies a waiting request, the first entry, a transition's end and the transition test.</summary>
     void AdvanceLayer(int li, ref LayerState l)
     {
-        if (l.Request >= 0) ApplyRequest(li);
-        else if (!l.Entered)
+        ref var d = ref _details[li];
+        if (d.Request >= 0) ApplyRequest(li);
+        else if (!d.Entered)
         {
-            l.Entered = true;
-            l.Start = _time - _step;
-            Enter(li, l.Current, l.Offset);
+            d.Entered = true;
+            l.Start = _hot.Time - _step;
+            Enter(li, l.CurrentState, l.Offset);
         }
-        if (l.Next >= 0 && _time >= l.TransitionEnd) FinishTransition(li);
-        if (l.Next < 0 && (l.CheckedVersion != _version || _time >= l.NextCheck))
+        if (l.Next >= 0 && _hot.Time >= d.TransitionEnd) FinishTransition(li);
+        if (l.Next < 0 && (d.CheckedVersion != _version || _hot.Time >= d.NextCheck))
         {
             var t = FindTransition(li);
             if (t != null) StartTransition(li, t);
         }
+        l.Due = d.Request >= 0 ? double.NegativeInfinity
+            : l.Next >= 0 ? d.TransitionEnd
+            : d.CheckedVersion != _version ? double.NegativeInfinity
+            : d.NextCheck;
+    }
+
+    /// <summary>A parameter changed: every layer tests its transitions again at the next update.</summary>
+    void Invalidate()
+    {
+        _version++;
+        for (int li = 0; li < _hot.LayerCount; li++) Layer(li).Due = double.NegativeInfinity;
     }
 
     float NormalizedTime(int li)
     {
-        ref var l = ref _layers[li];
-        return l.Offset + (float)((_time - l.Start) * l.CurrentState.Rate);
+        ref var l = ref Layer(li);
+        return l.Offset + (float)((_hot.Time - l.Start) * l.CurrentState.Rate);
     }
 
     /// <summary>
@@ -204,23 +308,23 @@ public sealed class Animator : Behaviour, IAnimated
     /// </summary>
     ControllerTransition? FindTransition(int li)
     {
-        ref var l = ref _layers[li];
-        var layer = _controllerLayers[li];
-        float time = NormalizedTime(li);
+        ref var l = ref Layer(li);
         var state = l.CurrentState;
+        float time = l.Offset + (float)((_hot.Time - l.Start) * state.Rate);
         float nextExit = float.PositiveInfinity;
-        var any = layer.AnyArray;
+        var any = _controllerLayers[li].AnyArray;
         for (int i = 0; i < any.Length; i++)
         {
             var t = any[i];
-            if (t.Target.Index == l.Current && !t.CanTransitionToSelf) continue;
+            if (t.Target == state && !t.CanTransitionToSelf) continue;
             if (Holds(t, time, ref nextExit)) return t;
         }
         var own = state.TransitionArray;
         for (int i = 0; i < own.Length; i++)
             if (Holds(own[i], time, ref nextExit)) return own[i];
-        l.CheckedVersion = _version;
-        l.NextCheck = float.IsPositiveInfinity(nextExit) || state.Rate <= 0
+        ref var d = ref _details[li];
+        d.CheckedVersion = _version;
+        d.NextCheck = float.IsPositiveInfinity(nextExit) || state.Rate <= 0
             ? double.PositiveInfinity
             : l.Start + (nextExit - l.Offset) / state.Rate;
         return null;
@@ -233,20 +337,22 @@ public sealed class Animator : Behaviour, IAnimated
             if (t.ExitTime < nextExit) nextExit = t.ExitTime;
             return false;
         }
-        var conditions = t.ConditionArray;
-        for (int i = 0; i < conditions.Length; i++)
+        var tests = t.Tests;
+        var values = _values;
+        for (int i = 0; i < tests.Length; i++)
         {
-            var c = conditions[i];
-            var v = _values[c.Parameter];
-            bool isFloat = _parameters[c.Parameter].Type == AnimatorParameterType.Float;
-            bool ok = c.Mode switch
+            var c = tests[i];
+            var v = values[c.Parameter];
+            bool ok = c.Op switch
             {
-                ConditionMode.If => v.I != 0,
-                ConditionMode.IfNot => v.I == 0,
-                ConditionMode.Greater => isFloat ? v.F > c.Threshold : v.I > c.Threshold,
-                ConditionMode.Less => isFloat ? v.F < c.Threshold : v.I < c.Threshold,
-                ConditionMode.Equals => v.I == (int)c.Threshold,
-                _ => v.I != (int)c.Threshold,
+                ConditionOp.Set => v.I != 0,
+                ConditionOp.Unset => v.I == 0,
+                ConditionOp.IntGreater => v.I > c.Threshold,
+                ConditionOp.IntLess => v.I < c.Threshold,
+                ConditionOp.IntEquals => v.I == c.IntThreshold,
+                ConditionOp.IntNotEqual => v.I != c.IntThreshold,
+                ConditionOp.FloatGreater => v.F > c.Threshold,
+                _ => v.F < c.Threshold,
             };
             if (!ok) return false;
         }
@@ -259,81 +365,84 @@ public sealed class Animator : Behaviour, IAnimated
         if (triggers.Length > 0)
         {
             for (int i = 0; i < triggers.Length; i++) _values[triggers[i]].I = 0;
-            _version++;
+            Invalidate();
         }
-        ref var l = ref _layers[li];
-        if (t.Target.Index == l.Current)
+        if (t.Target == Layer(li).CurrentState)
         {
-            Restart(li, l.Current, t.Offset, _time);
+            Restart(li, t.Offset, _hot.Time);
             return;
         }
-        BeginNext(li, t.Target.Index, t.Offset, t.Duration, _time);
+        BeginNext(li, t.Target, t.Offset, t.Duration, _hot.Time);
     }
 
     /// <summary>Enters a state as the next one of a transition; a transition of no duration ends at once.</summary>
-    void BeginNext(int li, int target, float offset, float duration, double start)
+    void BeginNext(int li, ControllerState target, float offset, float duration, double start)
     {
-        ref var l = ref _layers[li];
-        l.Next = target;
-        l.NextState = _controllerLayers[li].StateArray[target];
-        l.NextStart = start;
-        l.NextOffset = offset;
-        l.Duration = duration;
-        l.TransitionEnd = start + duration;
+        ref var l = ref Layer(li);
+        ref var d = ref _details[li];
+        l.Next = target.Index;
+        d.NextState = target;
+        d.NextFrames = _frameHeads[target.Serial];
+        d.NextStart = start;
+        d.NextOffset = offset;
+        d.Duration = duration;
+        d.TransitionEnd = start + duration;
         Enter(li, target, offset);
-        if (duration <= 0 && _layers[li].Next >= 0) FinishTransition(li);
+        if (duration <= 0 && l.Next >= 0) FinishTransition(li);
     }
 
     /// <summary>The next state becomes current; the source gets its exit with the layer already switched.</summary>
     void FinishTransition(int li)
     {
-        ref var l = ref _layers[li];
-        int source = l.Current;
+        ref var l = ref Layer(li);
+        ref var d = ref _details[li];
+        var source = l.CurrentState;
         float sourceTime = NormalizedTime(li);
-        l.Current = l.Next;
-        l.CurrentState = l.NextState!;
-        l.NextState = null;
-        l.Start = l.NextStart;
-        l.Offset = l.NextOffset;
+        SetCurrent(ref l, d.NextState!);
+        l.Start = d.NextStart;
+        l.Offset = d.NextOffset;
         l.Next = -1;
-        l.CheckedVersion = 0;
+        d.NextState = null;
+        d.NextFrames = null;
+        d.CheckedVersion = 0;
         Exit(li, source, sourceTime);
     }
 
     /// <summary>Leaving and entering the same state: the exit comes first so the state ends up entered.</summary>
-    void Restart(int li, int state, float time, double start)
+    void Restart(int li, float time, double start)
     {
-        ref var l = ref _layers[li];
+        ref var l = ref Layer(li);
+        var state = l.CurrentState;
         float old = NormalizedTime(li);
         l.Start = start;
         l.Offset = time;
-        l.CheckedVersion = 0;
+        _details[li].CheckedVersion = 0;
         Exit(li, state, old);
         Enter(li, state, time);
     }
 
     void ApplyRequest(int li)
     {
-        ref var l = ref _layers[li];
-        int target = l.Request;
-        float time = l.RequestTime, fade = l.RequestFade;
-        double start = _time - _step;
-        l.Request = -1;
-        if (!l.Entered)
+        ref var l = ref Layer(li);
+        ref var d = ref _details[li];
+        var target = _controllerLayers[li].StateArray[d.Request];
+        float time = d.RequestTime, fade = d.RequestFade;
+        double start = _hot.Time - _step;
+        d.Request = -1;
+        if (!d.Entered)
         {
-            l.Entered = true;
-            l.Current = target;
-            l.CurrentState = _controllerLayers[li].StateArray[target];
+            d.Entered = true;
+            SetCurrent(ref l, target);
             l.Start = start;
             l.Offset = time;
-            l.CheckedVersion = 0;
+            d.CheckedVersion = 0;
             Enter(li, target, time);
             return;
         }
         if (l.Next >= 0) FinishTransition(li);
-        if (target == _layers[li].Current)
+        if (target == l.CurrentState)
         {
-            Restart(li, target, time, start);
+            Restart(li, time, start);
             return;
         }
         BeginNext(li, target, time, fade, start);
@@ -341,65 +450,63 @@ public sealed class Animator : Behaviour, IAnimated
 
     // Callbacks. An exception in one behaviour is logged and the others still run.
 
-    void Enter(int li, int state, float time)
+    void Enter(int li, ControllerState s, float time)
     {
-        var s = _controllerLayers[li].StateArray[state];
         if (s.BehaviourCount == 0) return;
-        var info = new StateInfo(s, time, _speed);
+        var info = new StateInfo(s, time, _hot.Speed);
         var list = _behaviours;
-        for (int i = s.BehaviourStart, end = i + s.BehaviourCount; i < end && !IsDestroyed; i++)
+        for (int i = s.BehaviourStart, end = i + s.BehaviourCount; i < end && !_hot.Destroyed; i++)
         {
             var b = list[i];
             if ((b.Callbacks & (CallbackMask.Entered | CallbackMask.EnteredHandle)) != 0) Call(b, CallbackMask.Entered, info, li);
         }
     }
 
-    void Frame(int li, ControllerState state, float time)
+    void Exit(int li, ControllerState s, float time)
     {
-        var info = new StateInfo(state, time, _speed);
-        int cursor = state.BehaviourStart, end = cursor + state.BehaviourCount;
-        while (cursor < end)
+        if (s.BehaviourCount == 0) return;
+        var info = new StateInfo(s, time, _hot.Speed);
+        var list = _behaviours;
+        for (int i = s.BehaviourStart, end = i + s.BehaviourCount; i < end && !_hot.Destroyed; i++)
+        {
+            var b = list[i];
+            if ((b.Callbacks & (CallbackMask.Exited | CallbackMask.ExitedHandle)) != 0) Call(b, CallbackMask.Exited, info, li);
+        }
+    }
+
+    /// <summary>Frame callbacks along a state's chain from <paramref name="first"/>; true when they destroyed the animator.</summary>
+    bool Frames(StateBehaviour first, in StateInfo info, int li)
+    {
+        var cursor = first;
+        while (true)
         {
             try
             {
-                FrameRun(li, info, ref cursor, end);
-                return;
+                return FrameChain(ref cursor, info, li);
             }
             catch (Exception e)
             {
                 Log.Exception(e);
-                if (IsDestroyed) return;
-                cursor++;
+                if (_hot.Destroyed) return true;
+                var next = cursor.NextFrame;
+                if (next is null) return false;
+                cursor = next;
             }
         }
     }
 
     // Kept apart from the handler so the loop's locals stay in registers; cursor marks the behaviour running.
-    void FrameRun(int li, in StateInfo info, ref int cursor, int end)
+    bool FrameChain(ref StateBehaviour cursor, in StateInfo info, int li)
     {
-        var list = _behaviours;
-        for (int i = cursor; i < end; i++)
+        for (var b = cursor; b != null; b = b.NextFrame)
         {
-            cursor = i;
-            var b = list[i];
+            cursor = b;
             var m = b.Callbacks;
             if ((m & CallbackMask.Frame) != 0) b.OnStateFrame(this, info, li);
             if ((m & CallbackMask.FrameHandle) != 0) b.OnStateFrame(this, info, li, new ControllerHandle(this));
-            if (IsDestroyed) return;
+            if (_hot.Destroyed) return true;
         }
-    }
-
-    void Exit(int li, int state, float time)
-    {
-        var s = _controllerLayers[li].StateArray[state];
-        if (s.BehaviourCount == 0) return;
-        var info = new StateInfo(s, time, _speed);
-        var list = _behaviours;
-        for (int i = s.BehaviourStart, end = i + s.BehaviourCount; i < end && !IsDestroyed; i++)
-        {
-            var b = list[i];
-            if ((b.Callbacks & (CallbackMask.Exited | CallbackMask.ExitedHandle)) != 0) Call(b, CallbackMask.Exited, info, li);
-        }
+        return false;
     }
 
     void Call(StateBehaviour b, CallbackMask which, in StateInfo info, int li)
@@ -423,223 +530,6 @@ public sealed class Animator : Behaviour, IAnimated
         {
             Log.Exception(e);
         }
-    }
-
-    // Playing states by name.
-
-    /// <summary>
-    /// Switches to a state at the next update: its behaviours are entered, then the old state's exited.
-    /// <paramref name="layer"/> −1 takes the first layer that has the state. A state that does not exist
-    /// is reported as a warning and changes nothing.
-    /// </summary>
-    public void Play(string stateName, int layer = -1, float normalizedTime = 0f) =>
-        Request(NameHash.Of(stateName), stateName, layer, normalizedTime, 0f);
-
-    public void Play(int stateHash, int layer = -1, float normalizedTime = 0f) =>
-        Request(stateHash, null, layer, normalizedTime, 0f);
-
-    /// <summary>Like <see cref="Play(string, int, float)"/>, through a transition of <paramref name="durationSeconds"/>.</summary>
-    public void CrossFade(string stateName, float durationSeconds, int layer = -1, float normalizedTime = 0f) =>
-        Request(NameHash.Of(stateName), stateName, layer, normalizedTime, durationSeconds);
-
-    public void CrossFade(int stateHash, float durationSeconds, int layer = -1, float normalizedTime = 0f) =>
-        Request(stateHash, null, layer, normalizedTime, durationSeconds);
-
-    void Request(int hash, string? name, int layer, float normalizedTime, float fade)
-    {
-        if (_controller is null)
-        {
-            WarnOnce(hash, 1, $"{this}: cannot play '{name ?? Hex(hash)}': the animator has no controller.");
-            return;
-        }
-        if (!(fade >= 0) || float.IsInfinity(fade)) fade = 0;
-        if (!(normalizedTime >= 0) || float.IsInfinity(normalizedTime)) normalizedTime = 0;
-        if (layer >= _layers.Length || layer < -1) throw LayerOutOfRange(layer);
-        int from = layer < 0 ? 0 : layer, to = layer < 0 ? _layers.Length - 1 : layer;
-        for (int li = from; li <= to; li++)
-        {
-            var state = _controllerLayers[li].FindState(hash);
-            if (state is null) continue;
-            ref var l = ref _layers[li];
-            l.Request = state.Index;
-            l.RequestTime = normalizedTime;
-            l.RequestFade = fade;
-            return;
-        }
-        string where = layer < 0 ? "any layer" : $"layer '{_controllerLayers[layer].Name}'";
-        WarnOnce(hash, 1, $"{this}: controller '{_controller.Name}' has no state '{name ?? Hex(hash)}' in {where}; the animator stays where it is.");
-    }
-
-    // State queries.
-
-    public StateInfo GetCurrentStateInfo(int layer)
-    {
-        ref var l = ref LayerAt(layer);
-        return new StateInfo(l.CurrentState, NormalizedTime(layer), _speed);
-    }
-
-    /// <summary>The state a running transition leads to; the empty info when the layer is not in a transition.</summary>
-    public StateInfo GetNextStateInfo(int layer)
-    {
-        ref var l = ref LayerAt(layer);
-        if (l.Next < 0) return default;
-        var next = l.NextState!;
-        return new StateInfo(next, l.NextOffset + (float)((_time - l.NextStart) * next.Rate), _speed);
-    }
-
-    public bool IsInTransition(int layer) => LayerAt(layer).Next >= 0;
-
-    /// <summary>How far the running transition is, 0 to 1; 0 when there is none.</summary>
-    public float GetTransitionProgress(int layer)
-    {
-        ref var l = ref LayerAt(layer);
-        if (l.Next < 0) return 0f;
-        return l.Duration <= 0 ? 1f : Math.Clamp((float)((_time - l.NextStart) / l.Duration), 0f, 1f);
-    }
-
-    /// <summary>True when the layer has a state whose full-path or short-name hash is <paramref name="stateHash"/>.</summary>
-    public bool HasState(int layer, int stateHash)
-    {
-        if (_controller is null || (uint)layer >= (uint)_layers.Length) return false;
-        return _controllerLayers[layer].FindState(stateHash) != null;
-    }
-
-    public int GetLayerIndex(string name) => _controller?.LayerIndex(name) ?? -1;
-
-    public string GetLayerName(int layer)
-    {
-        LayerAt(layer);
-        return _controllerLayers[layer].Name;
-    }
-
-    ref LayerState LayerAt(int layer)
-    {
-        if ((uint)layer >= (uint)_layers.Length) throw LayerOutOfRange(layer);
-        return ref _layers[layer];
-    }
-
-    ArgumentOutOfRangeException LayerOutOfRange(int layer) => new(nameof(layer), layer,
-        _controller is null ? $"{this} has no controller, so no layers." : $"{this}: controller '{_controller.Name}' has {_layers.Length} layer(s).");
-
-    // State behaviours.
-
-    /// <summary>Every behaviour of type <typeparamref name="T"/> on any state of any layer, in layer and state order.</summary>
-    public T[] GetBehaviours<T>() where T : class
-    {
-        var list = new List<T>();
-        GetBehaviours(list);
-        return [.. list];
-    }
-
-    public void GetBehaviours<T>(List<T> results) where T : class
-    {
-        results.Clear();
-        foreach (var b in _behaviours)
-            if (b is T t) results.Add(t);
-    }
-
-    public T? GetBehaviour<T>() where T : class
-    {
-        foreach (var b in _behaviours)
-            if (b is T t) return t;
-        return null;
-    }
-
-    /// <summary>The behaviours of one state of this animator, in the order the controller lists them.</summary>
-    public IReadOnlyList<StateBehaviour> GetStateBehaviours(int layer, int stateHash)
-    {
-        LayerAt(layer);
-        var state = _controllerLayers[layer].FindState(stateHash);
-        return state is null ? NoBehaviours : new ArraySegment<StateBehaviour>(_behaviours, state.BehaviourStart, state.BehaviourCount);
-    }
-
-    // Parameters.
-
-    public void SetFloat(string name, float value) => SetFloat(NameHash.Of(name), value, name);
-    public void SetFloat(int hash, float value) => SetFloat(hash, value, null);
-    public float GetFloat(string name) => GetFloat(NameHash.Of(name), name);
-    public float GetFloat(int hash) => GetFloat(hash, null);
-
-    public void SetInteger(string name, int value) => SetInteger(NameHash.Of(name), value, name);
-    public void SetInteger(int hash, int value) => SetInteger(hash, value, null);
-    public int GetInteger(string name) => GetInteger(NameHash.Of(name), name);
-    public int GetInteger(int hash) => GetInteger(hash, null);
-
-    public void SetBool(string name, bool value) => SetBool(NameHash.Of(name), value, name);
-    public void SetBool(int hash, bool value) => SetBool(hash, value, null);
-    public bool GetBool(string name) => GetBool(NameHash.Of(name), name);
-    public bool GetBool(int hash) => GetBool(hash, null);
-
-    /// <summary>Sets a trigger; it stays set until a transition that tests it fires, or until reset.</summary>
-    public void SetTrigger(string name) => SetTrigger(NameHash.Of(name), true, name);
-    public void SetTrigger(int hash) => SetTrigger(hash, true, null);
-    public void ResetTrigger(string name) => SetTrigger(NameHash.Of(name), false, name);
-    public void ResetTrigger(int hash) => SetTrigger(hash, false, null);
-
-    public bool HasParameter(int hash) => _controller != null && _controller.ParameterIndex(hash) >= 0;
-
-    void SetFloat(int hash, float value, string? name)
-    {
-        int i = Find(hash, AnimatorParameterType.Float, name);
-        if (i >= 0) { _values[i].F = value; _version++; }
-    }
-
-    float GetFloat(int hash, string? name)
-    {
-        int i = Find(hash, AnimatorParameterType.Float, name);
-        return i >= 0 ? _values[i].F : 0f;
-    }
-
-    void SetInteger(int hash, int value, string? name)
-    {
-        int i = Find(hash, AnimatorParameterType.Int, name);
-        if (i >= 0) { _values[i].I = value; _version++; }
-    }
-
-    int GetInteger(int hash, string? name)
-    {
-        int i = Find(hash, AnimatorParameterType.Int, name);
-        return i >= 0 ? _values[i].I : 0;
-    }
-
-    void SetBool(int hash, bool value, string? name)
-    {
-        int i = Find(hash, AnimatorParameterType.Bool, name);
-        if (i >= 0) { _values[i].I = value ? 1 : 0; _version++; }
-    }
-
-    bool GetBool(int hash, string? name)
-    {
-        int i = Find(hash, AnimatorParameterType.Bool, name);
-        return i >= 0 && _values[i].I != 0;
-    }
-
-    void SetTrigger(int hash, bool value, string? name)
-    {
-        int i = Find(hash, AnimatorParameterType.Trigger, name);
-        if (i >= 0) { _values[i].I = value ? 1 : 0; _version++; }
-    }
-
-    /// <summary>The parameter's index, or −1 after a warning (once per parameter) that it is missing or of another type.</summary>
-    int Find(int hash, AnimatorParameterType type, string? name)
-    {
-        if (_controller is null)
-        {
-            WarnOnce(hash, 2, $"{this}: cannot use parameter '{name ?? Hex(hash)}': the animator has no controller.");
-            return -1;
-        }
-        int i = _controller.ParameterIndex(hash);
-        if (i < 0)
-        {
-            WarnOnce(hash, 2, $"{this}: controller '{_controller.Name}' has no parameter '{name ?? Hex(hash)}'.");
-            return -1;
-        }
-        if (_parameters[i].Type != type)
-        {
-            WarnOnce(hash, 3, $"{this}: parameter '{_parameters[i].Name}' of controller '{_controller.Name}' is a {_parameters[i].Type}, not a {type}.");
-            return -1;
-        }
-        return i;
     }
 
     void WarnOnce(int hash, int kind, string message)

@@ -15,18 +15,30 @@ public enum ConditionMode { If, IfNot, Greater, Less, Equals, NotEqual }
 /// </summary>
 public sealed class AnimatorController : EngineObject
 {
-    readonly Dictionary<int, int> _parameterByHash;
+    // Controllers have a handful of parameters: a scan of their hashes beats hashing them; large ones use the table.
+    const int ScanLimit = 16;
+    readonly int[] _parameterHashes;
+    readonly Dictionary<int, int>? _parameterByHash;
 
     internal readonly ControllerParameter[] ParameterArray;
     internal readonly ControllerLayer[] LayerArray;
+    /// <summary>States of all layers together; <see cref="ControllerState.Serial"/> indexes them.</summary>
+    internal readonly int StateCount;
 
     internal AnimatorController(string name, ControllerParameter[] parameters, ControllerLayer[] layers)
     {
         Name = name;
         ParameterArray = parameters;
         LayerArray = layers;
-        _parameterByHash = new Dictionary<int, int>(parameters.Length);
-        for (int i = 0; i < parameters.Length; i++) _parameterByHash[parameters[i].Hash] = i;
+        _parameterHashes = new int[parameters.Length];
+        for (int i = 0; i < parameters.Length; i++) _parameterHashes[i] = parameters[i].Hash;
+        if (parameters.Length > ScanLimit)
+        {
+            _parameterByHash = new Dictionary<int, int>(parameters.Length);
+            for (int i = 0; i < parameters.Length; i++) _parameterByHash[parameters[i].Hash] = i;
+        }
+        foreach (var layer in layers)
+            foreach (var state in layer.StateArray) state.Serial = StateCount++;
     }
 
     public string Name { get; }
@@ -34,7 +46,11 @@ public sealed class AnimatorController : EngineObject
     public IReadOnlyList<ControllerLayer> Layers => LayerArray;
 
     /// <summary>The index of the parameter with this name hash, or −1.</summary>
-    public int ParameterIndex(int hash) => _parameterByHash.TryGetValue(hash, out int i) ? i : -1;
+    public int ParameterIndex(int hash)
+    {
+        if (_parameterByHash != null) return _parameterByHash.TryGetValue(hash, out int found) ? found : -1;
+        return Array.IndexOf(_parameterHashes, hash);
+    }
 
     public int LayerIndex(string name)
     {
@@ -119,6 +135,8 @@ public sealed class ControllerState
     internal readonly float Rate;
     /// <summary>Where this state's behaviours begin in an animator's one array of behaviours.</summary>
     internal int BehaviourStart;
+    /// <summary>The state's place among all states of its controller, layer by layer.</summary>
+    internal int Serial;
     internal readonly int BehaviourCount;
     internal ControllerTransition[] TransitionArray = [];
 
@@ -145,7 +163,7 @@ public readonly record struct ControllerCondition(int Parameter, ConditionMode M
 public sealed class ControllerTransition
 {
     internal ControllerTransition(ControllerState? source, ControllerState target, float duration, float? exitTime,
-        float offset, bool canTransitionToSelf, ControllerCondition[] conditions, int[] triggers)
+        float offset, bool canTransitionToSelf, ControllerCondition[] conditions, int[] triggers, ControllerParameter[] parameters)
     {
         Source = source;
         Target = target;
@@ -156,9 +174,13 @@ public sealed class ControllerTransition
         CanTransitionToSelf = canTransitionToSelf;
         ConditionArray = conditions;
         Triggers = triggers;
+        Tests = new ConditionTest[conditions.Length];
+        for (int i = 0; i < conditions.Length; i++) Tests[i] = ConditionTest.Of(conditions[i], parameters[conditions[i].Parameter].Type);
     }
 
     internal readonly ControllerCondition[] ConditionArray;
+    /// <summary>The conditions with the parameter's type folded into the test, as the animator runs them.</summary>
+    internal readonly ConditionTest[] Tests;
 
     /// <summary>The state it leaves; null for a transition from any state.</summary>
     public ControllerState? Source { get; }
@@ -176,4 +198,30 @@ public sealed class ControllerTransition
     internal readonly int[] Triggers;
 
     public override string ToString() => $"{Source?.Name ?? "any"} -> {Target.Name}";
+}
+
+internal enum ConditionOp : byte { Set, Unset, IntGreater, IntLess, IntEquals, IntNotEqual, FloatGreater, FloatLess }
+
+/// <summary>One condition ready to run: which parameter value, which comparison, and its threshold.</summary>
+internal readonly struct ConditionTest(int parameter, ConditionOp op, float threshold)
+{
+    public readonly int Parameter = parameter;
+    public readonly ConditionOp Op = op;
+    public readonly float Threshold = threshold;
+    public readonly int IntThreshold = (int)threshold;
+
+    public static ConditionTest Of(ControllerCondition c, AnimatorParameterType type)
+    {
+        bool isFloat = type == AnimatorParameterType.Float;
+        var op = c.Mode switch
+        {
+            ConditionMode.If => ConditionOp.Set,
+            ConditionMode.IfNot => ConditionOp.Unset,
+            ConditionMode.Greater => isFloat ? ConditionOp.FloatGreater : ConditionOp.IntGreater,
+            ConditionMode.Less => isFloat ? ConditionOp.FloatLess : ConditionOp.IntLess,
+            ConditionMode.Equals => ConditionOp.IntEquals,
+            _ => ConditionOp.IntNotEqual,
+        };
+        return new ConditionTest(c.Parameter, op, c.Threshold);
+    }
 }

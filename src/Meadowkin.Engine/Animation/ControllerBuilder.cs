@@ -12,6 +12,9 @@ public sealed class ControllerBuilder
         Name = name;
     }
 
+    /// <summary>The most layers a controller may have (an animator keeps the count in a byte).</summary>
+    public const int MaxLayers = byte.MaxValue;
+
     public string Name { get; }
     /// <summary>The asset name used in error messages; the controller's name when built in code.</summary>
     public string Asset { get; set; } = "";
@@ -61,6 +64,7 @@ public sealed class ControllerBuilder
         }
 
         if (Layers.Count == 0) problems.Add(Asset.Length > 0 ? Asset : Name, "a controller needs at least one layer");
+        if (Layers.Count > MaxLayers) problems.Add(Asset.Length > 0 ? Asset : Name, $"a controller has at most {MaxLayers} layers, not {Layers.Count}");
         var layers = new ControllerLayer[Layers.Count];
         var layerNames = new HashSet<string>(StringComparer.Ordinal);
         for (int li = 0; li < Layers.Count; li++)
@@ -172,7 +176,7 @@ public sealed class ControllerBuilder
             if (type == AnimatorParameterType.Trigger && !triggers.Contains(p)) triggers.Add(p);
         }
         if (problems.Count > before) return null;
-        return new ControllerTransition(source, target!, td.Duration, td.ExitTime, td.Offset, td.CanTransitionToSelf, conditions, [.. triggers]);
+        return new ControllerTransition(source, target!, td.Duration, td.ExitTime, td.Offset, td.CanTransitionToSelf, conditions, [.. triggers], parameters);
     }
 
     static string Describe(ConditionDefinition c) => c.Mode switch

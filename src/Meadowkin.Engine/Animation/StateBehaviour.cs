@@ -13,6 +13,8 @@ namespace Meadowkin.Engine;
 public abstract class StateBehaviour
 {
     internal CallbackMask Callbacks;
+    /// <summary>The next behaviour of the same state, in this animator, that takes a frame callback.</summary>
+    internal StateBehaviour? NextFrame;
 
     protected StateBehaviour() => Callbacks = StateBehaviourCallbacks.For(GetType());
 
@@ -31,6 +33,7 @@ internal enum CallbackMask : byte
     None = 0,
     Entered = 1, Frame = 2, Exited = 4,
     EnteredHandle = 8, FrameHandle = 16, ExitedHandle = 32,
+    AnyFrame = Frame | FrameHandle,
 }
 
 /// <summary>Which callbacks a behaviour type overrides, found once per type so empty ones cost no call.</summary>

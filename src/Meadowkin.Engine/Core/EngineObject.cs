@@ -22,7 +22,7 @@ public abstract class EngineObject
             case SceneObject o: o.Destroy(); break;
             case Transform t: t.SceneObject.Destroy(); break;
             case Component c when c.IsAttached: c.SceneObject.RemoveComponent(c); break;
-            default: value.ReleaseAsset(); value.IsDestroyed = true; break;
+            default: value.ReleaseAsset(); value.MarkDestroyed(); break;
         }
     }
 

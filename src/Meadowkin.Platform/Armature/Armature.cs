@@ -12,25 +12,32 @@ namespace Meadowkin.Platform;
 public sealed class Armature : Renderer, IAnimated
 {
     ArmatureData? _data;
-    // Local pose and world (armature space) transform per bone, side by side for the cache:
-    // x' = A·x + C·y + Tx, y' = B·x + D·y + Ty.
+    // Local pose (with the sine and cosine of its rotation) and world (armature space) transform per
+    // bone, side by side for the cache: x' = A·x + C·y + Tx, y' = B·x + D·y + Ty. Segment is where the
+    // bone is in the clip's segments (−1: not keyed); Moved tells the children that this pose changed the bone.
     struct BonePose
     {
-        public float X, Y, Rot, ScaleX, ScaleY;
+        public float X, Y, Rot, ScaleX, ScaleY, Sin, Cos;
         public float A, B, C, D, Tx, Ty;
+        public int Segment;
+        public bool Moved;
+        // Rot changed since Sin and Cos were worked out.
+        public bool Turned;
     }
 
     BonePose[] _pose = [];
-    int[] _boneCursor = [], _attachCursor = [], _colorCursor = [];
+    int[] _attachCursor = [], _colorCursor = [];
     int[] _shown = [];
     Color[] _slotColor = [];
-    // Per slot and attachment: the sprite, its uv and its corners in bone space.
-    Sprite?[][] _sprites = [];
-    Vector2[][] _corners = [];
+    // Per attachment of every slot (see ArmatureData.AttachmentStart): the sprite and its corners in bone space.
+    Sprite?[] _sprites = [];
+    Vector2[] _corners = [];
     int _spriteVersion = -1;
     Vector2 _min, _max;
     bool _hasBounds;
     bool _poseDirty = true;
+    // The clip or the data changed: every bone starts over (cursors and transforms).
+    bool _poseReset = true;
     bool _slotsDirty = true;
     ArmatureEventListener? _complete, _loopComplete, _frameEvent;
     readonly ArmatureEvent _event = new();
@@ -58,23 +65,13 @@ public sealed class Armature : Renderer, IAnimated
             _pose = new BonePose[bones];
             _shown = new int[slots];
             _slotColor = new Color[slots];
-            _sprites = new Sprite?[slots][];
-            _corners = new Vector2[slots][];
-            for (int s = 0; s < slots; s++)
-            {
-                int n = value!.SlotArray[s].Attachments.Count;
-                _sprites[s] = new Sprite?[n];
-                _corners[s] = new Vector2[n * 4];
-            }
+            int attachments = value?.AttachmentCount ?? 0;
+            _sprites = new Sprite?[attachments];
+            _corners = new Vector2[attachments * 4];
             _spriteVersion = -1;
-            int boneTracks = 0, slotTracks = 0;
+            int slotTracks = 0;
             if (value != null)
-                foreach (var clip in value.Clips)
-                {
-                    boneTracks = Math.Max(boneTracks, clip.BoneTracks.Length);
-                    slotTracks = Math.Max(slotTracks, clip.SlotTracks.Length);
-                }
-            _boneCursor = new int[boneTracks];
+                foreach (var clip in value.Clips) slotTracks = Math.Max(slotTracks, clip.SlotTracks.Length);
             _attachCursor = new int[slotTracks];
             _colorCursor = new int[slotTracks];
             Animation.Clear();
@@ -142,8 +139,8 @@ public sealed class Armature : Renderer, IAnimated
     internal void ClipChanged()
     {
         _poseDirty = true;
+        _poseReset = true;
         _slotsDirty = true;
-        Array.Clear(_boneCursor);
         Array.Clear(_attachCursor);
         Array.Clear(_colorCursor);
     }
@@ -164,38 +161,21 @@ public sealed class Armature : Renderer, IAnimated
             _slotsDirty = false;
         }
 
-        for (int i = 0; i < setup.Length; i++)
-        {
-            ref readonly var s = ref setup[i];
-            ref var q = ref pose[i];
-            q.X = s.X; q.Y = s.Y; q.Rot = s.Rotation; q.ScaleX = s.ScaleX; q.ScaleY = s.ScaleY;
-        }
         float t = Animation.CurrentTime;
-        if (clip != null)
+        bool reset = _poseReset;
+        if (reset)
         {
-            var tracks = clip.BoneTracks;
-            for (int k = 0; k < tracks.Length; k++) SampleBone(tracks[k], t, ref _boneCursor[k], ref pose[tracks[k].Bone]);
-        }
-        // World transforms, parents first.
-        for (int i = 0; i < pose.Length; i++)
-        {
-            ref var q = ref pose[i];
-            var (sin, cos) = MathF.SinCos(q.Rot * (MathF.PI / 180f));
-            float a = cos * q.ScaleX, b = sin * q.ScaleX, c = -sin * q.ScaleY, d = cos * q.ScaleY;
-            int parent = setup[i].Parent;
-            if (parent < 0)
+            _poseReset = false;
+            var first = clip?.FirstSegment;
+            for (int i = 0; i < pose.Length; i++)
             {
-                q.A = a; q.B = b; q.C = c; q.D = d; q.Tx = q.X; q.Ty = q.Y;
-                continue;
+                pose[i].Segment = first is null ? -1 : first[i];
+                // NaN equals no angle, so every bone works out its sine and cosine again.
+                pose[i].Rot = float.NaN;
+                pose[i].Turned = false;
             }
-            ref readonly var p = ref pose[parent];
-            q.A = p.A * a + p.C * b;
-            q.B = p.B * a + p.D * b;
-            q.C = p.A * c + p.C * d;
-            q.D = p.B * c + p.D * d;
-            q.Tx = p.A * q.X + p.C * q.Y + p.Tx;
-            q.Ty = p.B * q.X + p.D * q.Y + p.Ty;
         }
+        PoseBones(setup, pose, clip, t, reset);
         if (clip != null)
         {
             var slotTracks = clip.SlotTracks;
@@ -215,28 +195,105 @@ public sealed class Armature : Renderer, IAnimated
         return times[k] <= t ? k : -1;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void SampleBone(BoneTrack track, float t, ref int cursor, ref BonePose p)
+    /// <summary>
+    /// The clip's segment at <paramref name="t"/> (or the set-up pose) for every bone, then the world
+    /// transforms, parents first. A bone that is not keyed or sits in a held segment changes only when the
+    /// clip changes or it comes to that segment; one that moved neither itself nor through its parent keeps
+    /// its world transform, and one whose angle stayed keeps its sine and cosine. Sampling runs in a pass
+    /// of its own, without calls, so the processor overlaps many bones' key blends; sine, cosine and the
+    /// world transform follow in the second.
+    /// </summary>
+    static void PoseBones(BoneSetup[] setup, BonePose[] pose, ArmatureClip? clip, float t, bool reset)
     {
-        var times = track.Times;
-        int k = Seek(times, t, ref cursor);
-        ReadOnlySpan<float> v;
-        if (k < 0 || k == times.Length - 1)
+        var segments = clip?.Segments ?? [];
+        var tables = clip?.CurveTables ?? [];
+        for (int i = 0; i < pose.Length && i < setup.Length; i++)
         {
-            v = new ReadOnlySpan<float>(track.Values, (k < 0 ? 0 : k) * BoneTrack.Stride, BoneTrack.Stride);
-            p.X += v[0]; p.Y += v[1]; p.Rot += v[2]; p.ScaleX *= v[3]; p.ScaleY *= v[4];
-            return;
+            ref var q = ref pose[i];
+            int c = q.Segment;
+            if (c < 0)
+            {
+                // Not keyed: the set-up pose, which changes only with the clip.
+                q.Moved = reset;
+                if (!reset) continue;
+                ref readonly var s = ref setup[i];
+                q.X = s.X; q.Y = s.Y; q.ScaleX = s.ScaleX; q.ScaleY = s.ScaleY;
+                if (s.Rotation == q.Rot) continue;
+                q.Rot = s.Rotation;
+                q.Turned = true;
+                continue;
+            }
+            bool arrived = reset;
+            ref readonly var g = ref segments[c];
+            if (t < g.Start || t >= g.End)
+            {
+                q.Segment = c = SeekSegment(segments, c, t);
+                g = ref segments[c];
+                arrived = true;
+            }
+            // A held segment poses the bone as it did the frame before, unless the bone just came to it.
+            if (g.InverseSpan == 0 && !arrived)
+            {
+                q.Moved = false;
+                continue;
+            }
+            float f = (t - g.Start) * g.InverseSpan;
+            if (g.Curve >= 0) f = Curve.EvaluateTable(tables, g.Curve, f);
+            q.X = g.X + g.DX * f;
+            q.Y = g.Y + g.DY * f;
+            q.ScaleX = g.ScaleX + g.DScaleX * f;
+            q.ScaleY = g.ScaleY + g.DScaleY * f;
+            q.Moved = true;
+            float rot = g.Rotation + g.DRotation * f;
+            if (rot == q.Rot) continue;
+            q.Rot = rot;
+            q.Turned = true;
         }
-        float f = (t - times[k]) * track.InverseSpans[k];
-        var curve = track.Curves[k];
-        if (curve.Kind != CurveKind.Linear) f = curve.Evaluate(f);
-        v = new ReadOnlySpan<float>(track.Values, k * BoneTrack.Stride, BoneTrack.Stride);
-        var d = new ReadOnlySpan<float>(track.Deltas, k * BoneTrack.Stride, BoneTrack.Stride);
-        p.X += v[0] + d[0] * f;
-        p.Y += v[1] + d[1] * f;
-        p.Rot += v[2] + d[2] * f;
-        p.ScaleX *= v[3] + d[3] * f;
-        p.ScaleY *= v[4] + d[4] * f;
+        for (int i = 0; i < pose.Length && i < setup.Length; i++)
+        {
+            ref var q = ref pose[i];
+            int parent = setup[i].Parent;
+            if (!q.Moved)
+            {
+                if (parent < 0 || !pose[parent].Moved) continue;
+                q.Moved = true;
+            }
+            float sin, cos;
+            if (q.Turned)
+            {
+                // Used from registers: reading them back from the pose would wait on the stores.
+                (sin, cos) = MathF.SinCos(q.Rot * (MathF.PI / 180f));
+                q.Sin = sin;
+                q.Cos = cos;
+                q.Turned = false;
+            }
+            else
+            {
+                sin = q.Sin;
+                cos = q.Cos;
+            }
+            float a = cos * q.ScaleX, b = sin * q.ScaleX, c = -sin * q.ScaleY, d = cos * q.ScaleY;
+            if (parent < 0)
+            {
+                q.A = a; q.B = b; q.C = c; q.D = d; q.Tx = q.X; q.Ty = q.Y;
+                continue;
+            }
+            ref readonly var p = ref pose[parent];
+            q.A = p.A * a + p.C * b;
+            q.B = p.B * a + p.D * b;
+            q.C = p.A * c + p.C * d;
+            q.D = p.B * c + p.D * d;
+            q.Tx = p.A * q.X + p.C * q.Y + p.Tx;
+            q.Ty = p.B * q.X + p.D * q.Y + p.Ty;
+        }
+    }
+
+    /// <summary>The segment of the same track that holds <paramref name="t"/>, walking from <paramref name="c"/>.</summary>
+    static int SeekSegment(BoneSegment[] segments, int c, float t)
+    {
+        while (t < segments[c].Start) c--;
+        while (t >= segments[c].End) c++;
+        return c;
     }
 
     void SampleSlot(SlotTrack track, float t, ref int attachCursor, ref int colorCursor)
@@ -313,9 +370,10 @@ public sealed class Armature : Renderer, IAnimated
             for (int a = 0; a < atts.Length; a++)
             {
                 var att = atts[a];
+                int at = data.AttachmentStart[s] + a;
                 Sprite? sprite = null;
                 if (att.Sprite != null && data.Sprites.TryGetValue(att.Sprite, out var found) && EngineObject.IsAlive(found)) sprite = found;
-                _sprites[s][a] = sprite;
+                _sprites[at] = sprite;
                 var size = new Vector2(att.Width, att.Height);
                 if (sprite != null && (size.X <= 0 || size.Y <= 0)) size = sprite.Size;
                 var min = -att.Pivot * size;
@@ -323,23 +381,24 @@ public sealed class Armature : Renderer, IAnimated
                 var (sin, cos) = MathF.SinCos(att.Rotation * (MathF.PI / 180f));
                 var offset = new Vector2(att.X, att.Y);
                 Vector2 R(float x, float y) => new Vector2(cos * x - sin * y, sin * x + cos * y) + offset;
-                var c = _corners[s];
-                c[a * 4] = R(min.X, min.Y);
-                c[a * 4 + 1] = R(max.X, min.Y);
-                c[a * 4 + 2] = R(max.X, max.Y);
-                c[a * 4 + 3] = R(min.X, max.Y);
+                var c = _corners;
+                c[at * 4] = R(min.X, min.Y);
+                c[at * 4 + 1] = R(max.X, min.Y);
+                c[at * 4 + 2] = R(max.X, max.Y);
+                c[at * 4 + 3] = R(min.X, max.Y);
             }
         }
         _hasBounds = false;
     }
 
     bool Visible(int s, int a, ArmatureData data) =>
-        a >= 0 && (_sprites[s][a] != null || data.SlotArray[s].AttachmentArray[a].Sprite is null);
+        a >= 0 && (_sprites[data.AttachmentStart[s] + a] != null || data.SlotArray[s].AttachmentArray[a].Sprite is null);
 
     Vector2 Corner(int s, int a, int k)
     {
-        var p = _corners[s][a * 4 + k];
-        int bone = _data!.SlotArray[s].Bone;
+        var data = _data!;
+        var p = _corners[(data.AttachmentStart[s] + a) * 4 + k];
+        int bone = data.SlotArray[s].Bone;
         ref readonly var w = ref _pose[bone];
         float x = w.A * p.X + w.C * p.Y + w.Tx;
         float y = w.B * p.X + w.D * p.Y + w.Ty;
@@ -391,7 +450,7 @@ public sealed class Armature : Renderer, IAnimated
             if (!Visible(s, a, data)) continue;
             var color = tint * _slotColor[s];
             if (color.A <= 0) continue;
-            var sprite = _sprites[s][a];
+            var sprite = _sprites[data.AttachmentStart[s] + a];
             var uv = sprite?.Uv ?? new Vector4(0, 0, 1, 1);
             // Mirroring swaps left and right so the quad keeps its winding.
             if (FlipX) (uv.X, uv.Z) = (uv.Z, uv.X);

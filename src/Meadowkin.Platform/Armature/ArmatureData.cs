@@ -17,6 +17,9 @@ public sealed class ArmatureData : EngineObject
     internal readonly BoneSetup[] Setup;
     internal readonly int[] DefaultShown;
     internal readonly Color[] DefaultColors;
+    /// <summary>Where each slot's attachments start when all slots' attachments are counted in one run.</summary>
+    internal readonly int[] AttachmentStart;
+    internal readonly int AttachmentCount;
 
     internal ArmatureData(string name, BoneData[] bones, SlotData[] slots, ArmatureClip[] clips)
     {
@@ -25,7 +28,13 @@ public sealed class ArmatureData : EngineObject
         Setup = Array.ConvertAll(bones, b => new BoneSetup(b.X, b.Y, b.Rotation, b.ScaleX, b.ScaleY, b.Parent));
         DefaultShown = Array.ConvertAll(slots, s => s.DefaultAttachment);
         DefaultColors = Array.ConvertAll(slots, s => s.Color);
-        foreach (var c in clips) c.IndexTracks(bones.Length);
+        AttachmentStart = new int[slots.Length];
+        for (int i = 0; i < slots.Length; i++)
+        {
+            AttachmentStart[i] = AttachmentCount;
+            AttachmentCount += slots[i].Attachments.Count;
+        }
+        foreach (var c in clips) c.IndexTracks(Setup);
         Slots = slots;
         Clips = clips;
         _clips = new Dictionary<string, ArmatureClip>(clips.Length, StringComparer.Ordinal);
@@ -191,14 +200,46 @@ public sealed class ArmatureClip
     internal BoneTrack[] BoneTracks { get; }
     internal SlotTrack[] SlotTracks { get; }
 
-    /// <summary>Bone index → its track's index, or −1 for a bone the clip leaves in its set-up pose.</summary>
-    internal int[] TrackOfBone = [];
+    /// <summary>Every bone track as segments from key to key, track after track (see <see cref="BoneSegment"/>).</summary>
+    internal BoneSegment[] Segments = [];
+    /// <summary>Bone index → its track's first segment, or −1 for a bone the clip leaves in its set-up pose.</summary>
+    internal int[] FirstSegment = [];
+    /// <summary>The Bézier tables the segments ease by, one after another.</summary>
+    internal float[] CurveTables = [];
 
-    internal void IndexTracks(int bones)
+    internal void IndexTracks(BoneSetup[] setup)
     {
-        TrackOfBone = new int[bones];
-        Array.Fill(TrackOfBone, -1);
-        for (int k = 0; k < BoneTracks.Length; k++) TrackOfBone[BoneTracks[k].Bone] = k;
+        FirstSegment = new int[setup.Length];
+        Array.Fill(FirstSegment, -1);
+        var segments = new List<BoneSegment>();
+        var tables = new List<float>();
+        foreach (var track in BoneTracks)
+        {
+            FirstSegment[track.Bone] = segments.Count;
+            var times = track.Times;
+            ref readonly var pose = ref setup[track.Bone];
+            // Before the first key the track holds it, after the last key the last.
+            segments.Add(BoneSegment.Hold(float.MinValue, times[0], pose, track.Values, 0));
+            for (int k = 0; k + 1 < times.Length; k++)
+            {
+                var curve = track.Curves[k];
+                if (curve.Kind == CurveKind.Step)
+                {
+                    segments.Add(BoneSegment.Hold(times[k], times[k + 1], pose, track.Values, k));
+                    continue;
+                }
+                int table = -1;
+                if (curve.Kind == CurveKind.Bezier)
+                {
+                    table = tables.Count;
+                    curve.AppendTable(tables);
+                }
+                segments.Add(BoneSegment.Blend(times[k], times[k + 1], pose, track, k, table));
+            }
+            segments.Add(BoneSegment.Hold(times[^1], float.PositiveInfinity, pose, track.Values, times.Length - 1));
+        }
+        Segments = [.. segments];
+        CurveTables = [.. tables];
     }
     internal FrameEventData[] EventArray => (FrameEventData[])Events;
 
@@ -230,6 +271,46 @@ internal sealed class BoneTrack
             InverseSpans[k] = 1f / (times[k + 1] - times[k]);
             for (int j = 0; j < Stride; j++) Deltas[k * Stride + j] = values[(k + 1) * Stride + j] - values[k * Stride + j];
         }
+    }
+}
+
+/// <summary>
+/// One bone's local pose from one key to the next, the set-up pose already applied: the pose at
+/// <see cref="Start"/> plus the change to the next key times the eased fraction of the way. A held stretch
+/// (before the first key, after the last, a step curve) changes by nothing. An armature keeps its place in
+/// each track and moves on only when the time leaves the segment; the first segment starts at the lowest
+/// float and the last ends at infinity, so walking back or forth never leaves the track.
+/// </summary>
+internal struct BoneSegment
+{
+    public float Start, End, InverseSpan;
+    /// <summary>Offset of the Bézier table in <see cref="ArmatureClip.CurveTables"/>; −1: linear.</summary>
+    public int Curve;
+    public float X, Y, Rotation, ScaleX, ScaleY;
+    public float DX, DY, DRotation, DScaleX, DScaleY;
+
+    // Keys offset x, y and rotation from the set-up pose and multiply its scale.
+    public static BoneSegment Hold(float start, float end, in BoneSetup pose, float[] values, int key)
+    {
+        int v = key * BoneTrack.Stride;
+        return new BoneSegment
+        {
+            Start = start, End = end, Curve = -1,
+            X = pose.X + values[v], Y = pose.Y + values[v + 1], Rotation = pose.Rotation + values[v + 2],
+            ScaleX = pose.ScaleX * values[v + 3], ScaleY = pose.ScaleY * values[v + 4],
+        };
+    }
+
+    public static BoneSegment Blend(float start, float end, in BoneSetup pose, BoneTrack track, int key, int curveTable)
+    {
+        var s = Hold(start, end, pose, track.Values, key);
+        int v = key * BoneTrack.Stride;
+        var d = track.Deltas;
+        s.InverseSpan = track.InverseSpans[key];
+        s.Curve = curveTable;
+        s.DX = d[v]; s.DY = d[v + 1]; s.DRotation = d[v + 2];
+        s.DScaleX = pose.ScaleX * d[v + 3]; s.DScaleY = pose.ScaleY * d[v + 4];
+        return s;
     }
 }
 

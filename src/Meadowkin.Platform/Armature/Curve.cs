@@ -50,6 +50,20 @@ public readonly struct Curve
         }
     }
 
+    /// <summary>Adds a Bézier curve's table to <paramref name="tables"/>; <see cref="EvaluateTable"/> reads it there.</summary>
+    internal void AppendTable(List<float> tables) => tables.AddRange(_table!);
+
+    /// <summary><see cref="Evaluate"/> of a Bézier curve whose table starts at <paramref name="offset"/>.</summary>
+    internal static float EvaluateTable(float[] tables, int offset, float t)
+    {
+        float f = t * Samples;
+        // Within a segment t is in [0, 1), so the native conversion needs no saturation.
+        int i = float.ConvertToIntegerNative<int>(f);
+        if ((uint)i >= Samples) return tables[offset + (i < 0 ? 0 : Samples)];
+        float a = tables[offset + i];
+        return a + (tables[offset + i + 1] - a) * (f - i);
+    }
+
     /// <summary>y at the point of the curve whose x is <paramref name="x"/> (bisection on the monotone x(t)).</summary>
     static float SolveY(float x, float x1, float y1, float x2, float y2)
     {

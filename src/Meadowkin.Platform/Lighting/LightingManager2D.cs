@@ -7,8 +7,9 @@ namespace Meadowkin.Platform;
 /// active profile it works out the tint of the scene and lays it over a camera's image as a full-screen
 /// pass (shader <see cref="TintShader"/>, colour input "_Tint"). The light L is the sum of the global
 /// lights' colour × intensity (white without any); with darkness colour D and darkness d (its alpha), the
-/// tint is L × (1 − d) + D × d, each channel clamped to [0, 1]. The tint follows the lights every frame;
-/// <see cref="ApplyProfile"/> takes a changed profile at once.
+/// tint is L × (1 − d) + D × d, each channel clamped to [0, 1]. The same pass lights the darkness around
+/// the enabled point lights the camera sees (see <see cref="PointLightInputs"/>). The tint and the lights
+/// follow the scene every frame; <see cref="ApplyProfile"/> takes a changed profile at once.
 /// </summary>
 public sealed class LightingManager2D : Behaviour
 {
@@ -18,6 +19,7 @@ public sealed class LightingManager2D : Behaviour
     readonly Material _material = new(TintShader, "light tint");
     ScreenEffect? _effect;
     Camera? _onCamera;
+    bool _warnedTooMany;
 
     public LightingManager2D() => Effect = new ScreenEffect(_material);
 
@@ -32,6 +34,9 @@ public sealed class LightingManager2D : Behaviour
 
     /// <summary>The full-screen pass that draws the tint.</summary>
     public ScreenEffect Effect { get; }
+
+    /// <summary>How many point lights the last update handed to the pass.</summary>
+    public int PointLightCount { get; private set; }
 
     /// <summary>Works the tint out again now, from the lights and the profile's first preset.</summary>
     public void ApplyProfile()
@@ -59,9 +64,22 @@ public sealed class LightingManager2D : Behaviour
         }
         Tint = new Color(Math.Clamp(tint.R, 0f, 1f), Math.Clamp(tint.G, 0f, 1f), Math.Clamp(tint.B, 0f, 1f), 1f);
         _material.SetColor(TintProperty, Tint);
-        // White changes nothing: skip the pass.
+        // White changes nothing (point lights only bring back what darkness took): skip the pass.
         Effect.Enabled = Tint != Color.White;
         Attach();
+        WritePointLights();
+    }
+
+    void WritePointLights()
+    {
+        var camera = Effect.Enabled && IsAttached ? _onCamera : null;
+        var lights = IsAttached ? Light2D.GetEnabled(Engine) : [];
+        PointLightCount = PointLightInputs.Write(_material, lights, camera, out int leftOut);
+        if (leftOut > 0 && !_warnedTooMany)
+        {
+            _warnedTooMany = true;
+            Log.Warning($"{this}: the camera sees more than {PointLightInputs.Max} point lights; the pass draws the first {PointLightInputs.Max} enabled.");
+        }
     }
 
     void Attach()

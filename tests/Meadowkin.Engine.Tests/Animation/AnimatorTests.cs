@@ -298,6 +298,91 @@ public class AnimatorTests
         }
     }
 
+    /// <summary>Updates that skip the transition test, and what may still interrupt them.</summary>
+    public class QuietFrames
+    {
+        public QuietFrames() => Recorder.Log.Clear();
+
+        [Fact]
+        public void Each_layer_runs_its_own_state_and_a_parameter_change_reaches_every_layer()
+        {
+            var b = new ControllerBuilder("two").Bool("moving");
+            var body = b.AddLayer("Body");
+            body.AddState("idle").AddBehaviour<Recorder>();
+            body.AddState("walk").AddBehaviour<Recorder>();
+            body.AddTransition("idle", "walk").When("moving");
+            var arms = b.AddLayer("Arms");
+            arms.AddState("rest").AddBehaviour<Recorder>();
+            arms.AddState("swing").AddBehaviour<Recorder>();
+            arms.AddTransition("rest", "swing").When("moving");
+            using var engine = TestEngine.Create();
+            var a = AnimatorFixture.Add(engine, b.Build());
+            a.Update(0.1f);
+            a.Update(0.1f);
+            a.SetBool("moving", true);
+            a.Update(0.1f);
+            a.Update(0.1f);
+            Assert.Equal(
+            [
+                "enter idle", "frame idle", "enter rest", "frame rest",
+                "frame idle", "frame rest",
+                "enter walk (idle->walk)", "exit idle", "frame walk", "enter swing (rest->swing)", "exit rest", "frame swing",
+                "frame walk", "frame swing",
+            ], Recorder.Log);
+            Assert.True(a.GetCurrentStateInfo(1).IsName("Arms.swing"));
+        }
+
+        [Fact]
+        public void Destroying_the_animator_in_a_frame_callback_stops_the_state_s_other_behaviours()
+        {
+            var b = new ControllerBuilder("c");
+            b.AddLayer("L").AddState("a").AddBehaviour<Destroyer>().AddBehaviour<Recorder>();
+            using var engine = TestEngine.Create();
+            var a = AnimatorFixture.Add(engine, b.Build());
+            a.Update(0.1f); // entering; Destroyer waits for its second frame
+            a.Update(0.1f);
+            a.Update(0.1f);
+            Assert.True(a.IsDestroyed);
+            Assert.Equal(["enter a", "frame a"], Recorder.Log);
+        }
+
+        [Fact]
+        public void A_controller_set_in_a_frame_callback_takes_over_after_the_update()
+        {
+            var first = new ControllerBuilder("first");
+            first.AddLayer("L").AddState("a").AddBehaviour<Swapper>().AddBehaviour<Recorder>();
+            var second = new ControllerBuilder("second");
+            second.AddLayer("L").AddState("b").AddBehaviour<Recorder>();
+            using var engine = TestEngine.Create();
+            var a = AnimatorFixture.Add(engine, first.Build());
+            var next = second.Build();
+            a.GetBehaviour<Swapper>()!.Next = next;
+            a.Update(0.1f);
+            a.Update(0.1f);
+            Assert.Same(next, a.Controller);
+            a.Update(0.1f);
+            Assert.Equal(["enter a", "frame a", "frame a", "enter b", "frame b"], Recorder.Log);
+        }
+
+        sealed class Destroyer : StateBehaviour
+        {
+            int _frames;
+            public override void OnStateFrame(Animator animator, in StateInfo state, int layerIndex)
+            {
+                if (++_frames == 2) animator.SceneObject.Destroy();
+            }
+        }
+
+        sealed class Swapper : StateBehaviour
+        {
+            public AnimatorController? Next;
+            public override void OnStateFrame(Animator animator, in StateInfo state, int layerIndex)
+            {
+                if (Next != null && animator.GetCurrentStateInfo(layerIndex).NormalizedTime > 0.15f) animator.Controller = Next;
+            }
+        }
+    }
+
     public class Behaviours
     {
         [Fact]

@@ -132,4 +132,16 @@ public class ControllerLoaderTests
         Assert.Equal("transition 'a -> missing'", p.Where);
         Assert.Contains("unknown state 'missing'", p.Message);
     }
+
+    [Fact]
+    public void A_controller_has_at_most_255_layers()
+    {
+        var b = new ControllerBuilder("deep");
+        for (int i = 0; i <= ControllerBuilder.MaxLayers; i++) b.AddLayer($"L{i}").AddState("a");
+        var e = Assert.Throws<AssetFormatException>(() => b.Build());
+        Assert.Contains("at most 255 layers, not 256", Assert.Single(e.Problems).Message);
+        b.Layers.RemoveAt(0);
+        using var engine = TestEngine.Create();
+        Assert.Equal(255, AnimatorFixture.Add(engine, b.Build()).LayerCount);
+    }
 }

@@ -148,6 +148,57 @@ public class ArmatureTests
             Assert.Equal("big", a.GetShownAttachment("body"));
         }
 
+        const string Swing = """
+            armature swing
+            bone root
+            bone arm parent=root x=1 rot=90
+            bone hand parent=arm x=1
+            clip swing duration=1 times=0
+              bone arm
+                key t=0.1 rot=0
+                key t=0.5 rot=-90 curve=bezier(0.3,0,0.7,1)
+                key t=0.9 rot=0
+            clip still duration=1
+              event t=0.5 name=nothing
+            """;
+
+        [Theory]
+        [InlineData(1)]   // before the first key
+        [InlineData(5)]   // in the eased segment
+        [InlineData(14)]  // after the last key
+        [InlineData(15)]  // wrapped round into the next pass
+        [InlineData(31)]
+        public void A_pose_reached_frame_by_frame_matches_one_reached_at_once(int frames)
+        {
+            using var engine = TestEngine.Create();
+            var data = ArmatureLoader.Load(Swing, "swing.armature");
+            var stepped = new SceneObject(engine, "stepped").AddComponent<Armature>();
+            var direct = new SceneObject(engine, "direct").AddComponent<Armature>();
+            stepped.Data = direct.Data = data;
+            stepped.Animation.Play("swing");
+            for (int i = 0; i < frames; i++) stepped.Advance(0.07f);
+            direct.Animation.Play("swing");
+            direct.Advance(stepped.Animation.CurrentTime);
+            Assert.Equal(direct.Animation.CurrentTime, stepped.Animation.CurrentTime);
+            Assert.Equal(direct.GetBoneRotation("arm"), stepped.GetBoneRotation("arm"), 4);
+            AssertNear(direct.GetBonePosition("hand"), stepped.GetBonePosition("hand"));
+        }
+
+        [Fact]
+        public void Bones_a_clip_does_not_key_go_back_to_their_set_up_pose()
+        {
+            using var engine = TestEngine.Create();
+            var a = new SceneObject(engine, "a").AddComponent<Armature>();
+            a.Data = ArmatureLoader.Load(Swing, "swing.armature");
+            a.Animation.Play("swing");
+            a.Advance(0.3f);
+            Assert.NotEqual(90f, a.GetBoneRotation("arm"), 1);
+            a.Animation.Play("still");
+            a.Advance(0.1f);
+            Assert.Equal(90f, a.GetBoneRotation("arm"), 4);
+            AssertNear(new Vector2(1, 1), a.GetBonePosition("hand"));
+        }
+
         static void AssertNear(Vector2 expected, Vector2 actual) =>
             Assert.True(Vector2.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
     }

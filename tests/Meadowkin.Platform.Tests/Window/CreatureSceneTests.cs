@@ -5,6 +5,7 @@ using Meadowkin.Engine.Desktop;
 namespace Meadowkin.Platform.Tests.Window;
 
 /// <summary>Generated creatures in a window: villagers at work, an invader, a dog, sparks, and a dusk light.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class CreatureSceneTests
 {
     // 960x540 window, orthographic size 2.7: 100 pixels per unit, the origin at (480, 270).

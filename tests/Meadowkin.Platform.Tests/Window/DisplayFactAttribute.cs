@@ -11,3 +11,10 @@ public sealed class DisplayFactAttribute : FactAttribute
             Skip = "No display (DISPLAY / WAYLAND_DISPLAY unset): run these tests under xvfb-run -a.";
     }
 }
+
+/// <summary>Window tests share one collection: a process has one window at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
+}
