@@ -14,17 +14,16 @@ internal static class LayoutParser
     public static XML Parse(string text, string source)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var problems = new List<string>();
+        var reader = new Reader(source);
         XML? root = null;
         var stack = new List<(int Indent, XML Element)>();
         int lineNumber = 0;
         int pos = 0;
         if (text.Length > 0 && text[0] == '\uFEFF') pos = 1;
-        var value = new StringBuilder();
         while (pos <= text.Length)
         {
-            int end = text.IndexOf('\n', pos);
-            if (end < 0) end = text.Length;
+            int end = text.AsSpan(pos).IndexOf('\n');
+            end = end < 0 ? text.Length : pos + end;
             lineNumber++;
             var line = text.AsSpan(pos, end - pos).TrimEnd('\r');
             pos = end + 1;
@@ -35,11 +34,11 @@ internal static class LayoutParser
             if (body.IsEmpty || body[0] == '#') continue;
             if (body[0] == '\t')
             {
-                problems.Add($"{source}:{lineNumber}: indent with spaces, not tabs.");
+                reader.Problems.Add($"{source}:{lineNumber}: indent with spaces, not tabs.");
                 continue;
             }
 
-            var element = ParseLine(body, source, lineNumber, problems, value);
+            var element = reader.ParseLine(body, lineNumber);
             if (element is null) continue;
 
             while (stack.Count > 0 && stack[^1].Indent >= indent) stack.RemoveAt(stack.Count - 1);
@@ -47,7 +46,7 @@ internal static class LayoutParser
             {
                 if (root != null)
                 {
-                    problems.Add($"{source}:{lineNumber}: '{element.name}' is not indented under the first element; a layout has one top element.");
+                    reader.Problems.Add($"{source}:{lineNumber}: '{element.name}' is not indented under the first element; a layout has one top element.");
                     continue;
                 }
                 root = element;
@@ -58,8 +57,8 @@ internal static class LayoutParser
             stack[^1].Element.AppendChild(element);
             stack.Add((indent, element));
         }
-        if (root is null) problems.Add($"{source}: the layout is empty.");
-        if (problems.Count > 0) throw new UIPackageException(source, problems);
+        if (root is null) reader.Problems.Add($"{source}: the layout is empty.");
+        if (reader.Problems.Count > 0) throw new UIPackageException(source, reader.Problems);
         return root!;
     }
 
@@ -80,81 +79,135 @@ internal static class LayoutParser
         "stroke", "dir", "tile", "file",
     ];
 
-    static readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> KnownKeyLookup = KnownKeys.GetAlternateLookup<ReadOnlySpan<char>>();
+    static readonly TextPool KnownKeyPool = new(KnownKeys);
 
     /// <summary>The words of the format are shared strings; only unusual keys are allocated.</summary>
-    static string Key(ReadOnlySpan<char> span) => KnownKeyLookup.TryGetValue(span, out var known) ? known : span.ToString();
+    static string Key(ReadOnlySpan<char> span) => KnownKeyPool.Find(span) ?? span.ToString();
 
-    static XML? ParseLine(ReadOnlySpan<char> body, string source, int line, List<string> problems, StringBuilder value)
+    /// <summary>The state of one parse: its problems, and the values already read, so a repeated value is one string.</summary>
+    sealed class Reader(string source)
     {
-        int i = 0;
-        string? kind = null;
-        XML? element = null;
-        bool first = true;
-        while (i < body.Length)
+        // Longer values (texts) are seldom repeated; hashing them would cost more than it saves.
+        const int SharedValueLength = 48;
+
+        public readonly List<string> Problems = [];
+        readonly List<KeyValuePair<string, string>> _line = [];
+        readonly StringBuilder _escaped = new();
+        readonly TextPool _values = new(256);
+
+        string Value(ReadOnlySpan<char> span) => span.Length > SharedValueLength ? span.ToString() : _values.Get(span);
+
+        /// <summary>Reads one element line: kind, optional bare name, then key, key=value and key="value" in any order.</summary>
+        public XML? ParseLine(ReadOnlySpan<char> body, int line)
         {
-            while (i < body.Length && body[i] == ' ') i++;
-            if (i >= body.Length) break;
-            // key, key=value, key="value", or (second token only) a bare name.
-            int keyStart = i;
-            if (body[i] == '"')
+            var attributes = _line;
+            attributes.Clear();
+            int i = 0;
+            string? kind = null;
+            bool first = true;
+            while (i < body.Length)
             {
-                problems.Add($"{source}:{line}: a quoted text must follow 'key='.");
-                return null;
-            }
-            while (i < body.Length && body[i] != ' ' && body[i] != '=') i++;
-            string key = Key(body[keyStart..i]);
-            if (kind is null)
-            {
-                if (i < body.Length && body[i] == '=')
+                while (i < body.Length && body[i] == ' ') i++;
+                if (i >= body.Length) break;
+                int keyStart = i;
+                if (body[i] == '"')
                 {
-                    problems.Add($"{source}:{line}: a line starts with the kind of element, not '{key}='.");
+                    Problems.Add($"{source}:{line}: a quoted text must follow 'key='.");
                     return null;
                 }
-                kind = key;
-                element = new XML(kind, source, line);
-                continue;
-            }
-            if (i >= body.Length || body[i] != '=')
-            {
-                if (first) element!.SetAttribute("name", key);
-                else element!.SetAttribute(key, "true");
-                first = false;
-                continue;
-            }
-            first = false;
-            i++;
-            value.Clear();
-            if (i < body.Length && body[i] == '"')
-            {
-                i++;
-                bool closed = false;
-                while (i < body.Length)
+                while (i < body.Length && body[i] != ' ' && body[i] != '=') i++;
+                string key = Key(body[keyStart..i]);
+                if (kind is null)
                 {
-                    char c = body[i++];
-                    if (c == '"') { closed = true; break; }
-                    if (c == '\\' && i < body.Length)
+                    if (i < body.Length && body[i] == '=')
                     {
-                        char e = body[i++];
-                        value.Append(e switch { 'n' => '\n', 't' => '\t', _ => e });
+                        Problems.Add($"{source}:{line}: a line starts with the kind of element, not '{key}='.");
+                        return null;
                     }
-                    else value.Append(c);
+                    kind = key;
+                    continue;
                 }
-                if (!closed)
+                string value;
+                if (i >= body.Length || body[i] != '=')
                 {
-                    problems.Add($"{source}:{line}: the quoted value of '{key}' has no closing quote.");
-                    return null;
+                    if (first)
+                    {
+                        value = Value(key);
+                        key = "name";
+                    }
+                    else value = "true";
+                    first = false;
+                    Set(attributes, key, value, line, reportTwice: false);
+                    continue;
+                }
+                first = false;
+                i++;
+                if (i < body.Length && body[i] == '"')
+                {
+                    int close = QuotedEnd(body, ++i, out bool escaped);
+                    if (close < 0)
+                    {
+                        Problems.Add($"{source}:{line}: the quoted value of '{key}' has no closing quote.");
+                        return null;
+                    }
+                    value = escaped ? Unescape(body[i..close]) : Value(body[i..close]);
+                    i = close + 1;
+                }
+                else
+                {
+                    int vs = i;
+                    while (i < body.Length && body[i] != ' ') i++;
+                    value = Value(body[vs..i]);
+                }
+                Set(attributes, key, value, line, reportTwice: true);
+            }
+            // The element keeps a list of exactly its attributes.
+            return new XML(kind!, source, line, new List<KeyValuePair<string, string>>(attributes));
+        }
+
+        void Set(List<KeyValuePair<string, string>> attributes, string key, string value, int line, bool reportTwice)
+        {
+            for (int a = 0; a < attributes.Count; a++)
+                if (attributes[a].Key == key)
+                {
+                    if (reportTwice) Problems.Add($"{source}:{line}: '{key}' is given twice.");
+                    attributes[a] = new(key, value);
+                    return;
+                }
+            attributes.Add(new(key, value));
+        }
+
+        /// <summary>Where the quoted text starting at <paramref name="from"/> closes; -1 when it does not.</summary>
+        static int QuotedEnd(ReadOnlySpan<char> body, int from, out bool escaped)
+        {
+            escaped = false;
+            for (int i = from; i < body.Length; i++)
+            {
+                char c = body[i];
+                if (c == '"') return i;
+                if (c == '\\' && i + 1 < body.Length)
+                {
+                    escaped = true;
+                    i++;
                 }
             }
-            else
-            {
-                int vs = i;
-                while (i < body.Length && body[i] != ' ') i++;
-                value.Append(body[vs..i]);
-            }
-            if (element!.HasAttribute(key)) problems.Add($"{source}:{line}: '{key}' is given twice.");
-            element.SetAttribute(key, value.ToString());
+            return -1;
         }
-        return element;
+
+        string Unescape(ReadOnlySpan<char> quoted)
+        {
+            var value = _escaped.Clear();
+            for (int i = 0; i < quoted.Length; i++)
+            {
+                char c = quoted[i];
+                if (c == '\\' && i + 1 < quoted.Length)
+                {
+                    char e = quoted[++i];
+                    value.Append(e switch { 'n' => '\n', 't' => '\t', _ => e });
+                }
+                else value.Append(c);
+            }
+            return value.ToString();
+        }
     }
 }

@@ -221,13 +221,23 @@ public sealed partial class PackageCompiler
         return true;
     }
 
-    void CheckAttributes(XML e, params string[] allowed)
+    void CheckAttributes(XML e, params ReadOnlySpan<string> allowed)
     {
         foreach (var a in e.AttributeList)
         {
-            if (Array.IndexOf(allowed, a.Key) >= 0 || a.Key.StartsWith("page.", StringComparison.Ordinal) && Array.IndexOf(allowed, "page.") >= 0) continue;
+            if (Allows(allowed, a.Key) || a.Key.StartsWith("page.", StringComparison.Ordinal) && Allows(allowed, "page.")) continue;
             Problem(e, $"unknown attribute '{a.Key}'; a {e.name} takes {string.Join(", ", allowed)}.");
         }
+    }
+
+    static bool Allows(ReadOnlySpan<string> allowed, string key)
+    {
+        // The layout's words and these lists are the same shared strings, so most keys match by reference.
+        foreach (var s in allowed)
+            if ((object)s == key) return true;
+        foreach (var s in allowed)
+            if (s == key) return true;
+        return false;
     }
 
     // Values.

@@ -9,25 +9,38 @@ namespace Meadowkin.UI;
 /// </summary>
 public sealed class XML
 {
-    readonly List<KeyValuePair<string, string>> _attributes = [];
-    readonly List<XML> _elements = [];
+    // Most elements are leaves: their child list is made on the first child.
+    static readonly List<XML> NoElements = new(0);
+
+    readonly List<KeyValuePair<string, string>> _attributes;
+    List<XML>? _elements;
 
     public XML(string name, string source = "", int line = 0)
     {
         this.name = name ?? throw new ArgumentNullException(nameof(name));
         this.source = source;
         this.line = line;
+        _attributes = [];
+    }
+
+    /// <summary>An element whose attributes the parser has already read, in order.</summary>
+    internal XML(string name, string source, int line, List<KeyValuePair<string, string>> attributes)
+    {
+        this.name = name;
+        this.source = source;
+        this.line = line;
+        _attributes = attributes;
     }
 
     public string name { get; }
     public string source { get; }
     public int line { get; }
     public XML? parent { get; private set; }
-    public IReadOnlyList<XML> elements => _elements;
+    public IReadOnlyList<XML> elements => ElementList;
     public IReadOnlyList<KeyValuePair<string, string>> attributes => _attributes;
 
     // The lists themselves, for loops that must not allocate an enumerator.
-    internal List<XML> ElementList => _elements;
+    internal List<XML> ElementList => _elements ?? NoElements;
     internal List<KeyValuePair<string, string>> AttributeList => _attributes;
 
     /// <summary>Where the element was written: "file:line".</summary>
@@ -36,7 +49,7 @@ public sealed class XML
     public void AppendChild(XML child)
     {
         child.parent = this;
-        _elements.Add(child);
+        (_elements ??= []).Add(child);
     }
 
     public bool HasAttribute(string attrName)
@@ -93,14 +106,14 @@ public sealed class XML
 
     public XML? GetNode(string selector)
     {
-        foreach (var e in _elements)
+        foreach (var e in ElementList)
             if (e.name == selector) return e;
         return null;
     }
 
     public IEnumerable<XML> Elements(string selector)
     {
-        foreach (var e in _elements)
+        foreach (var e in ElementList)
             if (e.name == selector) yield return e;
     }
 
