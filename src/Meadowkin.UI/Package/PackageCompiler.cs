@@ -152,7 +152,7 @@ public sealed partial class PackageCompiler
 
         int page = 0, x = 0, y = 0;
         if (_problems.Count == 0)
-            (page, x, y) = _atlas.Add(SkinPainter.Paint(look), look.Width, look.Height);
+            (page, x, y) = _atlas.Add(look);
 
         int record = w.BeginRecord(1);
         w.BeginBlock(record, 0);
@@ -242,7 +242,29 @@ public sealed partial class PackageCompiler
 
     // Values.
 
-    static bool TryNumber(string s, out float v) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+    static bool TryNumber(ReadOnlySpan<char> s, out float v) =>
+        TryWholeNumber(s, out v) || float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+
+    /// <summary>
+    /// The quick path for what layouts mostly hold, whole numbers of up to seven digits: exact as floats, so
+    /// the value is the one the full parse gives. Anything else is left to the full parse.
+    /// </summary>
+    static bool TryWholeNumber(ReadOnlySpan<char> s, out float v)
+    {
+        v = 0;
+        int i = s.Length > 0 && s[0] == '-' ? 1 : 0;
+        if (s.Length == i || s.Length - i > 7) return false;
+        int n = 0;
+        for (; i < s.Length; i++)
+        {
+            int d = s[i] - '0';
+            if ((uint)d > 9) return false;
+            n = n * 10 + d;
+        }
+        // "-0" is negative zero, as the full parse gives.
+        v = s[0] == '-' ? -(float)n : n;
+        return true;
+    }
 
     static bool TryColour(string s, out Color c)
     {
@@ -330,7 +352,7 @@ public sealed partial class PackageCompiler
         {
             int comma = rest.IndexOf(',');
             var part = (comma < 0 ? rest : rest[..comma]).Trim();
-            if (n == into.Length || !float.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out into[n]) || !float.IsFinite(into[n])) return -1;
+            if (n == into.Length || !TryNumber(part, out into[n])) return -1;
             n++;
             if (comma < 0) return n;
             rest = rest[(comma + 1)..];

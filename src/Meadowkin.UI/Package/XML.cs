@@ -13,6 +13,8 @@ public sealed class XML
     static readonly List<XML> NoElements = new(0);
 
     readonly List<KeyValuePair<string, string>> _attributes;
+    // One bit per attribute key (by a hash of its text): most lookups ask for keys an element does not have.
+    ulong _keyBits;
     List<XML>? _elements;
 
     public XML(string name, string source = "", int line = 0)
@@ -30,7 +32,10 @@ public sealed class XML
         this.source = source;
         this.line = line;
         _attributes = attributes;
+        foreach (var a in attributes) _keyBits |= KeyBit(a.Key);
     }
+
+    static ulong KeyBit(string? key) => string.IsNullOrEmpty(key) ? 1UL : 1UL << ((key.Length * 7 + key[0] * 3 + key[^1]) & 63);
 
     public string name { get; }
     public string source { get; }
@@ -54,6 +59,7 @@ public sealed class XML
 
     public bool HasAttribute(string attrName)
     {
+        if ((_keyBits & KeyBit(attrName)) == 0) return false;
         foreach (var a in _attributes)
             if (a.Key == attrName) return true;
         return false;
@@ -61,6 +67,7 @@ public sealed class XML
 
     public string? GetAttribute(string attrName)
     {
+        if ((_keyBits & KeyBit(attrName)) == 0) return null;
         foreach (var a in _attributes)
             if (a.Key == attrName) return a.Value;
         return null;
@@ -77,6 +84,7 @@ public sealed class XML
                 return;
             }
         _attributes.Add(new(attrName, value));
+        _keyBits |= KeyBit(attrName);
     }
 
     public int GetAttributeInt(string attrName, int defaultValue = 0) =>
