@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Meadowkin.UI;
 
 /// <summary>
@@ -82,11 +84,24 @@ internal sealed class TextPool
         }
     }
 
-    // FNV-1a over the characters: layout words are short, so a simple hash beats a strong one.
+    // Layout words are short: their first and last four characters (all of most) and the length make the
+    // hash, read in two loads rather than a loop over every character.
     static uint Hash(ReadOnlySpan<char> text)
     {
-        uint h = 2166136261;
-        foreach (char c in text) h = (h ^ c) * 16777619;
-        return h;
+        ulong h;
+        if (text.Length >= 4)
+        {
+            var bytes = MemoryMarshal.AsBytes(text);
+            ulong head = MemoryMarshal.Read<ulong>(bytes);
+            ulong tail = MemoryMarshal.Read<ulong>(bytes[^8..]);
+            h = head * 0x9E3779B97F4A7C15UL ^ tail * 0xC2B2AE3D27D4EB4FUL ^ (ulong)text.Length;
+        }
+        else
+        {
+            h = (ulong)text.Length;
+            foreach (char c in text) h = (h << 16) | c;
+            h *= 0x9E3779B97F4A7C15UL;
+        }
+        return (uint)(h >> 32) ^ (uint)h;
     }
 }
