@@ -162,7 +162,7 @@ internal static class LayoutParser
                 Set(attributes, key, value, line, reportTwice: true);
             }
             // The element keeps a list of exactly its attributes.
-            return new XML(kind!, source, line, new List<KeyValuePair<string, string>>(attributes));
+            return new XML(kind!, source, line, attributes.ToArray());
         }
 
         void Set(List<KeyValuePair<string, string>> attributes, string key, string value, int line, bool reportTwice)

@@ -61,7 +61,7 @@ public sealed partial class PackageCompiler
             if (c.name != "controller") continue;
             var n = c.GetAttribute("name") ?? "";
             if (!IsName(n)) Problem(c, "a controller needs a name.");
-            else if (!scope.Controllers.TryAdd(n, c.GetAttributeArray("pages"))) Problem(c, $"the component already has a controller '{n}'.");
+            else if (!scope.Controllers.TryAdd(n, Pages(c))) Problem(c, $"the component already has a controller '{n}'.");
         }
         foreach (var child in e.ElementList)
         {
@@ -230,7 +230,7 @@ public sealed partial class PackageCompiler
         {
             if (c.name != "controller") continue;
             CheckAttributes(c, "name", "pages", "selected");
-            var pages = c.GetAttributeArray("pages");
+            var pages = Pages(c);
             if (pages.Length == 0) Problem(c, "a controller needs pages=name,name,...");
             if (HasRepeat(pages)) Problem(c, "the controller names a page twice.");
             int selected = 0;
@@ -249,6 +249,20 @@ public sealed partial class PackageCompiler
             w.Short((short)Math.Max(0, selected));
             w.Bool(false);
         }
+    }
+
+    readonly Dictionary<string, string[]> _pageLists = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A controller's pages, split once per distinct text: components mostly repeat the same pages, so they
+    /// share one array (read only).
+    /// </summary>
+    string[] Pages(XML controller)
+    {
+        var text = controller.GetAttribute("pages");
+        if (string.IsNullOrEmpty(text)) return [];
+        if (!_pageLists.TryGetValue(text, out var pages)) _pageLists.Add(text, pages = controller.GetAttributeArray("pages"));
+        return pages;
     }
 
     static int Count(XML e, string kind)
@@ -300,7 +314,7 @@ public sealed partial class PackageCompiler
                 if (k.name != "key") Problem(k, "a transition holds key lines only.");
                 string? prop = null;
                 int props = 0;
-                foreach (var a in k.AttributeList)
+                foreach (var a in k.AttributeArray)
                     if (LayoutNames.TransitionProps.ContainsKey(a.Key) && props++ == 0) prop = a.Key;
                 CheckAttributes(k, KeyAttributes);
                 if (props != 1) Problem(k, $"a key sets exactly one of {LayoutNames.Words(LayoutNames.TransitionProps)}.");

@@ -293,14 +293,14 @@ public sealed partial class PackageCompiler
 
     void InstanceTags(ByteBufferWriter w, XML e, XML? item, Scope scope)
     {
-        foreach (var a in e.AttributeList)
+        foreach (var a in e.AttributeArray)
         {
             if (!a.Key.StartsWith("page.", StringComparison.Ordinal)) continue;
             string controller = a.Key[5..];
             var controllerElement = item is null ? null : ControllerOf(item, controller);
             if (item != null && controllerElement is null)
                 Problem(e, $"{a.Key}: '{item.GetAttribute("name")}' has no controller '{controller}'.");
-            else if (controllerElement?.GetAttributeArray("pages") is { } pages && Array.IndexOf(pages, a.Value) < 0)
+            else if ((controllerElement is null ? null : Pages(controllerElement)) is { } pages && Array.IndexOf(pages, a.Value) < 0)
                 Problem(e, $"{a.Key}: the controller has no page '{a.Value}' ({string.Join(", ", pages)}).");
             w.Byte((byte)LayoutTag.ControllerPage);
             w.S(controller);
@@ -463,10 +463,10 @@ public sealed partial class PackageCompiler
             w.Bool(hasDefault);
             if (hasDefault) GearValue(w, g, index, g.GetAttribute("default")!);
             int values = 0;
-            foreach (var a in g.AttributeList)
+            foreach (var a in g.AttributeArray)
                 if (a.Key.StartsWith("page.", StringComparison.Ordinal)) values++;
             w.Short((short)values);
-            foreach (var v in g.AttributeList)
+            foreach (var v in g.AttributeArray)
             {
                 if (!v.Key.StartsWith("page.", StringComparison.Ordinal)) continue;
                 w.S(PageId(g, pages, v.Key.AsSpan(5)));

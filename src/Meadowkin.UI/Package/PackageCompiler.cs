@@ -48,6 +48,7 @@ public sealed partial class PackageCompiler
         string name = root.GetAttribute("name") ?? "";
         if (!IsName(name)) Problem(root, $"the package needs a name of letters, digits and '_' (got '{name}').");
         CheckAttributes(root, "name");
+        _items.EnsureCapacity(root.ElementList.Count);
 
         foreach (var item in root.ElementList)
         {
@@ -203,7 +204,7 @@ public sealed partial class PackageCompiler
     /// <summary>The other packages whose items an element and what it holds name by address, in the order first named.</summary>
     static List<string>? Dependencies(XML e, string own, List<string>? found = null)
     {
-        foreach (var a in e.AttributeList)
+        foreach (var a in e.AttributeArray)
             if (a.Value.StartsWith(UIPackage.URL_PREFIX, StringComparison.Ordinal) && UIPackage.TrySplitURL(a.Value, out var package, out _)
                 && package != own && !(found ??= []).Contains(package))
                 found.Add(package);
@@ -223,7 +224,7 @@ public sealed partial class PackageCompiler
 
     void CheckAttributes(XML e, params ReadOnlySpan<string> allowed)
     {
-        foreach (var a in e.AttributeList)
+        foreach (var a in e.AttributeArray)
         {
             if (Allows(allowed, a.Key) || a.Key.StartsWith("page.", StringComparison.Ordinal) && Allows(allowed, "page.")) continue;
             Problem(e, $"unknown attribute '{a.Key}'; a {e.name} takes {string.Join(", ", allowed)}.");

@@ -12,7 +12,8 @@ public sealed class XML
     // Most elements are leaves: their child list is made on the first child.
     static readonly List<XML> NoElements = new(0);
 
-    readonly List<KeyValuePair<string, string>> _attributes;
+    // Exactly the attributes, in order: parsed elements never grow, and one made in code grows by copying.
+    KeyValuePair<string, string>[] _attributes;
     // One bit per attribute key (by a hash of its text): most lookups ask for keys an element does not have.
     ulong _keyBits;
     List<XML>? _elements;
@@ -26,7 +27,7 @@ public sealed class XML
     }
 
     /// <summary>An element whose attributes the parser has already read, in order.</summary>
-    internal XML(string name, string source, int line, List<KeyValuePair<string, string>> attributes)
+    internal XML(string name, string source, int line, KeyValuePair<string, string>[] attributes)
     {
         this.name = name;
         this.source = source;
@@ -46,7 +47,7 @@ public sealed class XML
 
     // The lists themselves, for loops that must not allocate an enumerator.
     internal List<XML> ElementList => _elements ?? NoElements;
-    internal List<KeyValuePair<string, string>> AttributeList => _attributes;
+    internal KeyValuePair<string, string>[] AttributeArray => _attributes;
 
     /// <summary>Where the element was written: "file:line".</summary>
     public string location => line > 0 ? $"{source}:{line}" : source;
@@ -77,13 +78,14 @@ public sealed class XML
 
     public void SetAttribute(string attrName, string value)
     {
-        for (int i = 0; i < _attributes.Count; i++)
+        for (int i = 0; i < _attributes.Length; i++)
             if (_attributes[i].Key == attrName)
             {
                 _attributes[i] = new(attrName, value);
                 return;
             }
-        _attributes.Add(new(attrName, value));
+        Array.Resize(ref _attributes, _attributes.Length + 1);
+        _attributes[^1] = new(attrName, value);
         _keyBits |= KeyBit(attrName);
     }
 
