@@ -74,11 +74,29 @@ public sealed partial class PackageCompiler
                 Problem(sub, $"a {e.name} holds relation and gear lines{(kind == ObjectKind.List ? " and item lines" : "")}, not '{sub.name}'.");
     }
 
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<(ObjectKind, ComponentExtension), string[]> Allowed = new();
+    /// <summary>The attributes an object of a kind takes, worked out once per kind and extension.</summary>
+    static string[] AllowedAttributes(ObjectKind kind, ComponentExtension extension) => ObjectWords.ByKind[(int)kind][(int)extension];
 
-    /// <summary>The attributes an object of a kind takes, worked out once per kind.</summary>
-    static string[] AllowedAttributes(ObjectKind kind, ComponentExtension extension) =>
-        Allowed.GetOrAdd((kind, extension), static k => [.. CommonAttributes, .. KindAttributes(k.Item1), .. (k.Item1 == ObjectKind.Component ? InstanceAttributes(k.Item2) : [])]);
+    /// <summary>The attribute lists per kind and extension (made on first use, after the lists it joins).</summary>
+    static class ObjectWords
+    {
+        public static readonly string[][][] ByKind = Build();
+
+        static string[][][] Build()
+        {
+            var kinds = Enum.GetValues<ObjectKind>();
+            var extensions = Enum.GetValues<ComponentExtension>();
+            var table = new string[kinds.Length][][];
+            foreach (var kind in kinds)
+            {
+                table[(int)kind] = new string[extensions.Length][];
+                foreach (var extension in extensions)
+                    table[(int)kind][(int)extension] =
+                        [.. CommonAttributes, .. KindAttributes(kind), .. (kind == ObjectKind.Component ? InstanceAttributes(extension) : [])];
+            }
+            return table;
+        }
+    }
 
     static IEnumerable<string> KindAttributes(ObjectKind kind) => kind switch
     {

@@ -90,7 +90,10 @@ public sealed partial class PackageCompiler
         w.Int(_strings.Count);
         foreach (var s in _strings) w.InlineString(s);
         _atlas.Finish();
-        return new CompiledPackage(name, w.Written.ToArray(), _atlas.Pages);
+        // Every byte is written over at once, so the copy need not be cleared first.
+        var description = GC.AllocateUninitializedArray<byte>(w.Position);
+        w.Written.CopyTo(description);
+        return new CompiledPackage(name, description, _atlas.Pages);
     }
 
     // About 60 bytes of description per element: one buffer, grown rarely.
