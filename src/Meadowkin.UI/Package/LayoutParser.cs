@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 namespace Meadowkin.UI;
@@ -80,6 +81,8 @@ internal static class LayoutParser
     ];
 
     static readonly TextPool KnownKeyPool = new(KnownKeys);
+    static readonly SearchValues<char> KeyEnds = SearchValues.Create(" =");
+    static readonly SearchValues<char> QuoteEnds = SearchValues.Create("\"\\");
 
     /// <summary>The words of the format are shared strings; only unusual keys are allocated.</summary>
     static string Key(ReadOnlySpan<char> span) => KnownKeyPool.Find(span) ?? span.ToString();
@@ -115,7 +118,7 @@ internal static class LayoutParser
                     Problems.Add($"{source}:{line}: a quoted text must follow 'key='.");
                     return null;
                 }
-                while (i < body.Length && body[i] != ' ' && body[i] != '=') i++;
+                i = End(body, i, body[i..].IndexOfAny(KeyEnds));
                 string key = Key(body[keyStart..i]);
                 if (kind is null)
                 {
@@ -156,7 +159,7 @@ internal static class LayoutParser
                 else
                 {
                     int vs = i;
-                    while (i < body.Length && body[i] != ' ') i++;
+                    i = End(body, i, body[i..].IndexOf(' '));
                     value = Value(body[vs..i]);
                 }
                 Set(attributes, key, value, line, reportTwice: true);
@@ -183,9 +186,11 @@ internal static class LayoutParser
             escaped = false;
             for (int i = from; i < body.Length; i++)
             {
-                char c = body[i];
-                if (c == '"') return i;
-                if (c == '\\' && i + 1 < body.Length)
+                int next = body[i..].IndexOfAny(QuoteEnds);
+                if (next < 0) return -1;
+                i += next;
+                if (body[i] == '"') return i;
+                if (i + 1 < body.Length)
                 {
                     escaped = true;
                     i++;
@@ -193,6 +198,9 @@ internal static class LayoutParser
             }
             return -1;
         }
+
+        /// <summary>The index a search from <paramref name="from"/> found, or the end when it found nothing.</summary>
+        static int End(ReadOnlySpan<char> body, int from, int found) => found < 0 ? body.Length : from + found;
 
         string Unescape(ReadOnlySpan<char> quoted)
         {
