@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Meadowkin.UI;
@@ -115,7 +116,7 @@ internal static class LayoutParser
                 int keyStart = i;
                 if (body[i] == '"')
                 {
-                    Problems.Add($"{source}:{line}: a quoted text must follow 'key='.");
+                    Problem(line, "a quoted text must follow 'key='.");
                     return null;
                 }
                 i = End(body, i, body[i..].IndexOfAny(KeyEnds));
@@ -124,7 +125,7 @@ internal static class LayoutParser
                 {
                     if (i < body.Length && body[i] == '=')
                     {
-                        Problems.Add($"{source}:{line}: a line starts with the kind of element, not '{key}='.");
+                        Problem(line, "a line starts with the kind of element, not '", key, "='.");
                         return null;
                     }
                     kind = key;
@@ -150,7 +151,7 @@ internal static class LayoutParser
                     int close = QuotedEnd(body, ++i, out bool escaped);
                     if (close < 0)
                     {
-                        Problems.Add($"{source}:{line}: the quoted value of '{key}' has no closing quote.");
+                        Problem(line, "the quoted value of '", key, "' has no closing quote.");
                         return null;
                     }
                     value = escaped ? Unescape(body[i..close]) : Value(body[i..close]);
@@ -173,12 +174,17 @@ internal static class LayoutParser
             for (int a = 0; a < attributes.Count; a++)
                 if (attributes[a].Key == key)
                 {
-                    if (reportTwice) Problems.Add($"{source}:{line}: '{key}' is given twice.");
+                    if (reportTwice) Problem(line, "'", key, "' is given twice.");
                     attributes[a] = new(key, value);
                     return;
                 }
             attributes.Add(new(key, value));
         }
+
+        // Kept out of the line reader, so its frame stays small for the lines that have no problem.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        void Problem(int line, string message, string? key = null, string? after = null) =>
+            Problems.Add($"{source}:{line}: {message}{key}{after}");
 
         /// <summary>Where the quoted text starting at <paramref name="from"/> closes; -1 when it does not.</summary>
         static int QuotedEnd(ReadOnlySpan<char> body, int from, out bool escaped)
