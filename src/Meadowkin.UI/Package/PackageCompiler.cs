@@ -62,7 +62,7 @@ public sealed partial class PackageCompiler
             else if (!_items.TryAdd(itemName, item)) Problem(item, $"the package already has an item named '{itemName}' (line {_items[itemName].line}).");
         }
 
-        _elementCount = CountElements(root);
+        _capacityHint = 64 + root.ElementList.Count * 512;
         using var w = Writer();
         w.Int(Magic);
         w.Short(Version);
@@ -96,17 +96,10 @@ public sealed partial class PackageCompiler
         return new CompiledPackage(name, description, _atlas.Pages);
     }
 
-    // About 60 bytes of description per element: one buffer, grown rarely.
-    ByteBufferWriter Writer() => new(_stringIndex, _strings, _elementCount * 64);
+    // A component item of a few children takes about half a kilobyte: one buffer, grown rarely.
+    ByteBufferWriter Writer() => new(_stringIndex, _strings, _capacityHint);
 
-    int _elementCount;
-
-    static int CountElements(XML e)
-    {
-        int n = 1;
-        foreach (var c in e.ElementList) n += CountElements(c);
-        return n;
-    }
+    int _capacityHint;
 
     // Items.
 
