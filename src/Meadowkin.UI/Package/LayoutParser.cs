@@ -16,7 +16,7 @@ internal static class LayoutParser
     public static XML Parse(string text, string source)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var reader = new Reader(source);
+        var reader = new Reader(source, text.Length);
         XML? root = null;
         var stack = new List<(int Indent, XML Element)>();
         int lineNumber = 0;
@@ -89,7 +89,7 @@ internal static class LayoutParser
     static string Key(ReadOnlySpan<char> span) => KnownKeyPool.Find(span) ?? span.ToString();
 
     /// <summary>The state of one parse: its problems, and the values already read, so a repeated value is one string.</summary>
-    sealed class Reader(string source)
+    sealed class Reader(string source, int textLength)
     {
         // Longer values (texts) are seldom repeated; hashing them would cost more than it saves.
         const int SharedValueLength = 48;
@@ -97,7 +97,8 @@ internal static class LayoutParser
         public readonly List<string> Problems = [];
         readonly List<KeyValuePair<string, string>> _line = [];
         readonly StringBuilder _escaped = new();
-        readonly TextPool _values = new(256);
+        // About one distinct value per two hundred characters of layout, so the pool seldom grows.
+        readonly TextPool _values = new(Math.Max(64, textLength / 200));
 
         string Value(ReadOnlySpan<char> span) => span.Length > SharedValueLength ? span.ToString() : _values.Get(span);
 
