@@ -3,7 +3,8 @@ namespace Meadowkin.UI;
 /// <summary>
 /// Packs a package's images onto atlas pages (shelves, 2 pixels apart, each image's edge pixels repeated into
 /// the gap so filtering never mixes neighbours), so a package draws from one texture. Pages are as tall as
-/// their shelves need (rounded up to a power of two) and filled once, when <see cref="Finish"/> is called.
+/// their shelves need (rounded up to a power of two) and filled once, when <see cref="Finish"/> is called:
+/// each skin is painted straight onto its page, and a skin that looks like one already painted is copied.
 /// </summary>
 internal sealed class AtlasBuilder
 {
@@ -15,26 +16,28 @@ internal sealed class AtlasBuilder
         public int Width = PageSize, Height;
         public byte[] Pixels = [];
         internal int ShelfY = Gap, ShelfHeight, CursorX = Gap, Right;
-        internal readonly List<(byte[] Rgba, int Width, int Height, int X, int Y)> Placed = [];
+        internal readonly List<(SkinLook Look, int X, int Y)> Placed = [];
     }
 
     public readonly List<Page> Pages = [];
 
-    /// <summary>Places an image; returns its page and top-left corner.</summary>
-    public (int Page, int X, int Y) Add(byte[] rgba, int width, int height)
+    /// <summary>Places a skin of <c>look.Width</c> × <c>look.Height</c>; returns its page and top-left corner.</summary>
+    public (int Page, int X, int Y) Add(SkinLook look)
     {
+        int width = look.Width, height = look.Height;
         if (width + 2 * Gap > PageSize || height + 2 * Gap > PageSize)
             throw new ArgumentOutOfRangeException(nameof(width), $"A {width}x{height} image is larger than an atlas page ({PageSize - 2 * Gap} at most).");
         for (int i = 0; i < Pages.Count; i++)
-            if (TryPlace(Pages[i], rgba, width, height, out int x, out int y)) return (i, x, y);
+            if (TryPlace(Pages[i], look, out int x, out int y)) return (i, x, y);
         var page = new Page();
         Pages.Add(page);
-        TryPlace(page, rgba, width, height, out int nx, out int ny);
+        TryPlace(page, look, out int nx, out int ny);
         return (Pages.Count - 1, nx, ny);
     }
 
-    static bool TryPlace(Page page, byte[] rgba, int width, int height, out int x, out int y)
+    static bool TryPlace(Page page, SkinLook look, out int x, out int y)
     {
+        int width = look.Width, height = look.Height;
         int shelfY = page.ShelfY, shelfHeight = page.ShelfHeight, cursor = page.CursorX;
         if (cursor + width + Gap > page.Width)
         {
@@ -53,20 +56,32 @@ internal sealed class AtlasBuilder
         page.CursorX = cursor + width + Gap;
         page.ShelfHeight = Math.Max(shelfHeight, height);
         page.Right = Math.Max(page.Right, x + width + Gap);
-        page.Placed.Add((rgba, width, height, x, y));
+        page.Placed.Add((look, x, y));
         return true;
     }
 
     /// <summary>Draws every placed image onto its page.</summary>
     public void Finish()
     {
+        var painted = new List<(SkinLook Look, Page Page, int X, int Y)>();
         foreach (var page in Pages)
         {
             // As small as the images allow, in powers of two.
             page.Height = Math.Min(PowerOfTwo(page.ShelfY + page.ShelfHeight + Gap), PageSize);
             page.Width = Math.Min(PowerOfTwo(page.Right), PageSize);
             page.Pixels = new byte[page.Width * page.Height * 4];
-            foreach (var (rgba, w, hh, x, y) in page.Placed) Blit(page, rgba, w, hh, x, y);
+            foreach (var (look, x, y) in page.Placed)
+            {
+                int same = painted.Count - 1;
+                while (same >= 0 && !SkinPainter.SameLook(painted[same].Look, look)) same--;
+                if (same >= 0) Copy(painted[same].Page, painted[same].X, painted[same].Y, page, x, y, look.Width, look.Height);
+                else
+                {
+                    SkinPainter.Paint(look, page.Pixels, (y * page.Width + x) * 4, page.Width * 4);
+                    painted.Add((look, page, x, y));
+                }
+                RepeatEdges(page, x, y, look.Width, look.Height);
+            }
             page.Placed.Clear();
         }
     }
@@ -78,18 +93,24 @@ internal sealed class AtlasBuilder
         return n;
     }
 
-    static void Blit(Page page, byte[] rgba, int width, int height, int x, int y)
+    static void Copy(Page from, int fromX, int fromY, Page to, int x, int y, int width, int height)
     {
-        // The image plus one pixel of its own edge around it.
-        for (int row = -1; row <= height; row++)
+        for (int row = 0; row < height; row++)
+            Buffer.BlockCopy(from.Pixels, ((fromY + row) * from.Width + fromX) * 4, to.Pixels, ((y + row) * to.Width + x) * 4, width * 4);
+    }
+
+    /// <summary>One pixel of the image's own edge around it: the rows above and below, then the columns beside.</summary>
+    static void RepeatEdges(Page page, int x, int y, int width, int height)
+    {
+        int stride = page.Width * 4;
+        if (y > 0) Buffer.BlockCopy(page.Pixels, (y * page.Width + x) * 4, page.Pixels, ((y - 1) * page.Width + x) * 4, width * 4);
+        if (y + height < page.Height)
+            Buffer.BlockCopy(page.Pixels, ((y + height - 1) * page.Width + x) * 4, page.Pixels, ((y + height) * page.Width + x) * 4, width * 4);
+        for (int row = Math.Max(0, y - 1); row <= y + height && row < page.Height; row++)
         {
-            int sy = Math.Clamp(row, 0, height - 1);
-            int ty = y + row;
-            if (ty < 0 || ty >= page.Height) continue;
-            int target = (ty * page.Width + x) * 4;
-            Buffer.BlockCopy(rgba, sy * width * 4, page.Pixels, target, width * 4);
-            if (x > 0) Buffer.BlockCopy(rgba, sy * width * 4, page.Pixels, target - 4, 4);
-            if (x + width < page.Width) Buffer.BlockCopy(rgba, (sy * width + width - 1) * 4, page.Pixels, target + width * 4, 4);
+            int start = row * stride + x * 4;
+            if (x > 0) Buffer.BlockCopy(page.Pixels, start, page.Pixels, start - 4, 4);
+            if (x + width < page.Width) Buffer.BlockCopy(page.Pixels, start + (width - 1) * 4, page.Pixels, start + width * 4, 4);
         }
     }
 }

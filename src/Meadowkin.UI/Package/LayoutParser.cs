@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Meadowkin.UI;
@@ -14,17 +16,16 @@ internal static class LayoutParser
     public static XML Parse(string text, string source)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var problems = new List<string>();
+        var reader = new Reader(source, text.Length);
         XML? root = null;
         var stack = new List<(int Indent, XML Element)>();
         int lineNumber = 0;
         int pos = 0;
         if (text.Length > 0 && text[0] == '\uFEFF') pos = 1;
-        var value = new StringBuilder();
         while (pos <= text.Length)
         {
-            int end = text.IndexOf('\n', pos);
-            if (end < 0) end = text.Length;
+            int end = text.AsSpan(pos).IndexOf('\n');
+            end = end < 0 ? text.Length : pos + end;
             lineNumber++;
             var line = text.AsSpan(pos, end - pos).TrimEnd('\r');
             pos = end + 1;
@@ -35,11 +36,11 @@ internal static class LayoutParser
             if (body.IsEmpty || body[0] == '#') continue;
             if (body[0] == '\t')
             {
-                problems.Add($"{source}:{lineNumber}: indent with spaces, not tabs.");
+                reader.Problems.Add($"{source}:{lineNumber}: indent with spaces, not tabs.");
                 continue;
             }
 
-            var element = ParseLine(body, source, lineNumber, problems, value);
+            var element = reader.ParseLine(body, lineNumber);
             if (element is null) continue;
 
             while (stack.Count > 0 && stack[^1].Indent >= indent) stack.RemoveAt(stack.Count - 1);
@@ -47,7 +48,7 @@ internal static class LayoutParser
             {
                 if (root != null)
                 {
-                    problems.Add($"{source}:{lineNumber}: '{element.name}' is not indented under the first element; a layout has one top element.");
+                    reader.Problems.Add($"{source}:{lineNumber}: '{element.name}' is not indented under the first element; a layout has one top element.");
                     continue;
                 }
                 root = element;
@@ -58,8 +59,8 @@ internal static class LayoutParser
             stack[^1].Element.AppendChild(element);
             stack.Add((indent, element));
         }
-        if (root is null) problems.Add($"{source}: the layout is empty.");
-        if (problems.Count > 0) throw new UIPackageException(source, problems);
+        if (root is null) reader.Problems.Add($"{source}: the layout is empty.");
+        if (reader.Problems.Count > 0) throw new UIPackageException(source, reader.Problems);
         return root!;
     }
 
@@ -80,81 +81,148 @@ internal static class LayoutParser
         "stroke", "dir", "tile", "file",
     ];
 
-    static readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> KnownKeyLookup = KnownKeys.GetAlternateLookup<ReadOnlySpan<char>>();
+    static readonly TextPool KnownKeyPool = new(KnownKeys);
+    static readonly SearchValues<char> KeyEnds = SearchValues.Create(" =");
+    static readonly SearchValues<char> QuoteEnds = SearchValues.Create("\"\\");
 
     /// <summary>The words of the format are shared strings; only unusual keys are allocated.</summary>
-    static string Key(ReadOnlySpan<char> span) => KnownKeyLookup.TryGetValue(span, out var known) ? known : span.ToString();
+    static string Key(ReadOnlySpan<char> span) => KnownKeyPool.Find(span) ?? span.ToString();
 
-    static XML? ParseLine(ReadOnlySpan<char> body, string source, int line, List<string> problems, StringBuilder value)
+    /// <summary>The state of one parse: its problems, and the values already read, so a repeated value is one string.</summary>
+    sealed class Reader(string source, int textLength)
     {
-        int i = 0;
-        string? kind = null;
-        XML? element = null;
-        bool first = true;
-        while (i < body.Length)
+        // Longer values (texts) are seldom repeated; hashing them would cost more than it saves.
+        const int SharedValueLength = 48;
+
+        public readonly List<string> Problems = [];
+        readonly List<KeyValuePair<string, string>> _line = [];
+        readonly StringBuilder _escaped = new();
+        // About one distinct value per two hundred characters of layout, so the pool seldom grows.
+        readonly TextPool _values = new(Math.Max(64, textLength / 200));
+
+        string Value(ReadOnlySpan<char> span) => span.Length > SharedValueLength ? span.ToString() : _values.Get(span);
+
+        /// <summary>Reads one element line: kind, optional bare name, then key, key=value and key="value" in any order.</summary>
+        public XML? ParseLine(ReadOnlySpan<char> body, int line)
         {
-            while (i < body.Length && body[i] == ' ') i++;
-            if (i >= body.Length) break;
-            // key, key=value, key="value", or (second token only) a bare name.
-            int keyStart = i;
-            if (body[i] == '"')
+            var attributes = _line;
+            attributes.Clear();
+            int i = 0;
+            string? kind = null;
+            bool first = true;
+            while (i < body.Length)
             {
-                problems.Add($"{source}:{line}: a quoted text must follow 'key='.");
-                return null;
-            }
-            while (i < body.Length && body[i] != ' ' && body[i] != '=') i++;
-            string key = Key(body[keyStart..i]);
-            if (kind is null)
-            {
-                if (i < body.Length && body[i] == '=')
+                while (i < body.Length && body[i] == ' ') i++;
+                if (i >= body.Length) break;
+                int keyStart = i;
+                if (body[i] == '"')
                 {
-                    problems.Add($"{source}:{line}: a line starts with the kind of element, not '{key}='.");
+                    Problem(line, "a quoted text must follow 'key='.");
                     return null;
                 }
-                kind = key;
-                element = new XML(kind, source, line);
-                continue;
-            }
-            if (i >= body.Length || body[i] != '=')
-            {
-                if (first) element!.SetAttribute("name", key);
-                else element!.SetAttribute(key, "true");
-                first = false;
-                continue;
-            }
-            first = false;
-            i++;
-            value.Clear();
-            if (i < body.Length && body[i] == '"')
-            {
-                i++;
-                bool closed = false;
-                while (i < body.Length)
+                i = End(body, i, body[i..].IndexOfAny(KeyEnds));
+                string key = Key(body[keyStart..i]);
+                if (kind is null)
                 {
-                    char c = body[i++];
-                    if (c == '"') { closed = true; break; }
-                    if (c == '\\' && i < body.Length)
+                    if (i < body.Length && body[i] == '=')
                     {
-                        char e = body[i++];
-                        value.Append(e switch { 'n' => '\n', 't' => '\t', _ => e });
+                        Problem(line, "a line starts with the kind of element, not '", key, "='.");
+                        return null;
                     }
-                    else value.Append(c);
+                    kind = key;
+                    continue;
                 }
-                if (!closed)
+                string value;
+                if (i >= body.Length || body[i] != '=')
                 {
-                    problems.Add($"{source}:{line}: the quoted value of '{key}' has no closing quote.");
-                    return null;
+                    if (first)
+                    {
+                        value = Value(key);
+                        key = "name";
+                    }
+                    else value = "true";
+                    first = false;
+                    Set(attributes, key, value, line, reportTwice: false);
+                    continue;
+                }
+                first = false;
+                i++;
+                if (i < body.Length && body[i] == '"')
+                {
+                    int close = QuotedEnd(body, ++i, out bool escaped);
+                    if (close < 0)
+                    {
+                        Problem(line, "the quoted value of '", key, "' has no closing quote.");
+                        return null;
+                    }
+                    value = escaped ? Unescape(body[i..close]) : Value(body[i..close]);
+                    i = close + 1;
+                }
+                else
+                {
+                    int vs = i;
+                    i = End(body, i, body[i..].IndexOf(' '));
+                    value = Value(body[vs..i]);
+                }
+                Set(attributes, key, value, line, reportTwice: true);
+            }
+            // The element keeps a list of exactly its attributes.
+            return new XML(kind!, source, line, attributes.ToArray());
+        }
+
+        void Set(List<KeyValuePair<string, string>> attributes, string key, string value, int line, bool reportTwice)
+        {
+            for (int a = 0; a < attributes.Count; a++)
+                if (attributes[a].Key == key)
+                {
+                    if (reportTwice) Problem(line, "'", key, "' is given twice.");
+                    attributes[a] = new(key, value);
+                    return;
+                }
+            attributes.Add(new(key, value));
+        }
+
+        // Kept out of the line reader, so its frame stays small for the lines that have no problem.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        void Problem(int line, string message, string? key = null, string? after = null) =>
+            Problems.Add($"{source}:{line}: {message}{key}{after}");
+
+        /// <summary>Where the quoted text starting at <paramref name="from"/> closes; -1 when it does not.</summary>
+        static int QuotedEnd(ReadOnlySpan<char> body, int from, out bool escaped)
+        {
+            escaped = false;
+            for (int i = from; i < body.Length; i++)
+            {
+                int next = body[i..].IndexOfAny(QuoteEnds);
+                if (next < 0) return -1;
+                i += next;
+                if (body[i] == '"') return i;
+                if (i + 1 < body.Length)
+                {
+                    escaped = true;
+                    i++;
                 }
             }
-            else
-            {
-                int vs = i;
-                while (i < body.Length && body[i] != ' ') i++;
-                value.Append(body[vs..i]);
-            }
-            if (element!.HasAttribute(key)) problems.Add($"{source}:{line}: '{key}' is given twice.");
-            element.SetAttribute(key, value.ToString());
+            return -1;
         }
-        return element;
+
+        /// <summary>The index a search from <paramref name="from"/> found, or the end when it found nothing.</summary>
+        static int End(ReadOnlySpan<char> body, int from, int found) => found < 0 ? body.Length : from + found;
+
+        string Unescape(ReadOnlySpan<char> quoted)
+        {
+            var value = _escaped.Clear();
+            for (int i = 0; i < quoted.Length; i++)
+            {
+                char c = quoted[i];
+                if (c == '\\' && i + 1 < quoted.Length)
+                {
+                    char e = quoted[++i];
+                    value.Append(e switch { 'n' => '\n', 't' => '\t', _ => e });
+                }
+                else value.Append(c);
+            }
+            return value.ToString();
+        }
     }
 }

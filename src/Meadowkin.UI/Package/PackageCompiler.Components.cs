@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Meadowkin.Engine;
 
@@ -15,29 +16,52 @@ public sealed partial class PackageCompiler
 
     static readonly string[] ScrollAttributes = ["overflow", "scroll", "margin", "bounce", "inertia", "snap", "page-mode", "scrollbar"];
 
+    /// <summary>What the children of the component being compiled may refer to; one per compiler, cleared per component.</summary>
     sealed class Scope
     {
         public readonly Dictionary<string, string[]> Controllers = new(StringComparer.Ordinal);
         public readonly HashSet<string> Children = new(StringComparer.Ordinal);
         public readonly HashSet<string> Groups = new(StringComparer.Ordinal);
+
+        public void Clear()
+        {
+            Controllers.Clear();
+            Children.Clear();
+            Groups.Clear();
+        }
+    }
+
+    readonly Scope _scope = new();
+
+    /// <summary>The attributes a component item takes, per extension (made on first use, after the lists it joins).</summary>
+    static class ComponentWords
+    {
+        public static readonly string[][] ByExtension = Build();
+
+        static string[][] Build()
+        {
+            var byExtension = new string[Enum.GetValues<ComponentExtension>().Length][];
+            foreach (var extension in Enum.GetValues<ComponentExtension>())
+                byExtension[(int)extension] = ["name", "size", "extends", "script", "opaque", "pivot", "order", .. ScrollAttributes, .. ExtensionAttributes(extension)];
+            return byExtension;
+        }
     }
 
     void Component(ByteBufferWriter w, XML e)
     {
         var extension = Word(e, "extends", LayoutNames.Extensions, ComponentExtension.None);
-        var allowed = new List<string> { "name", "size", "extends", "script", "opaque", "pivot", "order" };
-        allowed.AddRange(ScrollAttributes);
-        allowed.AddRange(ExtensionAttributes(extension));
-        CheckAttributes(e, [.. allowed]);
+        CheckAttributes(e, ComponentWords.ByExtension[(int)extension]);
         var size = Int2(e, "size", null);
         if (size is not { X: > 0, Y: > 0 }) Problem(e, "a component needs size=W,H (positive).");
 
-        var scope = new Scope();
-        foreach (var c in e.Elements("controller"))
+        var scope = _scope;
+        scope.Clear();
+        foreach (var c in e.ElementList)
         {
+            if (c.name != "controller") continue;
             var n = c.GetAttribute("name") ?? "";
             if (!IsName(n)) Problem(c, "a controller needs a name.");
-            else if (!scope.Controllers.TryAdd(n, c.GetAttributeArray("pages"))) Problem(c, $"the component already has a controller '{n}'.");
+            else if (!scope.Controllers.TryAdd(n, Pages(c))) Problem(c, $"the component already has a controller '{n}'.");
         }
         foreach (var child in e.ElementList)
         {
@@ -201,14 +225,14 @@ public sealed partial class PackageCompiler
 
     void Controllers(ByteBufferWriter w, XML e)
     {
-        var list = e.Elements("controller").ToList();
-        w.Short((short)list.Count);
-        foreach (var c in list)
+        w.Short((short)Count(e, "controller"));
+        foreach (var c in e.ElementList)
         {
+            if (c.name != "controller") continue;
             CheckAttributes(c, "name", "pages", "selected");
-            var pages = c.GetAttributeArray("pages");
+            var pages = Pages(c);
             if (pages.Length == 0) Problem(c, "a controller needs pages=name,name,...");
-            if (pages.Distinct().Count() != pages.Length) Problem(c, "the controller names a page twice.");
+            if (HasRepeat(pages)) Problem(c, "the controller names a page twice.");
             int selected = 0;
             if (c.GetAttribute("selected") is { } s)
             {
@@ -219,7 +243,7 @@ public sealed partial class PackageCompiler
             w.Short((short)pages.Length);
             for (int i = 0; i < pages.Length; i++)
             {
-                w.S(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                w.S(PageIdText(i));
                 w.S(pages[i]);
             }
             w.Short((short)Math.Max(0, selected));
@@ -227,12 +251,55 @@ public sealed partial class PackageCompiler
         }
     }
 
+    readonly Dictionary<string, string[]> _pageLists = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A controller's pages, split once per distinct text: components mostly repeat the same pages, so they
+    /// share one array (read only).
+    /// </summary>
+    string[] Pages(XML controller)
+    {
+        var text = controller.GetAttribute("pages");
+        if (string.IsNullOrEmpty(text)) return [];
+        if (!_pageLists.TryGetValue(text, out var pages)) _pageLists.Add(text, pages = controller.GetAttributeArray("pages"));
+        return pages;
+    }
+
+    static int Count(XML e, string kind)
+    {
+        int n = 0;
+        foreach (var c in e.ElementList)
+            if (c.name == kind) n++;
+        return n;
+    }
+
+    static bool HasRepeat(string[] words)
+    {
+        for (int i = 1; i < words.Length; i++)
+            for (int j = 0; j < i; j++)
+                if (words[i] == words[j]) return true;
+        return false;
+    }
+
+    static readonly string[] SmallNumbers = BuildSmallNumbers();
+
+    static string[] BuildSmallNumbers()
+    {
+        var texts = new string[64];
+        for (int i = 0; i < texts.Length; i++) texts[i] = i.ToString(CultureInfo.InvariantCulture);
+        return texts;
+    }
+
+    /// <summary>A page's id in the package form: its index as text.</summary>
+    static string PageIdText(int index) =>
+        (uint)index < (uint)SmallNumbers.Length ? SmallNumbers[index] : index.ToString(CultureInfo.InvariantCulture);
+
     void Transitions(ByteBufferWriter w, XML e, Scope scope)
     {
-        var list = e.Elements("transition").ToList();
-        w.Short((short)list.Count);
-        foreach (var t in list)
+        w.Short((short)Count(e, "transition"));
+        foreach (var t in e.ElementList)
         {
+            if (t.name != "transition") continue;
             CheckAttributes(t, "name", "autoplay", "times", "delay");
             w.S(t.GetAttribute("name") ?? "");
             w.Bool(Flag(t, "autoplay", false));
@@ -240,17 +307,20 @@ public sealed partial class PackageCompiler
             if (times == 0 || times < -1) Problem(t, "times is a positive count, or -1 for ever.");
             w.Int(times);
             w.Float(Number(t, "delay", 0));
-            var keys = t.elements;
+            var keys = t.ElementList;
             w.Short((short)keys.Count);
             foreach (var k in keys)
             {
                 if (k.name != "key") Problem(k, "a transition holds key lines only.");
-                var props = k.attributes.Where(a => LayoutNames.TransitionProps.ContainsKey(a.Key)).Select(a => a.Key).ToList();
-                CheckAttributes(k, [.. LayoutNames.TransitionProps.Keys, "time", "target", "to", "duration", "ease", "label", "volume"]);
-                if (props.Count != 1) Problem(k, $"a key sets exactly one of {LayoutNames.Words(LayoutNames.TransitionProps)}.");
+                string? prop = null;
+                int props = 0;
+                foreach (var a in k.AttributeArray)
+                    if (LayoutNames.TransitionProps.ContainsKey(a.Key) && props++ == 0) prop = a.Key;
+                CheckAttributes(k, KeyAttributes);
+                if (props != 1) Problem(k, $"a key sets exactly one of {LayoutNames.Words(LayoutNames.TransitionProps)}.");
                 var target = k.GetAttribute("target");
                 if (target != null && !scope.Children.Contains(target)) Problem(k, $"target '{target}' is not a child of the component.");
-                string prop = props.Count > 0 ? props[0] : "alpha";
+                prop ??= "alpha";
                 var type = LayoutNames.TransitionProps[prop];
                 var value = KeyValue(k, prop, type, k.GetAttribute(prop) ?? "");
                 var end = k.GetAttribute("to") is { } to ? KeyValue(k, "to", type, to) : value;
@@ -270,6 +340,8 @@ public sealed partial class PackageCompiler
             }
         }
     }
+
+    static readonly string[] KeyAttributes = [.. LayoutNames.TransitionProps.Keys, "time", "target", "to", "duration", "ease", "label", "volume"];
 
     EaseType EaseWord(XML e)
     {

@@ -74,11 +74,29 @@ public sealed partial class PackageCompiler
                 Problem(sub, $"a {e.name} holds relation and gear lines{(kind == ObjectKind.List ? " and item lines" : "")}, not '{sub.name}'.");
     }
 
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<(ObjectKind, ComponentExtension), string[]> Allowed = new();
+    /// <summary>The attributes an object of a kind takes, worked out once per kind and extension.</summary>
+    static string[] AllowedAttributes(ObjectKind kind, ComponentExtension extension) => ObjectWords.ByKind[(int)kind][(int)extension];
 
-    /// <summary>The attributes an object of a kind takes, worked out once per kind.</summary>
-    static string[] AllowedAttributes(ObjectKind kind, ComponentExtension extension) =>
-        Allowed.GetOrAdd((kind, extension), static k => [.. CommonAttributes, .. KindAttributes(k.Item1), .. (k.Item1 == ObjectKind.Component ? InstanceAttributes(k.Item2) : [])]);
+    /// <summary>The attribute lists per kind and extension (made on first use, after the lists it joins).</summary>
+    static class ObjectWords
+    {
+        public static readonly string[][][] ByKind = Build();
+
+        static string[][][] Build()
+        {
+            var kinds = Enum.GetValues<ObjectKind>();
+            var extensions = Enum.GetValues<ComponentExtension>();
+            var table = new string[kinds.Length][][];
+            foreach (var kind in kinds)
+            {
+                table[(int)kind] = new string[extensions.Length][];
+                foreach (var extension in extensions)
+                    table[(int)kind][(int)extension] =
+                        [.. CommonAttributes, .. KindAttributes(kind), .. (kind == ObjectKind.Component ? InstanceAttributes(extension) : [])];
+            }
+            return table;
+        }
+    }
 
     static IEnumerable<string> KindAttributes(ObjectKind kind) => kind switch
     {
@@ -255,41 +273,52 @@ public sealed partial class PackageCompiler
         if (e.HasAttribute("selection")) { w.Byte((byte)LayoutTag.Selection); w.Byte((byte)Word(e, "selection", LayoutNames.Selection, ListSelectionMode.Single)); }
         if (e.HasAttribute("virtual")) { w.Byte((byte)LayoutTag.Virtual); w.Bool(Flag(e, "virtual", false)); }
         ScrollTags(w, e);
-        var items = e.Elements("item").ToList();
+        int itemLines = Count(e, "item");
         int count = Integer(e, "items", 0);
-        if (items.Count > 0 || count > 0)
+        if (itemLines > 0 || count > 0)
         {
-            if (items.Count == 0 && e.GetAttribute("item") is null) Problem(e, "items= needs item=<component> to make them from.");
+            if (itemLines == 0 && e.GetAttribute("item") is null) Problem(e, "items= needs item=<component> to make them from.");
             w.Byte((byte)LayoutTag.Items);
-            int total = Math.Max(count, items.Count);
+            int total = Math.Max(count, itemLines);
             w.Short((short)total);
-            for (int i = 0; i < total; i++)
+            foreach (var it in e.ElementList)
             {
-                var it = i < items.Count ? items[i] : null;
-                if (it != null)
-                {
-                    CheckAttributes(it, "name", "src", "title", "icon", "selected");
-                    if (it.GetAttribute("src") is { } src) RequireItem(it, "src", src, "component");
-                    else if (e.GetAttribute("item") is null) Problem(it, "an item needs src= when the list has no item=.");
-                }
-                w.S(it?.GetAttribute("name"));
-                w.S(it?.GetAttribute("src") is { } itemSrc ? ItemURL(e, itemSrc) : null);
-                w.S(it?.GetAttribute("title"));
-                w.S(it?.GetAttribute("icon"));
-                w.Bool(it != null && Flag(it, "selected", false));
+                if (it.name != "item") continue;
+                CheckAttributes(it, "name", "src", "title", "icon", "selected");
+                if (it.GetAttribute("src") is { } src) RequireItem(it, "src", src, "component");
+                else if (e.GetAttribute("item") is null) Problem(it, "an item needs src= when the list has no item=.");
+                w.S(it.GetAttribute("name"));
+                w.S(it.GetAttribute("src") is { } itemSrc ? ItemURL(e, itemSrc) : null);
+                w.S(it.GetAttribute("title"));
+                w.S(it.GetAttribute("icon"));
+                w.Bool(Flag(it, "selected", false));
+            }
+            // Items beyond the written ones are made from the default item.
+            for (int i = itemLines; i < total; i++)
+            {
+                for (int text = 0; text < 4; text++) w.S(null);
+                w.Bool(false);
             }
         }
     }
 
+    static XML? ControllerOf(XML component, string name)
+    {
+        foreach (var c in component.ElementList)
+            if (c.name == "controller" && c.GetAttribute("name") == name) return c;
+        return null;
+    }
+
     void InstanceTags(ByteBufferWriter w, XML e, XML? item, Scope scope)
     {
-        foreach (var a in e.AttributeList)
+        foreach (var a in e.AttributeArray)
         {
             if (!a.Key.StartsWith("page.", StringComparison.Ordinal)) continue;
             string controller = a.Key[5..];
-            if (item != null && !item.Elements("controller").Any(c => c.GetAttribute("name") == controller))
+            var controllerElement = item is null ? null : ControllerOf(item, controller);
+            if (item != null && controllerElement is null)
                 Problem(e, $"{a.Key}: '{item.GetAttribute("name")}' has no controller '{controller}'.");
-            else if (item?.Elements("controller").First(c => c.GetAttribute("name") == controller).GetAttributeArray("pages") is { } pages && Array.IndexOf(pages, a.Value) < 0)
+            else if ((controllerElement is null ? null : Pages(controllerElement)) is { } pages && Array.IndexOf(pages, a.Value) < 0)
                 Problem(e, $"{a.Key}: the controller has no page '{a.Value}' ({string.Join(", ", pages)}).");
             w.Byte((byte)LayoutTag.ControllerPage);
             w.S(controller);
@@ -435,32 +464,42 @@ public sealed partial class PackageCompiler
             }
             if (index == GearBase.Display)
             {
-                var shown = g.GetAttributeArray("pages");
-                w.Short((short)shown.Length);
-                foreach (var p in shown) w.S(PageId(g, pages, p));
+                // The pages it shows on, as GetAttributeArray would split them, without making the parts.
+                var shown = (g.GetAttribute("pages") ?? "").AsSpan();
+                w.Short((short)(shown.IsEmpty ? 0 : shown.Count(',') + 1));
+                while (!shown.IsEmpty)
+                {
+                    int comma = shown.IndexOf(',');
+                    w.S(PageId(g, pages, (comma < 0 ? shown : shown[..comma]).Trim()));
+                    if (comma < 0) break;
+                    shown = shown[(comma + 1)..];
+                    if (shown.IsEmpty) w.S(PageId(g, pages, shown));
+                }
                 continue;
             }
             bool hasDefault = g.GetAttribute("default") is not null;
             w.Bool(hasDefault);
             if (hasDefault) GearValue(w, g, index, g.GetAttribute("default")!);
             int values = 0;
-            foreach (var a in g.AttributeList)
+            foreach (var a in g.AttributeArray)
                 if (a.Key.StartsWith("page.", StringComparison.Ordinal)) values++;
             w.Short((short)values);
-            foreach (var v in g.AttributeList)
+            foreach (var v in g.AttributeArray)
             {
                 if (!v.Key.StartsWith("page.", StringComparison.Ordinal)) continue;
-                w.S(PageId(g, pages, v.Key[5..]));
+                w.S(PageId(g, pages, v.Key.AsSpan(5)));
                 GearValue(w, g, index, v.Value);
             }
         }
     }
 
-    string PageId(XML g, string[] pages, string page)
+    string PageId(XML g, string[] pages, ReadOnlySpan<char> page)
     {
-        int i = Array.IndexOf(pages, page);
+        int i = 0;
+        while (i < pages.Length && !page.SequenceEqual(pages[i])) i++;
+        if (i == pages.Length) i = -1;
         if (i < 0 && pages.Length > 0) Problem(g, $"page '{page}' is not one of the controller's pages ({string.Join(", ", pages)}).");
-        return Math.Max(0, i).ToString(CultureInfo.InvariantCulture);
+        return PageIdText(Math.Max(0, i));
     }
 
     void GearValue(ByteBufferWriter w, XML g, int index, string value)

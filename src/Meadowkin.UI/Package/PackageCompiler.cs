@@ -48,6 +48,7 @@ public sealed partial class PackageCompiler
         string name = root.GetAttribute("name") ?? "";
         if (!IsName(name)) Problem(root, $"the package needs a name of letters, digits and '_' (got '{name}').");
         CheckAttributes(root, "name");
+        _items.EnsureCapacity(root.ElementList.Count);
 
         foreach (var item in root.ElementList)
         {
@@ -61,7 +62,7 @@ public sealed partial class PackageCompiler
             else if (!_items.TryAdd(itemName, item)) Problem(item, $"the package already has an item named '{itemName}' (line {_items[itemName].line}).");
         }
 
-        _elementCount = CountElements(root);
+        _capacityHint = 64 + root.ElementList.Count * 512;
         using var w = Writer();
         w.Int(Magic);
         w.Short(Version);
@@ -89,20 +90,16 @@ public sealed partial class PackageCompiler
         w.Int(_strings.Count);
         foreach (var s in _strings) w.InlineString(s);
         _atlas.Finish();
-        return new CompiledPackage(name, w.Written.ToArray(), _atlas.Pages);
+        // Every byte is written over at once, so the copy need not be cleared first.
+        var description = GC.AllocateUninitializedArray<byte>(w.Position);
+        w.Written.CopyTo(description);
+        return new CompiledPackage(name, description, _atlas.Pages);
     }
 
-    // About 60 bytes of description per element: one buffer, grown rarely.
-    ByteBufferWriter Writer() => new(_stringIndex, _strings, _elementCount * 64);
+    // A component item of a few children takes about half a kilobyte: one buffer, grown rarely.
+    ByteBufferWriter Writer() => new(_stringIndex, _strings, _capacityHint);
 
-    int _elementCount;
-
-    static int CountElements(XML e)
-    {
-        int n = 1;
-        foreach (var c in e.ElementList) n += CountElements(c);
-        return n;
-    }
+    int _capacityHint;
 
     // Items.
 
@@ -152,7 +149,7 @@ public sealed partial class PackageCompiler
 
         int page = 0, x = 0, y = 0;
         if (_problems.Count == 0)
-            (page, x, y) = _atlas.Add(SkinPainter.Paint(look), look.Width, look.Height);
+            (page, x, y) = _atlas.Add(look);
 
         int record = w.BeginRecord(1);
         w.BeginBlock(record, 0);
@@ -203,7 +200,7 @@ public sealed partial class PackageCompiler
     /// <summary>The other packages whose items an element and what it holds name by address, in the order first named.</summary>
     static List<string>? Dependencies(XML e, string own, List<string>? found = null)
     {
-        foreach (var a in e.AttributeList)
+        foreach (var a in e.AttributeArray)
             if (a.Value.StartsWith(UIPackage.URL_PREFIX, StringComparison.Ordinal) && UIPackage.TrySplitURL(a.Value, out var package, out _)
                 && package != own && !(found ??= []).Contains(package))
                 found.Add(package);
@@ -221,18 +218,50 @@ public sealed partial class PackageCompiler
         return true;
     }
 
-    void CheckAttributes(XML e, params string[] allowed)
+    void CheckAttributes(XML e, params ReadOnlySpan<string> allowed)
     {
-        foreach (var a in e.AttributeList)
+        foreach (var a in e.AttributeArray)
         {
-            if (Array.IndexOf(allowed, a.Key) >= 0 || a.Key.StartsWith("page.", StringComparison.Ordinal) && Array.IndexOf(allowed, "page.") >= 0) continue;
+            if (Allows(allowed, a.Key) || a.Key.StartsWith("page.", StringComparison.Ordinal) && Allows(allowed, "page.")) continue;
             Problem(e, $"unknown attribute '{a.Key}'; a {e.name} takes {string.Join(", ", allowed)}.");
         }
     }
 
+    static bool Allows(ReadOnlySpan<string> allowed, string key)
+    {
+        // The layout's words and these lists are the same shared strings, so most keys match by reference.
+        foreach (var s in allowed)
+            if ((object)s == key) return true;
+        foreach (var s in allowed)
+            if (s == key) return true;
+        return false;
+    }
+
     // Values.
 
-    static bool TryNumber(string s, out float v) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+    static bool TryNumber(ReadOnlySpan<char> s, out float v) =>
+        TryWholeNumber(s, out v) || float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+
+    /// <summary>
+    /// The quick path for what layouts mostly hold, whole numbers of up to seven digits: exact as floats, so
+    /// the value is the one the full parse gives. Anything else is left to the full parse.
+    /// </summary>
+    static bool TryWholeNumber(ReadOnlySpan<char> s, out float v)
+    {
+        v = 0;
+        int i = s.Length > 0 && s[0] == '-' ? 1 : 0;
+        if (s.Length == i || s.Length - i > 7) return false;
+        int n = 0;
+        for (; i < s.Length; i++)
+        {
+            int d = s[i] - '0';
+            if ((uint)d > 9) return false;
+            n = n * 10 + d;
+        }
+        // "-0" is negative zero, as the full parse gives.
+        v = s[0] == '-' ? -(float)n : n;
+        return true;
+    }
 
     static bool TryColour(string s, out Color c)
     {
@@ -320,7 +349,7 @@ public sealed partial class PackageCompiler
         {
             int comma = rest.IndexOf(',');
             var part = (comma < 0 ? rest : rest[..comma]).Trim();
-            if (n == into.Length || !float.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out into[n]) || !float.IsFinite(into[n])) return -1;
+            if (n == into.Length || !TryNumber(part, out into[n])) return -1;
             n++;
             if (comma < 0) return n;
             rest = rest[(comma + 1)..];

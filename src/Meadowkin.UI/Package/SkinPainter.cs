@@ -29,43 +29,69 @@ internal static class SkinPainter
 {
     public static readonly string[] Kinds = ["rect", "circle", "check", "cross", "arrow", "triangle"];
 
-    /// <summary>RGBA pixels, top row first.</summary>
-    public static byte[] Paint(SkinLook s)
+    /// <summary>Paints the skin's RGBA pixels into <paramref name="target"/>, its top-left pixel at <paramref name="offset"/>, rows <paramref name="stride"/> bytes apart.</summary>
+    public static void Paint(SkinLook s, byte[] target, int offset, int stride)
     {
         int w = s.Width, h = s.Height;
-        var pixels = new byte[w * h * 4];
         int kind = Array.IndexOf(Kinds, s.Kind);
+        // Boxes and circles are the same mirrored left to right (their distances depend on |x - centre|, exact
+        // in floats at half-pixel centres), so only the left half is worked out.
+        bool mirrored = kind is 0 or 1 or -1;
+        int columns = mirrored ? (w + 1) / 2 : w;
         for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
+        {
+            var fill = RowFill(s, y);
+            int row = offset + y * stride;
+            for (int x = 0; x < columns; x++)
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f);
                 var c = kind switch
                 {
-                    1 => Shape(s, p, Circle(p, w, h), y),
+                    1 => Shape(s, p, Circle(p, w, h), fill),
                     2 => Mark(s, Check(p, w, h, s.Stroke)),
                     3 => Mark(s, Cross(p, w, h, s.Stroke)),
                     4 => Mark(s, Arrow(p, w, h, s.Direction)),
-                    5 => Shape(s, p, Triangle(p, w, h, s.Direction), y),
-                    _ => Shape(s, p, RoundRect(p, w, h, s.Radius), y),
+                    5 => Shape(s, p, Triangle(p, w, h, s.Direction), fill),
+                    _ => Shape(s, p, RoundRect(p, w, h, s.Radius), fill),
                 };
-                int i = (y * w + x) * 4;
                 // Stored unpremultiplied; transparent pixels keep the edge colour so filtering does not darken edges.
-                pixels[i] = ToByte(c.R);
-                pixels[i + 1] = ToByte(c.G);
-                pixels[i + 2] = ToByte(c.B);
-                pixels[i + 3] = ToByte(c.A);
+                byte r = ToByte(c.R), g = ToByte(c.G), b = ToByte(c.B), a = ToByte(c.A);
+                int i = row + x * 4;
+                target[i] = r;
+                target[i + 1] = g;
+                target[i + 2] = b;
+                target[i + 3] = a;
+                if (!mirrored) continue;
+                int m = row + (w - 1 - x) * 4;
+                target[m] = r;
+                target[m + 1] = g;
+                target[m + 2] = b;
+                target[m + 3] = a;
             }
-        return pixels;
+        }
     }
+
+    /// <summary>Whether two looks paint the same pixels (numbers compared bit for bit).</summary>
+    public static bool SameLook(SkinLook a, SkinLook b) =>
+        a.Kind == b.Kind && a.Width == b.Width && a.Height == b.Height && a.Fill == b.Fill && a.Fill2 == b.Fill2
+        && Same(a.BorderWidth, b.BorderWidth) && a.BorderColor == b.BorderColor && Same(a.Radius, b.Radius)
+        && a.Highlight == b.Highlight && Same(a.Stroke, b.Stroke) && a.Direction == b.Direction;
+
+    static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     static byte ToByte(float v) => (byte)(v <= 0 ? 0 : v >= 1 ? 255 : (int)(v * 255 + 0.5f));
 
-    static Color Shape(SkinLook s, Vector2 p, float distance, int row)
+    /// <summary>The fill of a row: the gradient's colour there, or the flat fill.</summary>
+    static Color RowFill(SkinLook s, int row)
+    {
+        float t = s.Height > 1 ? row / (float)(s.Height - 1) : 0;
+        return s.Fill2 is { } bottom ? Color.LerpUnclamped(s.Fill, bottom, t) : s.Fill;
+    }
+
+    static Color Shape(SkinLook s, Vector2 p, float distance, Color fill)
     {
         float coverage = Math.Clamp(0.5f - distance, 0f, 1f);
         if (coverage <= 0 && s.BorderWidth <= 0) return s.Fill.WithAlpha(0);
-        float t = s.Height > 1 ? row / (float)(s.Height - 1) : 0;
-        var fill = s.Fill2 is { } bottom ? Color.LerpUnclamped(s.Fill, bottom, t) : s.Fill;
         if (s.Highlight is { } light)
         {
             // One pixel of light just inside the top border.

@@ -9,26 +9,45 @@ namespace Meadowkin.UI;
 /// </summary>
 public sealed class XML
 {
-    readonly List<KeyValuePair<string, string>> _attributes = [];
-    readonly List<XML> _elements = [];
+    // Most elements are leaves: their child list is made on the first child.
+    static readonly List<XML> NoElements = new(0);
+
+    // Exactly the attributes, in order: parsed elements never grow, and one made in code grows by copying.
+    KeyValuePair<string, string>[] _attributes;
+    // One bit per attribute key (by a hash of its text): most lookups ask for keys an element does not have.
+    ulong _keyBits;
+    List<XML>? _elements;
 
     public XML(string name, string source = "", int line = 0)
     {
         this.name = name ?? throw new ArgumentNullException(nameof(name));
         this.source = source;
         this.line = line;
+        _attributes = [];
     }
+
+    /// <summary>An element whose attributes the parser has already read, in order.</summary>
+    internal XML(string name, string source, int line, KeyValuePair<string, string>[] attributes)
+    {
+        this.name = name;
+        this.source = source;
+        this.line = line;
+        _attributes = attributes;
+        foreach (var a in attributes) _keyBits |= KeyBit(a.Key);
+    }
+
+    static ulong KeyBit(string? key) => string.IsNullOrEmpty(key) ? 1UL : 1UL << ((key.Length * 7 + key[0] * 3 + key[^1]) & 63);
 
     public string name { get; }
     public string source { get; }
     public int line { get; }
     public XML? parent { get; private set; }
-    public IReadOnlyList<XML> elements => _elements;
+    public IReadOnlyList<XML> elements => ElementList;
     public IReadOnlyList<KeyValuePair<string, string>> attributes => _attributes;
 
     // The lists themselves, for loops that must not allocate an enumerator.
-    internal List<XML> ElementList => _elements;
-    internal List<KeyValuePair<string, string>> AttributeList => _attributes;
+    internal List<XML> ElementList => _elements ?? NoElements;
+    internal KeyValuePair<string, string>[] AttributeArray => _attributes;
 
     /// <summary>Where the element was written: "file:line".</summary>
     public string location => line > 0 ? $"{source}:{line}" : source;
@@ -36,11 +55,12 @@ public sealed class XML
     public void AppendChild(XML child)
     {
         child.parent = this;
-        _elements.Add(child);
+        (_elements ??= []).Add(child);
     }
 
     public bool HasAttribute(string attrName)
     {
+        if ((_keyBits & KeyBit(attrName)) == 0) return false;
         foreach (var a in _attributes)
             if (a.Key == attrName) return true;
         return false;
@@ -48,6 +68,7 @@ public sealed class XML
 
     public string? GetAttribute(string attrName)
     {
+        if ((_keyBits & KeyBit(attrName)) == 0) return null;
         foreach (var a in _attributes)
             if (a.Key == attrName) return a.Value;
         return null;
@@ -57,13 +78,15 @@ public sealed class XML
 
     public void SetAttribute(string attrName, string value)
     {
-        for (int i = 0; i < _attributes.Count; i++)
+        for (int i = 0; i < _attributes.Length; i++)
             if (_attributes[i].Key == attrName)
             {
                 _attributes[i] = new(attrName, value);
                 return;
             }
-        _attributes.Add(new(attrName, value));
+        Array.Resize(ref _attributes, _attributes.Length + 1);
+        _attributes[^1] = new(attrName, value);
+        _keyBits |= KeyBit(attrName);
     }
 
     public int GetAttributeInt(string attrName, int defaultValue = 0) =>
@@ -93,14 +116,14 @@ public sealed class XML
 
     public XML? GetNode(string selector)
     {
-        foreach (var e in _elements)
+        foreach (var e in ElementList)
             if (e.name == selector) return e;
         return null;
     }
 
     public IEnumerable<XML> Elements(string selector)
     {
-        foreach (var e in _elements)
+        foreach (var e in ElementList)
             if (e.name == selector) yield return e;
     }
 
