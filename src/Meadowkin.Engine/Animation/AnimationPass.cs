@@ -60,11 +60,12 @@ public sealed class AnimationPass
         _items[_count++] = item;
     }
 
-    internal void Run(Clock clock)
+    internal void Run(Clock clock) => Run(clock.FrameDeltaTime, clock.UnscaledDeltaTime);
+
+    internal void Run(float dt, float unscaled)
     {
         if (!_running && _holes > 0) Compact();
         _running = true;
-        float dt = clock.FrameDeltaTime, unscaled = clock.UnscaledDeltaTime;
         int count = _count, cursor = 0;
         try
         {
@@ -93,13 +94,22 @@ public sealed class AnimationPass
         }
     }
 
+    // How many items ahead the pass asks for an animator's own lines, and for the behaviours they name.
+    // The second look-ahead is shorter so the first has brought in the animator it reads.
+    const int LinesAhead = 8, BehavioursAhead = 4;
+
     // Kept apart from the handler so the loop's locals stay in registers.
     static void Step(IAnimated?[] items, int count, ref int cursor, float dt, float unscaled)
     {
         for (int i = cursor; i < count; i++)
         {
             cursor = i;
-            items[i]?.Animate(dt, unscaled);
+            if (i + LinesAhead < count) Animator.PrefetchHot(ref items[i + LinesAhead]);
+            if (i + BehavioursAhead < count && items[i + BehavioursAhead] is Animator ahead) ahead.PrefetchFrames();
+            // Animators are called directly: most items are animators, and an interface call costs more.
+            var item = items[i];
+            if (item is Animator animator) animator.Animate(dt, unscaled);
+            else item?.Animate(dt, unscaled);
         }
     }
 

@@ -99,13 +99,15 @@ public sealed partial class Animator : Behaviour, IAnimated
     }
 
     /// <summary>Advance by real time instead of scaled time (menus that run while the game is paused).</summary>
-    public bool UseUnscaledTime { get; set; }
+    bool _unscaled;
+    public bool UseUnscaledTime { get => _unscaled; set => _unscaled = value; }
 
     public int LayerCount => _hot.LayerCount;
 
     void Bind(AnimatorController? controller)
     {
         _hot.Controller = controller;
+        if (s_readStart < 0) NoteReadRange(this);
         _version++;
         _hot.First = default;
         if (controller is null)
@@ -180,7 +182,9 @@ public sealed partial class Animator : Behaviour, IAnimated
         l.CurrentFrames = _frameHeads[state.Serial];
     }
 
-    void IAnimated.Animate(float deltaTime, float unscaledDeltaTime) => Update(UseUnscaledTime ? unscaledDeltaTime : deltaTime);
+    void IAnimated.Animate(float deltaTime, float unscaledDeltaTime) => Animate(deltaTime, unscaledDeltaTime);
+
+    internal void Animate(float deltaTime, float unscaledDeltaTime) => Update(_unscaled ? unscaledDeltaTime : deltaTime);
 
     internal override void Activated() => Engine.Animation.Add(this);
     internal override void Deactivated() => Engine.Animation.Remove(this);
