@@ -104,7 +104,7 @@ public sealed class AnimationPass
         for (int i = cursor; i < count; i++)
         {
             cursor = i;
-            if (i + LinesAhead < count) Animator.PrefetchHot(ref items[i + LinesAhead]);
+            if (i + LinesAhead < count) Animator.PrefetchHot(items[i + LinesAhead]);
             if (i + BehavioursAhead < count && items[i + BehavioursAhead] is Animator ahead) ahead.PrefetchFrames();
             // Animators are called directly: most items are animators, and an interface call costs more.
             var item = items[i];

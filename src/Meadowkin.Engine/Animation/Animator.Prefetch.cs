@@ -27,11 +27,12 @@ public sealed partial class Animator
         s_readEnd = Math.Max(hotEnd, flag + 1);
     }
 
-    /// <summary>Asks for the lines the update of the animator in <paramref name="slot"/> reads first, without reading them.</summary>
-    internal static unsafe void PrefetchHot(ref IAnimated? slot)
+    /// <summary>Asks for the lines the update of <paramref name="animated"/> reads first when it is an animator, without reading them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static unsafe void PrefetchHot(IAnimated? animated)
     {
         if (!Sse.IsSupported || s_readStart < 0) return;
-        byte* item = (byte*)Unsafe.As<IAnimated?, nint>(ref slot);
+        byte* item = (byte*)Unsafe.As<IAnimated?, nint>(ref animated);
         if (item == null) return;
         Sse.Prefetch0(item);
         byte* p = item + s_readStart, end = item + s_readEnd - 1;
@@ -40,6 +41,7 @@ public sealed partial class Animator
     }
 
     /// <summary>Asks for the behaviours this animator's next plain update calls first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal unsafe void PrefetchFrames()
     {
         if (!Sse.IsSupported) return;

@@ -208,14 +208,15 @@ public sealed partial class Animator : Behaviour, IAnimated
             var state = first.CurrentState;
             hot.Updating = true;
             var info = new StateInfo(state, first.Offset + (float)((time - first.Start) * state.Rate), hot.Speed);
+            int running = 0;
             try
             {
-                FrameChain(ref frames, info, 0);
+                FrameChain(frames, ref running, info, 0);
             }
             catch (Exception e)
             {
                 Log.Exception(e);
-                if (!_hot.Destroyed && frames.NextFrame is { } rest) Frames(rest, info, 0);
+                if (!_hot.Destroyed && After(frames, running) is { } rest) Frames(rest, info, 0);
             }
             hot.Updating = false;
             if (hot.HasPendingController) BindPending();
@@ -481,30 +482,41 @@ public sealed partial class Animator : Behaviour, IAnimated
     /// <summary>Frame callbacks along a state's chain from <paramref name="first"/>; true when they destroyed the animator.</summary>
     bool Frames(StateBehaviour first, in StateInfo info, int li)
     {
-        var cursor = first;
+        var from = first;
         while (true)
         {
+            int running = 0;
             try
             {
-                return FrameChain(ref cursor, info, li);
+                return FrameChain(from, ref running, info, li);
             }
             catch (Exception e)
             {
                 Log.Exception(e);
                 if (_hot.Destroyed) return true;
-                var next = cursor.NextFrame;
+                var next = After(from, running);
                 if (next is null) return false;
-                cursor = next;
+                from = next;
             }
         }
     }
 
-    // Kept apart from the handler so the loop's locals stay in registers; cursor marks the behaviour running.
-    bool FrameChain(ref StateBehaviour cursor, in StateInfo info, int li)
+    /// <summary>The behaviour after the one <paramref name="steps"/> along the chain from <paramref name="first"/>.</summary>
+    static StateBehaviour? After(StateBehaviour first, int steps)
     {
-        for (var b = cursor; b != null; b = b.NextFrame)
+        var b = first;
+        for (int i = 0; i < steps; i++) b = b.NextFrame!;
+        return b.NextFrame;
+    }
+
+    // Kept apart from the handler so the loop's locals stay in registers. running counts the behaviours
+    // passed before the one being called; a number rather than a reference, so marking it needs no write barrier.
+    bool FrameChain(StateBehaviour first, ref int running, in StateInfo info, int li)
+    {
+        int n = 0;
+        for (var b = first; b != null; b = b.NextFrame, n++)
         {
-            cursor = b;
+            running = n;
             var m = b.Callbacks;
             if ((m & CallbackMask.Frame) != 0) b.OnStateFrame(this, info, li);
             if ((m & CallbackMask.FrameHandle) != 0) b.OnStateFrame(this, info, li, new ControllerHandle(this));
