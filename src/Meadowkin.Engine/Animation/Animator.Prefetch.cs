@@ -27,14 +27,13 @@ public sealed partial class Animator
         s_readEnd = Math.Max(hotEnd, flag + 1);
     }
 
-    /// <summary>Asks for the lines the update of <paramref name="animated"/> reads first when it is an animator, without reading them.</summary>
+    /// <summary>Asks for the lines <paramref name="animator"/>'s update reads first, without reading them.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static unsafe void PrefetchHot(IAnimated? animated)
+    internal static unsafe void PrefetchHot(Animator? animator)
     {
         if (!Sse.IsSupported || s_readStart < 0) return;
-        byte* item = (byte*)Unsafe.As<IAnimated?, nint>(ref animated);
+        byte* item = (byte*)Unsafe.As<Animator?, nint>(ref animator);
         if (item == null) return;
-        Sse.Prefetch0(item);
         byte* p = item + s_readStart, end = item + s_readEnd - 1;
         for (; p < end; p += 64) Sse.Prefetch0(p);
         Sse.Prefetch0(end);
