@@ -8,35 +8,28 @@ namespace Meadowkin.Engine;
 // ahead lets the misses of several animators overlap. A hint never faults, so a stale address costs nothing.
 public sealed partial class Animator
 {
-    // Bytes from an animator's start to the first and past the last byte a plain update reads besides the
-    // object header (the time-scale flag and the hot block): the same for every animator, found on first use.
-    static int s_readStart = -1, s_readEnd;
+    // Bytes from an animator's start to its hot block: the same for every animator, found on first use.
+    static int s_hotOffset = -1;
 
     sealed class RawData
     {
         public byte Data = 0;
     }
 
-    static void NoteReadRange(Animator a)
-    {
-        ref byte first = ref Unsafe.As<RawData>(a).Data;
-        int hot = (int)Unsafe.ByteOffset(ref first, ref Unsafe.As<HotFields, byte>(ref a._hot)) + IntPtr.Size;
-        int flag = (int)Unsafe.ByteOffset(ref first, ref Unsafe.As<bool, byte>(ref a._unscaled)) + IntPtr.Size;
-        int hotEnd = hot + Unsafe.SizeOf<HotFields>();
-        s_readStart = Math.Min(hot, flag);
-        s_readEnd = Math.Max(hotEnd, flag + 1);
-    }
+    static void NoteHotOffset(Animator a) =>
+        s_hotOffset = (int)Unsafe.ByteOffset(ref Unsafe.As<RawData>(a).Data, ref Unsafe.As<HotFields, byte>(ref a._hot)) + IntPtr.Size;
 
     /// <summary>Asks for the lines <paramref name="animator"/>'s update reads first, without reading them.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static unsafe void PrefetchHot(Animator? animator)
     {
-        if (!Sse.IsSupported || s_readStart < 0) return;
+        if (!Sse.IsSupported || s_hotOffset < 0) return;
         byte* item = (byte*)Unsafe.As<Animator?, nint>(ref animator);
         if (item == null) return;
-        byte* p = item + s_readStart, end = item + s_readEnd - 1;
-        for (; p < end; p += 64) Sse.Prefetch0(p);
-        Sse.Prefetch0(end);
+        // The block is 8-aligned and at most 72 bytes, so its first and last bytes name both its lines.
+        byte* p = item + s_hotOffset;
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + (Unsafe.SizeOf<HotFields>() - 1));
     }
 
     /// <summary>Asks for the behaviours this animator's next plain update calls first.</summary>

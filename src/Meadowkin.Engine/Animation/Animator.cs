@@ -54,6 +54,8 @@ public sealed partial class Animator : Behaviour, IAnimated
         // Mirrors IsDestroyed (see MarkDestroyed), so callbacks can be checked without another cache line.
         public bool Destroyed;
         public LayerState First;
+        // After First so the block stays within two cache lines wherever the animator starts (72 bytes, 8-aligned).
+        public bool UseUnscaledTime;
     }
 
     HotFields _hot = new() { Speed = 1f };
@@ -99,15 +101,14 @@ public sealed partial class Animator : Behaviour, IAnimated
     }
 
     /// <summary>Advance by real time instead of scaled time (menus that run while the game is paused).</summary>
-    bool _unscaled;
-    public bool UseUnscaledTime { get => _unscaled; set => _unscaled = value; }
+    public bool UseUnscaledTime { get => _hot.UseUnscaledTime; set => _hot.UseUnscaledTime = value; }
 
     public int LayerCount => _hot.LayerCount;
 
     void Bind(AnimatorController? controller)
     {
         _hot.Controller = controller;
-        if (s_readStart < 0) NoteReadRange(this);
+        if (s_hotOffset < 0) NoteHotOffset(this);
         _version++;
         _hot.First = default;
         if (controller is null)
@@ -184,7 +185,7 @@ public sealed partial class Animator : Behaviour, IAnimated
 
     void IAnimated.Animate(float deltaTime, float unscaledDeltaTime) => Animate(deltaTime, unscaledDeltaTime);
 
-    internal void Animate(float deltaTime, float unscaledDeltaTime) => Update(_unscaled ? unscaledDeltaTime : deltaTime);
+    internal void Animate(float deltaTime, float unscaledDeltaTime) => Update(_hot.UseUnscaledTime ? unscaledDeltaTime : deltaTime);
 
     internal override void Activated() => Engine.Animation.Add(this);
     internal override void Deactivated() => Engine.Animation.Remove(this);
@@ -211,7 +212,16 @@ public sealed partial class Animator : Behaviour, IAnimated
             int running = 0;
             try
             {
-                FrameChain(frames, ref running, info, 0);
+                // The chain walked here rather than through FrameChain: one call less per animator.
+                var b = frames;
+                do
+                {
+                    if ((b.Callbacks & CallbackMask.AnyFrame) == CallbackMask.Frame) b.OnStateFrame(this, info, 0);
+                    else BothFrameForms(b, info, 0);
+                    if (hot.Destroyed) break;
+                    b = b.NextFrame;
+                    running++;
+                } while (b != null);
             }
             catch (Exception e)
             {
@@ -523,6 +533,13 @@ public sealed partial class Animator : Behaviour, IAnimated
             if (_hot.Destroyed) return true;
         }
         return false;
+    }
+
+    void BothFrameForms(StateBehaviour b, in StateInfo info, int li)
+    {
+        var m = b.Callbacks;
+        if ((m & CallbackMask.Frame) != 0) b.OnStateFrame(this, info, li);
+        if ((m & CallbackMask.FrameHandle) != 0) b.OnStateFrame(this, info, li, new ControllerHandle(this));
     }
 
     void Call(StateBehaviour b, CallbackMask which, in StateInfo info, int li)
