@@ -282,19 +282,25 @@ public class AnimatorTests
             Assert.Equal(["enter3", "enter4", "frame4"], a.GetBehaviour<HandleCounter>()!.Calls);
         }
 
-        [Fact]
-        public void A_throwing_behaviour_is_logged_and_the_others_still_run()
+        [Theory]
+        [InlineData(0)]
+        [InlineData(1)]
+        [InlineData(2)]
+        public void A_throwing_behaviour_is_logged_and_the_others_still_run(int throwerAt)
         {
             var b = new ControllerBuilder("c");
             var s = b.AddLayer("L").AddState("a");
-            s.AddBehaviour<Thrower>().AddBehaviour<Recorder>();
+            for (int i = 0; i < 3; i++)
+                if (i == throwerAt) s.AddBehaviour<Thrower>();
+                else s.AddBehaviour<Recorder>();
             using var engine = TestEngine.Create();
             using var log = Log.Capture();
             var a = AnimatorFixture.Add(engine, b.Build());
+            a.Update(0.1f); // entering
+            a.Update(0.1f); // nothing due: the plain path
             a.Update(0.1f);
-            a.Update(0.1f);
-            Assert.Equal(["enter a", "frame a", "frame a"], Recorder.Log);
-            Assert.Equal(2, log.At(LogLevel.Error).Count(m => m.Contains("boom in a state")));
+            Assert.Equal(["enter a", "enter a", "frame a", "frame a", "frame a", "frame a", "frame a", "frame a"], Recorder.Log);
+            Assert.Equal(3, log.At(LogLevel.Error).Count(m => m.Contains("boom in a state")));
         }
     }
 
