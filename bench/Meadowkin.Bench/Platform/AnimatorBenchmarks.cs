@@ -54,6 +54,7 @@ public class AnimatorBenchmarks
     Animator[] _animators = null!;
     StateBehaviour[] _plain = null!;
     StateInfo[] _infos = null!;
+    AnimationPass _pass = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -75,6 +76,7 @@ public class AnimatorBenchmarks
         _animators = new Animator[Count];
         _plain = new StateBehaviour[Count * 2];
         _infos = new StateInfo[Count];
+        _pass = new AnimationPass();
         for (int i = 0; i < Count; i++)
         {
             var a = new SceneObject(_engine, $"a{i}").AddComponent<Animator>();
@@ -82,6 +84,7 @@ public class AnimatorBenchmarks
             a.Enabled = false; // updated by the benchmark itself, not the frame loop
             a.Update(Dt);
             _animators[i] = a;
+            _pass.Add(a);
             _plain[2 * i] = Body == "count" ? new Count1() : new Gate1();
             _plain[2 * i + 1] = Body == "count" ? new Count2() : new Gate2();
             _infos[i] = a.GetCurrentStateInfo(0);
@@ -104,6 +107,14 @@ public class AnimatorBenchmarks
         var animators = _animators;
         for (int i = 0; i < animators.Length; i++) animators[i].Update(Dt);
         return animators.Length;
+    }
+
+    /// <summary>The same update as the frame loop runs it: the engine's animation pass over the animators.</summary>
+    [Benchmark]
+    public int AnimationPassRun()
+    {
+        _pass.Run(Dt, Dt);
+        return _pass.Count;
     }
 
     [GlobalCleanup]

@@ -15,6 +15,9 @@ public interface IAnimated
 public sealed class AnimationPass
 {
     IAnimated?[] _items = new IAnimated?[64];
+    // The same slots, holding only the animators: the pass calls them without reading their type first,
+    // which would cost one more cache line of each.
+    Animator?[] _animators = new Animator?[64];
     int _count;
     int _holes;
     bool _running;
@@ -49,22 +52,29 @@ public sealed class AnimationPass
         else
         {
             _items[slot] = null;
+            _animators[slot] = null;
             _holes++;
         }
     }
 
     void Append(IAnimated item)
     {
-        if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+        if (_count == _items.Length)
+        {
+            Array.Resize(ref _items, _count * 2);
+            Array.Resize(ref _animators, _count * 2);
+        }
         _slots[item] = _count;
+        _animators[_count] = item as Animator;
         _items[_count++] = item;
     }
 
-    internal void Run(Clock clock)
+    internal void Run(Clock clock) => Run(clock.FrameDeltaTime, clock.UnscaledDeltaTime);
+
+    internal void Run(float dt, float unscaled)
     {
         if (!_running && _holes > 0) Compact();
         _running = true;
-        float dt = clock.FrameDeltaTime, unscaled = clock.UnscaledDeltaTime;
         int count = _count, cursor = 0;
         try
         {
@@ -72,7 +82,7 @@ public sealed class AnimationPass
             {
                 try
                 {
-                    Step(_items, count, ref cursor, dt, unscaled);
+                    Step(_items, _animators, count, ref cursor, dt, unscaled);
                     cursor = count;
                 }
                 catch (Exception e)
@@ -93,13 +103,23 @@ public sealed class AnimationPass
         }
     }
 
+    // How many items ahead the pass asks for an animator's own lines, and for the behaviours they name.
+    // The second look-ahead is shorter so the first has brought in the animator it reads.
+    const int LinesAhead = 8, BehavioursAhead = 4;
+
     // Kept apart from the handler so the loop's locals stay in registers.
-    static void Step(IAnimated?[] items, int count, ref int cursor, float dt, float unscaled)
+    static void Step(IAnimated?[] items, Animator?[] animators, int count, ref int cursor, float dt, float unscaled)
     {
+        if (animators.Length < count || items.Length < count) throw new InvalidOperationException("animation pass slots out of step");
         for (int i = cursor; i < count; i++)
         {
             cursor = i;
-            items[i]?.Animate(dt, unscaled);
+            if (i + LinesAhead < count) Animator.PrefetchHot(animators[i + LinesAhead]);
+            if (i + BehavioursAhead < count) animators[i + BehavioursAhead]?.PrefetchFrames();
+            // Animators are called directly: an interface call costs more.
+            var animator = animators[i];
+            if (animator != null) animator.Animate(dt, unscaled);
+            else items[i]?.Animate(dt, unscaled);
         }
     }
 
@@ -111,10 +131,12 @@ public sealed class AnimationPass
             var item = _items[r];
             if (item is null) continue;
             _items[w] = item;
+            _animators[w] = _animators[r];
             _slots[item] = w;
             w++;
         }
         Array.Clear(_items, w, _count - w);
+        Array.Clear(_animators, w, _count - w);
         _count = w;
         _holes = 0;
     }

@@ -54,6 +54,8 @@ public sealed partial class Animator : Behaviour, IAnimated
         // Mirrors IsDestroyed (see MarkDestroyed), so callbacks can be checked without another cache line.
         public bool Destroyed;
         public LayerState First;
+        // After First so the block stays within two cache lines wherever the animator starts (72 bytes, 8-aligned).
+        public bool UseUnscaledTime;
     }
 
     HotFields _hot = new() { Speed = 1f };
@@ -99,13 +101,14 @@ public sealed partial class Animator : Behaviour, IAnimated
     }
 
     /// <summary>Advance by real time instead of scaled time (menus that run while the game is paused).</summary>
-    public bool UseUnscaledTime { get; set; }
+    public bool UseUnscaledTime { get => _hot.UseUnscaledTime; set => _hot.UseUnscaledTime = value; }
 
     public int LayerCount => _hot.LayerCount;
 
     void Bind(AnimatorController? controller)
     {
         _hot.Controller = controller;
+        if (s_hotOffset < 0) NoteHotOffset(this);
         _version++;
         _hot.First = default;
         if (controller is null)
@@ -180,7 +183,9 @@ public sealed partial class Animator : Behaviour, IAnimated
         l.CurrentFrames = _frameHeads[state.Serial];
     }
 
-    void IAnimated.Animate(float deltaTime, float unscaledDeltaTime) => Update(UseUnscaledTime ? unscaledDeltaTime : deltaTime);
+    void IAnimated.Animate(float deltaTime, float unscaledDeltaTime) => Animate(deltaTime, unscaledDeltaTime);
+
+    internal void Animate(float deltaTime, float unscaledDeltaTime) => Update(_hot.UseUnscaledTime ? unscaledDeltaTime : deltaTime);
 
     internal override void Activated() => Engine.Animation.Add(this);
     internal override void Deactivated() => Engine.Animation.Remove(this);
@@ -204,14 +209,24 @@ public sealed partial class Animator : Behaviour, IAnimated
             var state = first.CurrentState;
             hot.Updating = true;
             var info = new StateInfo(state, first.Offset + (float)((time - first.Start) * state.Rate), hot.Speed);
+            int running = 0;
             try
             {
-                FrameChain(ref frames, info, 0);
+                // The chain walked here rather than through FrameChain: one call less per animator.
+                var b = frames;
+                do
+                {
+                    if ((b.Callbacks & CallbackMask.AnyFrame) == CallbackMask.Frame) b.OnStateFrame(this, info, 0);
+                    else BothFrameForms(b, info, 0);
+                    if (hot.Destroyed) break;
+                    b = b.NextFrame;
+                    running++;
+                } while (b != null);
             }
             catch (Exception e)
             {
                 Log.Exception(e);
-                if (!_hot.Destroyed && frames.NextFrame is { } rest) Frames(rest, info, 0);
+                if (!_hot.Destroyed && After(frames, running) is { } rest) Frames(rest, info, 0);
             }
             hot.Updating = false;
             if (hot.HasPendingController) BindPending();
@@ -477,36 +492,54 @@ public sealed partial class Animator : Behaviour, IAnimated
     /// <summary>Frame callbacks along a state's chain from <paramref name="first"/>; true when they destroyed the animator.</summary>
     bool Frames(StateBehaviour first, in StateInfo info, int li)
     {
-        var cursor = first;
+        var from = first;
         while (true)
         {
+            int running = 0;
             try
             {
-                return FrameChain(ref cursor, info, li);
+                return FrameChain(from, ref running, info, li);
             }
             catch (Exception e)
             {
                 Log.Exception(e);
                 if (_hot.Destroyed) return true;
-                var next = cursor.NextFrame;
+                var next = After(from, running);
                 if (next is null) return false;
-                cursor = next;
+                from = next;
             }
         }
     }
 
-    // Kept apart from the handler so the loop's locals stay in registers; cursor marks the behaviour running.
-    bool FrameChain(ref StateBehaviour cursor, in StateInfo info, int li)
+    /// <summary>The behaviour after the one <paramref name="steps"/> along the chain from <paramref name="first"/>.</summary>
+    static StateBehaviour? After(StateBehaviour first, int steps)
     {
-        for (var b = cursor; b != null; b = b.NextFrame)
+        var b = first;
+        for (int i = 0; i < steps; i++) b = b.NextFrame!;
+        return b.NextFrame;
+    }
+
+    // Kept apart from the handler so the loop's locals stay in registers. running counts the behaviours
+    // passed before the one being called; a number rather than a reference, so marking it needs no write barrier.
+    bool FrameChain(StateBehaviour first, ref int running, in StateInfo info, int li)
+    {
+        int n = 0;
+        for (var b = first; b != null; b = b.NextFrame, n++)
         {
-            cursor = b;
+            running = n;
             var m = b.Callbacks;
             if ((m & CallbackMask.Frame) != 0) b.OnStateFrame(this, info, li);
             if ((m & CallbackMask.FrameHandle) != 0) b.OnStateFrame(this, info, li, new ControllerHandle(this));
             if (_hot.Destroyed) return true;
         }
         return false;
+    }
+
+    void BothFrameForms(StateBehaviour b, in StateInfo info, int li)
+    {
+        var m = b.Callbacks;
+        if ((m & CallbackMask.Frame) != 0) b.OnStateFrame(this, info, li);
+        if ((m & CallbackMask.FrameHandle) != 0) b.OnStateFrame(this, info, li, new ControllerHandle(this));
     }
 
     void Call(StateBehaviour b, CallbackMask which, in StateInfo info, int li)

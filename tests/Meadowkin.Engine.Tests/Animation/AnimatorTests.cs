@@ -282,19 +282,25 @@ public class AnimatorTests
             Assert.Equal(["enter3", "enter4", "frame4"], a.GetBehaviour<HandleCounter>()!.Calls);
         }
 
-        [Fact]
-        public void A_throwing_behaviour_is_logged_and_the_others_still_run()
+        [Theory]
+        [InlineData(0)]
+        [InlineData(1)]
+        [InlineData(2)]
+        public void A_throwing_behaviour_is_logged_and_the_others_still_run(int throwerAt)
         {
             var b = new ControllerBuilder("c");
             var s = b.AddLayer("L").AddState("a");
-            s.AddBehaviour<Thrower>().AddBehaviour<Recorder>();
+            for (int i = 0; i < 3; i++)
+                if (i == throwerAt) s.AddBehaviour<Thrower>();
+                else s.AddBehaviour<Recorder>();
             using var engine = TestEngine.Create();
             using var log = Log.Capture();
             var a = AnimatorFixture.Add(engine, b.Build());
+            a.Update(0.1f); // entering
+            a.Update(0.1f); // nothing due: the plain path
             a.Update(0.1f);
-            a.Update(0.1f);
-            Assert.Equal(["enter a", "frame a", "frame a"], Recorder.Log);
-            Assert.Equal(2, log.At(LogLevel.Error).Count(m => m.Contains("boom in a state")));
+            Assert.Equal(["enter a", "enter a", "frame a", "frame a", "frame a", "frame a", "frame a", "frame a"], Recorder.Log);
+            Assert.Equal(3, log.At(LogLevel.Error).Count(m => m.Contains("boom in a state")));
         }
     }
 
@@ -420,6 +426,53 @@ public class AnimatorTests
             a.SceneObject.Destroy();
             engine.Ticks(1);
             Assert.Equal(0, engine.Animation.Count);
+        }
+
+        [ThreadStatic] static List<string>? _order;
+        static List<string> Order => _order ??= [];
+
+        sealed class Named : StateBehaviour
+        {
+            public override void OnStateFrame(Animator animator, in StateInfo state, int layerIndex) => Order.Add(animator.SceneObject.Name);
+        }
+
+        sealed class Item(string name, Action? onAnimate = null) : IAnimated
+        {
+            public void Animate(float deltaTime, float unscaledDeltaTime)
+            {
+                Order.Add(name);
+                onAnimate?.Invoke();
+            }
+        }
+
+        [Fact]
+        public void The_pass_runs_animators_and_other_items_in_join_order_and_skips_one_removed_on_the_way()
+        {
+            Order.Clear();
+            using var engine = TestEngine.Create();
+            var b = new ControllerBuilder("named");
+            b.AddLayer("Base").AddState("s", length: 1f).AddBehaviour<Named>();
+            var controller = b.Build();
+            var animators = new Dictionary<string, Animator>();
+            // More items than the pass looks ahead, animators and others mixed.
+            for (int i = 0; i < 14; i++)
+            {
+                if (i % 3 == 2) engine.Animation.Add(new Item($"t{i}", i == 2 ? () => animators["a4"].Enabled = false : null));
+                else animators[$"a{i}"] = AnimatorFixture.Add(engine, controller, $"a{i}");
+            }
+            string[] expected = ["a0", "a1", "t2", "a3", "t5", "a6", "a7", "t8", "a9", "a10", "t11", "a12", "a13"];
+            engine.Ticks(1);
+            Assert.Equal(expected, Order);
+            Order.Clear();
+            engine.Ticks(1); // the removed slot is gone now
+            Assert.Equal(expected, Order);
+
+            animators["a0"].UseUnscaledTime = true;
+            float before0 = animators["a0"].GetCurrentStateInfo(0).NormalizedTime, before1 = animators["a1"].GetCurrentStateInfo(0).NormalizedTime;
+            engine.Clock.TimeScale = 0f;
+            engine.Ticks(1);
+            Assert.True(animators["a0"].GetCurrentStateInfo(0).NormalizedTime > before0);
+            Assert.Equal(before1, animators["a1"].GetCurrentStateInfo(0).NormalizedTime);
         }
     }
 }
