@@ -126,6 +126,23 @@ public sealed class LaunchTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_settings_file_is_set_aside_and_the_launch_asks_for_the_agreement_again()
+    {
+        using var server = new LoopbackServer(ContentFolder);
+        var user = Path.Combine(_dir, "user");
+        Directory.CreateDirectory(user);
+        var file = Path.Combine(user, StoredSettings.FileName);
+        File.WriteAllText(file, "{ \"ints\": { \"AgreePrivacy\": 1 ");
+
+        var outcome = Launch(user, server.BaseAddress);
+        Assert.True(outcome.Code == GameHost.ExitOk, outcome.Describe());
+        Assert.Contains(outcome.Player.Actions, a => a.StartsWith("clicked confirmBtn", StringComparison.Ordinal));
+        InOrder(outcome, "##### RequestUserPermission", "##### DownloadSize", "##### StateWorld - village entered");
+        Assert.Equal("{ \"ints\": { \"AgreePrivacy\": 1 ", File.ReadAllText(file + ".damaged"));
+        Assert.Equal(1, new StoredSettings(file).GetInt(FUIPrivacyWindow.AgreePrivacyKey));
+    }
+
+    [Fact]
     public void A_damaged_rules_assembly_logs_the_load_failure_shows_why_and_enters_no_script_state()
     {
         var damaged = Path.Combine(_dir, "HotFix.dll");
