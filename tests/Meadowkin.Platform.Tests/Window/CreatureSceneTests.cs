@@ -8,24 +8,14 @@ namespace Meadowkin.Platform.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class CreatureSceneTests
 {
-    // 960x540 window, orthographic size 2.7: 100 pixels per unit, the origin at (480, 270).
-    const int Width = 960, Height = 540;
+    const int Width = SceneWindow.Width, Height = SceneWindow.Height;
     static readonly Color Sky = new(0.75f, 0.85f, 0.98f);
     static readonly Color Grass = new(0.35f, 0.65f, 0.3f);
 
     [DisplayFact]
     public void Generated_creatures_move_in_the_window_under_the_light_tint_with_particles()
     {
-        var backend = new DesktopBackend(new DesktopBackendOptions
-        {
-            Title = "creatures", Width = Width, Height = Height, VSync = false, TargetFrameRate = 0,
-        });
-        using var engine = new Engine.Engine(backend);
-        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cam.Transform.LocalPosition = new Vector3(0, 0, -10);
-        var camera = cam.AddComponent<Camera>();
-        camera.OrthographicSize = 2.7f;
-        camera.BackgroundColor = Sky;
+        using var engine = SceneWindow.Open("creatures", Sky, out var backend);
 
         var ground = new SceneObject("ground").AddComponent<MeshRenderer>();
         ground.Transform.LocalPosition = new Vector3(0, -2.2f, 0);

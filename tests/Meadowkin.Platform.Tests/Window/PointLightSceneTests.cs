@@ -8,8 +8,7 @@ namespace Meadowkin.Platform.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class PointLightSceneTests
 {
-    // 960x540 window, orthographic size 2.7: 100 pixels per unit, the origin at (480, 270).
-    const int Width = 960, Height = 540;
+    const int Width = SceneWindow.Width, Height = SceneWindow.Height;
     static readonly Color Sand = new(0.85f, 0.78f, 0.6f);
     static readonly Color Wall = new(0.7f, 0.7f, 0.72f);
     static readonly Color TorchColor = new(1f, 0.65f, 0.3f);
@@ -18,16 +17,7 @@ public sealed class PointLightSceneTests
     [DisplayFact]
     public void Point_lights_bring_back_the_colours_of_a_dark_scene_within_their_radius()
     {
-        var backend = new DesktopBackend(new DesktopBackendOptions
-        {
-            Title = "point lights", Width = Width, Height = Height, VSync = false, TargetFrameRate = 0,
-        });
-        using var engine = new Engine.Engine(backend);
-        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cam.Transform.LocalPosition = new Vector3(0, 0, -10);
-        var camera = cam.AddComponent<Camera>();
-        camera.OrthographicSize = 2.7f;
-        camera.BackgroundColor = Sand;
+        using var engine = SceneWindow.Open("point lights", Sand, out var backend);
         Block("wall", new Vector2(2.4f, 1.2f), new Vector2(2.2f, 1.4f), Wall);
         Block("crate", new Vector2(-2.6f, -0.9f), new Vector2(0.8f, 0.8f), new Color(0.55f, 0.35f, 0.2f));
 

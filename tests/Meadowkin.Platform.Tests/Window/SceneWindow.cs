@@ -1,0 +1,29 @@
+using System.Numerics;
+using Meadowkin.Engine;
+using Meadowkin.Engine.Desktop;
+
+namespace Meadowkin.Platform.Tests.Window;
+
+/// <summary>
+/// A 960x540 window with an orthographic camera of size 2.7 in front of a plain background: 100 pixels per unit,
+/// the origin at (480, 270).
+/// </summary>
+internal static class SceneWindow
+{
+    public const int Width = 960, Height = 540;
+
+    public static Engine.Engine Open(string title, Color background, out DesktopBackend backend)
+    {
+        backend = new DesktopBackend(new DesktopBackendOptions
+        {
+            Title = title, Width = Width, Height = Height, VSync = false, TargetFrameRate = 0,
+        });
+        var engine = new Engine.Engine(backend);
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var camera = cam.AddComponent<Camera>();
+        camera.OrthographicSize = 2.7f;
+        camera.BackgroundColor = background;
+        return engine;
+    }
+}
