@@ -8,7 +8,7 @@ namespace Meadowkin.Platform.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class CreatureSceneTests
 {
-    const int Width = SceneWindow.Width, Height = SceneWindow.Height;
+    const int Height = SceneWindow.Height;
     static readonly Color Sky = new(0.75f, 0.85f, 0.98f);
     static readonly Color Grass = new(0.35f, 0.65f, 0.3f);
 

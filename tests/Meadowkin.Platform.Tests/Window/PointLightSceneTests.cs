@@ -8,7 +8,6 @@ namespace Meadowkin.Platform.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class PointLightSceneTests
 {
-    const int Width = SceneWindow.Width, Height = SceneWindow.Height;
     static readonly Color Sand = new(0.85f, 0.78f, 0.6f);
     static readonly Color Wall = new(0.7f, 0.7f, 0.72f);
     static readonly Color TorchColor = new(1f, 0.65f, 0.3f);
