@@ -40,7 +40,6 @@ public sealed class ChannelWindowTests
             var nameWindow = Assert.IsType<NameWindow>(sdk.OpenWindow);
             Frames(engine, 20);
             nameWindow.NameInput.text = "阿禾";
-            nameWindow.Hint.text = "名字不能为空";
             Frames(engine, 2);
             var login = Shot(backend, engine, "channel-login.png");
             CheckDialog(login, "login");
