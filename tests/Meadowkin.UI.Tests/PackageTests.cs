@@ -141,6 +141,31 @@ public class PackageTests
         Assert.Equal(5, e.Problems.Count);
     }
 
+    // The compiler lets go of a component's elements once it is written: a drop-down written before the combo
+    // box that names it must still be checked for its list, and a tree handed in must stay whole.
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void A_combo_box_checks_its_drop_down_written_before_or_after_it(bool dropDownFirst, bool hasList)
+    {
+        string dropDown = $"component Drop size=10,10\n  {(hasList ? "list list" : "text list")} size=10,10\n";
+        const string combo = "component Combo size=10,10 extends=combo dropdown=Drop\n";
+        string layout = "package P\n" + (dropDownFirst ? dropDown + combo : combo + dropDown);
+
+        foreach (var compile in new Func<CompiledPackage>[] { () => PackageCompiler.Compile(layout, "x.ui"), () => PackageCompiler.Compile(XML.Parse(layout, "x.ui")) })
+        {
+            if (hasList) Assert.Equal("P", compile().name);
+            else Assert.Contains("the drop-down 'Drop' needs a list named 'list'", Assert.Throws<UIPackageException>(compile).Message);
+        }
+        var tree = XML.Parse(layout, "x.ui");
+        if (hasList) PackageCompiler.Compile(tree);
+        else Assert.Throws<UIPackageException>(() => PackageCompiler.Compile(tree));
+        Assert.Equal(2, tree.elements.Count);
+        Assert.Single(tree.elements[dropDownFirst ? 0 : 1].elements);
+    }
+
     [Theory]
     [InlineData("package P\n\tcomponent A size=1,1", "tabs")]
     [InlineData("package P\ncomponent A size=1,1\n  text t text=\"open", "no closing quote")]

@@ -121,10 +121,19 @@ internal static class LayoutParser
                     return null;
                 }
                 i = End(body, i, body[i..].IndexOfAny(KeyEnds));
-                string key = Key(body[keyStart..i]);
+                var word = body[keyStart..i];
+                bool hasValue = i < body.Length && body[i] == '=';
+                // A bare word after the kind is the element's name: a value, never looked up as a key.
+                if (kind != null && first && !hasValue)
+                {
+                    first = false;
+                    Set(attributes, "name", Value(word), line, reportTwice: false);
+                    continue;
+                }
+                string key = Key(word);
                 if (kind is null)
                 {
-                    if (i < body.Length && body[i] == '=')
+                    if (hasValue)
                     {
                         Problem(line, "a line starts with the kind of element, not '", key, "='.");
                         return null;
@@ -133,16 +142,9 @@ internal static class LayoutParser
                     continue;
                 }
                 string value;
-                if (i >= body.Length || body[i] != '=')
+                if (!hasValue)
                 {
-                    if (first)
-                    {
-                        value = Value(key);
-                        key = "name";
-                    }
-                    else value = "true";
-                    first = false;
-                    Set(attributes, key, value, line, reportTwice: false);
+                    Set(attributes, key, "true", line, reportTwice: false);
                     continue;
                 }
                 first = false;

@@ -148,7 +148,7 @@ public sealed partial class PackageCompiler
                 if (e.HasAttribute("popup")) { w.Byte((byte)LayoutTag.PopupDirection); w.Byte((byte)Word(e, "popup", LayoutNames.Popup, PopupDirection.Auto)); }
                 if (e.GetAttribute("dropdown") is { } dropdown)
                 {
-                    if (RequireItem(e, "dropdown", dropdown, "component") is { } d && !HasChild(d, "list", "list"))
+                    if (RequireItem(e, "dropdown", dropdown, "component") is { } d && !HasDropdownList(d))
                         Problem(e, $"the drop-down '{dropdown}' needs a list named 'list'.");
                     w.Byte((byte)LayoutTag.Dropdown);
                     w.S(ItemURL(e, dropdown));
@@ -157,6 +157,9 @@ public sealed partial class PackageCompiler
                 break;
         }
     }
+
+    bool HasDropdownList(XML component) =>
+        _released.TryGetValue(component, out bool hasList) ? hasList : HasChild(component, "list", "list");
 
     static bool HasChild(XML component, string kind, string name)
     {

@@ -23,11 +23,17 @@ public sealed partial class PackageCompiler
     readonly Dictionary<string, XML> _items = new(StringComparer.Ordinal);
     readonly AtlasBuilder _atlas = new();
     string _source = "";
+    // Set when the tree was parsed here and no one else holds it: each component's elements are let go once it
+    // is written, so the collector need not keep copying the whole tree through the compile.
+    bool _ownsTree;
+    // Components whose elements were let go, and whether they held the list a drop-down needs.
+    readonly Dictionary<XML, bool> _released = new(ReferenceEqualityComparer.Instance);
 
     PackageCompiler() { }
 
     /// <summary>Compiles layout text; <paramref name="source"/> names it in messages.</summary>
-    public static CompiledPackage Compile(string text, string source) => Compile(XML.Parse(text, source));
+    public static CompiledPackage Compile(string text, string source) =>
+        new PackageCompiler { _ownsTree = true }.Run(XML.Parse(text, source));
 
     public static CompiledPackage Compile(XML root) => new PackageCompiler().Run(root);
 
@@ -80,7 +86,10 @@ public sealed partial class PackageCompiler
             {
                 case "image": Image(w, item); break;
                 case "sound": Sound(w, item); break;
-                default: Component(w, item); break;
+                default:
+                    Component(w, item);
+                    if (_ownsTree) Release(item);
+                    break;
             }
             w.PatchInt(lengthAt, w.Position - start);
         }
@@ -94,6 +103,12 @@ public sealed partial class PackageCompiler
         var description = GC.AllocateUninitializedArray<byte>(w.Position);
         w.Written.CopyTo(description);
         return new CompiledPackage(name, description, _atlas.Pages);
+    }
+
+    void Release(XML component)
+    {
+        _released[component] = HasChild(component, "list", "list");
+        component.ReleaseElements();
     }
 
     // A component item of a few children takes about half a kilobyte: one buffer, grown rarely.
@@ -358,8 +373,8 @@ public sealed partial class PackageCompiler
 
     (int X, int Y)? Int2(XML e, string key, (int, int)? defaultValue)
     {
-        var v = Floats(e, key, 2);
-        return v is null ? defaultValue : ((int)v[0], (int)v[1]);
+        var v = Float2(e, key);
+        return v is { } p ? ((int)p.X, (int)p.Y) : defaultValue;
     }
 
     T Word<T>(XML e, string key, Dictionary<string, T> words, T defaultValue)

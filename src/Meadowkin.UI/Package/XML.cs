@@ -58,6 +58,9 @@ public sealed class XML
         (_elements ??= []).Add(child);
     }
 
+    /// <summary>Lets go of the child elements, so a tree that is read once can be collected as it is used.</summary>
+    internal void ReleaseElements() => _elements = null;
+
     public bool HasAttribute(string attrName)
     {
         if ((_keyBits & KeyBit(attrName)) == 0) return false;
