@@ -2,6 +2,7 @@ using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Meadowkin.Engine;
+using Meadowkin.Shell;
 
 namespace Meadowkin.Bench.Startup;
 
@@ -13,6 +14,7 @@ namespace Meadowkin.Bench.Startup;
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 10)]
 public class StartupBenchmarks
 {
+    // The App keeps granted permissions under this stored setting (RememberedPermissions.Key).
     const string RememberedPermissionsKey = "GrantedPermissions";
 
     string _bench = null!, _app = null!, _userData = null!;
@@ -25,8 +27,8 @@ public class StartupBenchmarks
         _userData = Directory.CreateTempSubdirectory("mk-startup").FullName;
         // Measured launches find the agreement, the permission and the content already in place.
         var stored = new StoredSettings(Path.Combine(_userData, StoredSettings.FileName));
-        stored.SetInt("AgreePrivacy", 1);
-        stored.SetText(RememberedPermissionsKey, "android.permission.READ_PHONE_STATE");
+        stored.SetInt(FUIPrivacyWindow.AgreePrivacyKey, 1);
+        stored.SetText(RememberedPermissionsKey, Begin.PHONESTATE);
         stored.Save();
         Run(_app, "--headless", "--scene", "demo", "--frames", "1", "--user-data", _userData);
     }
