@@ -75,19 +75,22 @@ public sealed class AnimationPass
     {
         if (!_running && _holes > 0) Compact();
         _running = true;
-        int count = _count, cursor = 0;
+        int count = _count, cursor = 0, running = -1;
         try
         {
             while (cursor < count)
             {
                 try
                 {
-                    Step(_items, _animators, count, ref cursor, dt, unscaled);
+                    Step(_items, _animators, count, ref cursor, ref running, dt, unscaled);
                     cursor = count;
                 }
                 catch (Exception e)
                 {
-                    Log.Exception(e);
+                    // A behaviour of an inlined plain update threw: its animator logs it and finishes the update.
+                    if (running >= 0) _animators[cursor]!.RecoverPlainUpdate(e, running);
+                    else Log.Exception(e);
+                    running = -1;
                     cursor++;
                 }
             }
@@ -108,7 +111,7 @@ public sealed class AnimationPass
     const int LinesAhead = 8, BehavioursAhead = 4;
 
     // Kept apart from the handler so the loop's locals stay in registers.
-    static void Step(IAnimated?[] items, Animator?[] animators, int count, ref int cursor, float dt, float unscaled)
+    static void Step(IAnimated?[] items, Animator?[] animators, int count, ref int cursor, ref int running, float dt, float unscaled)
     {
         if (animators.Length < count || items.Length < count) throw new InvalidOperationException("animation pass slots out of step");
         for (int i = cursor; i < count; i++)
@@ -116,9 +119,12 @@ public sealed class AnimationPass
             cursor = i;
             if (i + LinesAhead < count) Animator.PrefetchHot(animators[i + LinesAhead]);
             if (i + BehavioursAhead < count) animators[i + BehavioursAhead]?.PrefetchFrames();
-            // Animators are called directly: an interface call costs more.
+            // Animators are called directly (an interface call costs more), their plain update inlined here.
             var animator = animators[i];
-            if (animator != null) animator.Animate(dt, unscaled);
+            if (animator != null)
+            {
+                if (!animator.TryPlainUpdate(dt, unscaled, ref running)) animator.Animate(dt, unscaled);
+            }
             else items[i]?.Animate(dt, unscaled);
         }
     }

@@ -283,24 +283,37 @@ public class AnimatorTests
         }
 
         [Theory]
-        [InlineData(0)]
-        [InlineData(1)]
-        [InlineData(2)]
-        public void A_throwing_behaviour_is_logged_and_the_others_still_run(int throwerAt)
+        [InlineData(0, false)]
+        [InlineData(1, false)]
+        [InlineData(2, false)]
+        [InlineData(0, true)]
+        [InlineData(1, true)]
+        [InlineData(2, true)]
+        public void A_throwing_behaviour_is_logged_and_the_others_still_run(int throwerAt, bool byFrameLoop)
         {
             var b = new ControllerBuilder("c");
             var s = b.AddLayer("L").AddState("a");
             for (int i = 0; i < 3; i++)
                 if (i == throwerAt) s.AddBehaviour<Thrower>();
                 else s.AddBehaviour<Recorder>();
+            var controller = b.Build();
             using var engine = TestEngine.Create();
             using var log = Log.Capture();
-            var a = AnimatorFixture.Add(engine, b.Build());
-            a.Update(0.1f); // entering
-            a.Update(0.1f); // nothing due: the plain path
-            a.Update(0.1f);
-            Assert.Equal(["enter a", "enter a", "frame a", "frame a", "frame a", "frame a", "frame a", "frame a"], Recorder.Log);
-            Assert.Equal(3, log.At(LogLevel.Error).Count(m => m.Contains("boom in a state")));
+            // Two animators, so the frame loop's pass must also go on to the one after the throw.
+            var animators = new[] { AnimatorFixture.Add(engine, controller), AnimatorFixture.Add(engine, controller) };
+            for (int frame = 0; frame < 3; frame++) // entering, then twice nothing due: the plain path
+            {
+                if (byFrameLoop) engine.Ticks(1);
+                else foreach (var a in animators) a.Update(0.1f);
+            }
+            Assert.Equal(Enumerable.Repeat("enter a", 4).Concat(Enumerable.Repeat("frame a", 12)), Recorder.Log.Order());
+            Assert.Equal(6, log.At(LogLevel.Error).Count(m => m.Contains("boom in a state")));
+            foreach (var a in animators)
+            {
+                a.Play("a");
+                a.Update(0.1f); // not left marked as updating: a request is still applied
+            }
+            Assert.Equal(Enumerable.Repeat("exit a", 4), Recorder.Log.Where(l => l.StartsWith("exit")));
         }
     }
 
