@@ -110,6 +110,7 @@ public static class GameHost
             throw new SettingsException(e.Message);
         }
         BehaviourTree.SendSignal.RegisterType();
+        ScriptTasks.RegisterTypes();
 
         using var catalog = ContentStartup.CreateService(engine, settings);
         ContentStartup.InstallSceneBundles(engine);

@@ -9,8 +9,8 @@ public static partial class ILHelper
 {
     /// <summary>
     /// The delegate shapes and converters, in their fixed order. Rows for native types this build does
-    /// not have yet (scene loading, video, sockets, the script-bridged task base, sharing) are inserted at
-    /// their places when those types arrive.
+    /// not have yet (scene loading, video, sockets, sharing) are inserted at their places when those
+    /// types arrive.
     /// </summary>
     static void RegisterDelegates(DelegateRegistry d)
     {
@@ -92,9 +92,11 @@ public static partial class ILHelper
         d.RegisterFunctionShape(typeof(bool), typeof(ScriptObject));
         d.RegisterConverter(typeof(Predicate<ScriptObject>));
         d.RegisterFunctionShape(typeof(ScriptObject));
-        // The shapes of the script-bridged task's callbacks (the task, then the task to its status) come
-        // here with that task base: action of the action task, its status function, action of the
-        // conditional task, its status function.
+        // The handlers of BTActionTransmit: awake and start take the task, update returns its status.
+        d.RegisterActionShape(typeof(HotfixAction));
+        d.RegisterFunctionShape(typeof(TreeTaskStatus), typeof(HotfixAction));
+        d.RegisterActionShape(typeof(HotfixConditional));
+        d.RegisterFunctionShape(typeof(TreeTaskStatus), typeof(HotfixConditional));
         d.RegisterFunctionShape(typeof(bool), typeof(int));
         d.RegisterConverter(typeof(Predicate<int>));
         d.RegisterFunctionShape(typeof(bool), typeof(uint));

@@ -14,7 +14,7 @@ public static partial class Util
     {
         propertyObj = null;
         if (EngineObject.IsNull(adapter) || string.IsNullOrEmpty(propertyName) || adapter!.instance is null) return false;
-        propertyObj = Meadowkin.Shell.Singleton.hotFixMgr.Invoke(adapter, "get_" + propertyName, null);
+        propertyObj = Meadowkin.Shell.Singleton.hotFixMgr.Invoke(adapter, AccessorNames.Getter(propertyName), null);
         return propertyObj != null;
     }
 

@@ -1,0 +1,19 @@
+using Meadowkin.Platform;
+
+namespace Meadowkin.Shell;
+
+/// <summary>The shell's general-purpose tasks, by the names tree assets use for them.</summary>
+public static class ScriptTasks
+{
+    /// <summary>Lets tree assets name the tasks; start-up calls it once for the shared table.</summary>
+    public static void RegisterTypes(TaskTypeRegistry? registry = null)
+    {
+        var r = registry ?? TaskTypeRegistry.Shared;
+        r.Register<HotfixAction>();
+        r.Register<HotfixConditional>();
+        r.Register<PropertyComparison>();
+        r.Register<GetProperty>();
+        r.Register<SetProperty>();
+        r.Register<ReturnStatus>();
+    }
+}
