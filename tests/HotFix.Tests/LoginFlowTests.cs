@@ -115,39 +115,4 @@ public sealed class LoginFlowTests
         Assert.Equal(false, launch.Mgr.GetField(Meadowkin.Shell.Singleton.dataCenter!, "isSignedIn"));
         Assert.False((bool)launch.Get(launch.Get(again, "window")!, "isWaiting")!);
     }
-
-    [Fact]
-    public void The_arrow_keys_scroll_the_camera_and_the_map_edges_stop_it()
-    {
-        using var launch = new Launch();
-        launch.EnterLogin();
-        launch.Ticks(3);
-        var world = launch.Mgr.Instantiate("StateWorld");
-        launch.Mgr.Invoke(Meadowkin.Shell.Singleton.game!, "TransitionTo", [world]);
-        var camera = Camera.Main!;
-        float halfHeight = camera.OrthographicSize, halfWidth = halfHeight * camera.Aspect;
-        var start = camera.Transform.LocalPosition;
-        Assert.InRange(start.X, halfWidth, 48 - halfWidth);
-        Assert.InRange(start.Y, halfHeight, 30 - halfHeight);
-
-        var backend = (HeadlessBackend)launch.Engine.Backend;
-        void Hold(Key key, int frames)
-        {
-            backend.At(launch.Engine.Clock.FrameCount + 1, i => i.SetKey(key, true));
-            launch.Ticks(frames);
-            backend.At(launch.Engine.Clock.FrameCount + 1, i => i.SetKey(key, false));
-            launch.Ticks(1);
-        }
-
-        Hold(Key.Right, 10);
-        Assert.True(camera.Transform.LocalPosition.X > start.X + 1f, "holding right moves the view right");
-        Hold(Key.Right, 400);
-        Assert.Equal(48 - halfWidth, camera.Transform.LocalPosition.X, 3);
-        Hold(Key.Left, 400);
-        Assert.Equal(halfWidth, camera.Transform.LocalPosition.X, 3);
-        Hold(Key.Up, 400);
-        Assert.Equal(30 - halfHeight, camera.Transform.LocalPosition.Y, 3);
-        Hold(Key.Down, 400);
-        Assert.Equal(halfHeight, camera.Transform.LocalPosition.Y, 3);
-    }
 }

@@ -5,7 +5,8 @@ namespace HotFix;
 
 /// <summary>
 /// The state of being in the village: the map of the table "MapFeatures" painted on the terrain tiles, the
-/// camera scrolled with the arrow keys, and the HUD with the season, the day, the game clock and the food.
+/// camera panned by drags, zoomed by the wheel and scrolled with the arrow keys, and the HUD with the season,
+/// the day, the game clock and the food.
 /// </summary>
 public sealed class StateWorld : GameState
 {
@@ -15,13 +16,12 @@ public sealed class StateWorld : GameState
     VillageMap? m_map;
     VillageCalendar? m_calendar;
     HudWindow? m_hud;
-    MapCamera? m_mapCamera;
-    SceneObject? m_ownCamera;
+    VillageCamera? m_camera;
 
     public VillageMap? map => m_map;
     public VillageCalendar? calendar => m_calendar;
     public HudWindow? hud => m_hud;
-    public MapCamera? mapCamera => m_mapCamera;
+    public VillageCamera? camera => m_camera;
 
     protected override void OnBegin()
     {
@@ -38,9 +38,8 @@ public sealed class StateWorld : GameState
         m_calendar = new VillageCalendar(world, config.seasons!, config.settings!);
         m_map.SetSeasonTint(m_calendar.season.grass);
 
-        m_mapCamera = SetUpCamera();
         // A little below the middle, so the HUD along the top does not hide the houses.
-        m_mapCamera.Setup(m_mapCamera.GetComponent<Camera>()!, m_map.size, VillageCentre(m_map) + new Vector2(0, 1.5f));
+        m_camera = VillageCamera.Create(m_map, VillageCentre(m_map) + new Vector2(0, 1.5f));
 
         m_hud = FUIMain.inst.ShowHud();
         Refresh();
@@ -52,6 +51,7 @@ public sealed class StateWorld : GameState
     public override void OnFrame()
     {
         if (m_calendar is null) return;
+        m_camera!.Update();
         if (m_calendar.Update())
         {
             m_map!.SetSeasonTint(m_calendar.season.grass);
@@ -65,13 +65,11 @@ public sealed class StateWorld : GameState
     protected override void OnEnd()
     {
         FUIMain.inst.HideHud();
+        m_camera?.Destroy();
         m_map?.Destroy();
-        if (m_ownCamera != null) m_ownCamera.Destroy();
-        else if (m_mapCamera?.Carrier is { } carrier) EngineObject.Destroy(carrier);
         m_map = null;
         m_calendar = null;
-        m_mapCamera = null;
-        m_ownCamera = null;
+        m_camera = null;
     }
 
     /// <summary>Forgets every account kept on this device.</summary>
@@ -82,21 +80,6 @@ public sealed class StateWorld : GameState
     {
         DataCenter.inst.SignOut();
         Game.Instance.TransitionTo(new StateLogin());
-    }
-
-    MapCamera SetUpCamera()
-    {
-        var camera = Camera.Main;
-        if (camera is null)
-        {
-            m_ownCamera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-            m_ownCamera.Transform.LocalPosition = new Vector3(0, 0, -10);
-            camera = m_ownCamera.AddComponent<Camera>();
-        }
-        camera.Orthographic = true;
-        camera.OrthographicSize = ViewHalfHeight;
-        camera.BackgroundColor = Color.FromHex("#6DAA45");
-        return camera.SceneObject.AddComponent<MapCamera>();
     }
 
     /// <summary>The middle of the village's buildings, or of the map when it has none.</summary>
