@@ -106,6 +106,14 @@ public sealed class ColorTemperatureSetTests : IDisposable
     }
 
     [Fact]
+    public void Updating_every_frame_allocates_nothing()
+    {
+        var set = Daylight();
+        int minute = 0;
+        Meadowkin.Engine.Tests.Allocations.AssertSteadyStateAllocatesNothing(200, () => set.UpdateByTime(3, 6, minute++ % 60));
+    }
+
+    [Fact]
     public void A_new_one_replaces_the_one_before()
     {
         var first = Daylight();
