@@ -47,6 +47,12 @@ public sealed class Application
     public bool QuitRequested { get; private set; }
     public int TargetFrameRate { get; set; } = 60;
     public bool RunInBackground { get; set; } = true;
+
+    /// <summary>
+    /// True while the game runs; false when a content tool previews authored objects, where components that
+    /// only tune their look keep following their values instead of settling once.
+    /// </summary>
+    public bool IsPlaying { get; set; } = true;
     public IUrlLauncher UrlLauncher { get; set; } = new SystemUrlLauncher();
 
     /// <summary>Raised once, when the application is about to end.</summary>

@@ -97,6 +97,14 @@ public sealed class Material : EngineObject
         if (enabled) EnableKeyword(keyword); else DisableKeyword(keyword);
     }
 
+    /// <summary>Disables every keyword.</summary>
+    public void ClearKeywords()
+    {
+        if (_keywords.Count == 0) return;
+        _keywords.Clear();
+        KeywordsChanged();
+    }
+
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
     /// <summary>Enabled keywords in ordinal order.</summary>

@@ -5,7 +5,7 @@ using System.Runtime.CompilerServices;
 namespace Meadowkin.Engine;
 
 /// <summary>The kinds of member a template can set.</summary>
-internal enum FieldKind { Unsupported, Int, UInt, Long, Float, Double, Bool, Text, Enum, Vector2, Vector3, ObjectRef, TransformRef, ComponentRef }
+internal enum FieldKind { Unsupported, Int, UInt, Long, Float, Double, Bool, Text, Enum, Vector2, Vector3, Color, ObjectRef, TransformRef, ComponentRef }
 
 /// <summary>One settable member of a component type: a public field or a property with a public setter.</summary>
 internal sealed class MemberSetter
@@ -45,6 +45,7 @@ internal sealed class MemberSetter
         if (t.IsEnum) return FieldKind.Enum;
         if (t == typeof(Vector2)) return FieldKind.Vector2;
         if (t == typeof(Vector3)) return FieldKind.Vector3;
+        if (t == typeof(Color)) return FieldKind.Color;
         if (t == typeof(SceneObject)) return FieldKind.ObjectRef;
         if (t == typeof(Transform)) return FieldKind.TransformRef;
         if (typeof(Component).IsAssignableFrom(t)) return FieldKind.ComponentRef;

@@ -52,6 +52,9 @@ internal static class TemplateValues
             case FieldKind.Vector3:
                 if (TryReadVector(value, 0f, out var v3)) { converted = v3; return true; }
                 return Fail(out problem, $"expects [x, y] or [x, y, z], got {Describe(value)}");
+            case FieldKind.Color:
+                if (value.ValueKind == JsonValueKind.String && TryReadColor(value.GetString()!, out var color)) { converted = color; return true; }
+                return Fail(out problem, $"expects a colour \"#RRGGBB\" or \"#RRGGBBAA\", got {Describe(value)}");
             default:
                 return Fail(out problem, $"its type {Shown(setter.ValueType)} cannot be set from a template");
         }
@@ -61,6 +64,21 @@ internal static class TemplateValues
     {
         problem = message;
         return false;
+    }
+
+    static bool TryReadColor(string text, out Color color)
+    {
+        color = default;
+        if (text.Length is not (7 or 9) || text[0] != '#') return false;
+        try
+        {
+            color = Color.FromHex(text);
+            return true;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
     }
 
     public static bool TryReadFloat(JsonElement value, out float result)

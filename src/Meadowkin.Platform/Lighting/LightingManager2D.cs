@@ -16,12 +16,19 @@ public sealed class LightingManager2D : Behaviour
     public const string TintShader = "Shaders/light-tint.fs";
     public const string TintProperty = "_Tint";
 
+    // The engine runs on one thread; each test thread has its own engine.
+    [ThreadStatic] static LightingManager2D? _current;
+
     readonly Material _material = new(TintShader, "light tint");
     ScreenEffect? _effect;
     Camera? _onCamera;
     bool _warnedTooMany;
 
     public LightingManager2D() => Effect = new ScreenEffect(_material);
+
+    /// <summary>The manager enabled last on the current engine and still enabled, or null.</summary>
+    public static LightingManager2D? Current =>
+        _current is { } m && m.IsActiveAndEnabled && ReferenceEquals(m.Engine, Meadowkin.Engine.Engine.CurrentOrNull) ? m : null;
 
     /// <summary>The profile in use; without one the scene is lit by its lights alone.</summary>
     public LightingProfile? Profile { get; set; }
@@ -101,9 +108,19 @@ public sealed class LightingManager2D : Behaviour
         _effect = null;
     }
 
+    protected override void OnEnabled() => _current = this;
+
     protected override void OnLateFrame() => ApplyProfile();
 
-    protected override void OnDisabled() => Detach();
+    protected override void OnDisabled()
+    {
+        Detach();
+        if (ReferenceEquals(_current, this)) _current = null;
+    }
 
-    protected override void OnDestroyed() => Detach();
+    protected override void OnDestroyed()
+    {
+        Detach();
+        if (ReferenceEquals(_current, this)) _current = null;
+    }
 }

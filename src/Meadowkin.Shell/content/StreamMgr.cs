@@ -37,7 +37,12 @@ public partial class StreamMgr : Behaviour, IContentTextSource
         set => m_gallery = value;
     }
 
-    protected override void OnCreate() => m_resourcesStream.SyncLoad("");
+    protected override void OnCreate()
+    {
+        // Effect templates of the game's content name their pictures through this component.
+        Engine.Components.Register<EffectArt>();
+        m_resourcesStream.SyncLoad("");
+    }
 
     protected override void OnDisabled() => UnloadAllStreams();
 

@@ -20,6 +20,8 @@ public static class SMB_FILTER
 public static class SEASON
 {
     public const int SPRING = 0;
+    public const int SUMMER = 1;
+    public const int AUTUMN = 2;
     public const int WINTER = 3;
 }
 
@@ -29,6 +31,7 @@ public static class StreamName
     public const string CONFIGS = "Configs";
     public const string SOUND = "Sound";
     public const string ICONS = "Icons";
+    public const string Effect = "Effect";
 }
 
 public static class WeatherType

@@ -61,6 +61,10 @@ public class Net
 {
     public static Net Instance { get; } = new Net();
     public void ReturnToLogin() => ChannelTrace.calls.Add("Net.ReturnToLogin");
+
+    /// <summary>Every weather the weather manager reported.</summary>
+    public static List<int> frezeEffects = new List<int>();
+    public void SetFrezeEffect(int weather) => frezeEffects.Add(weather);
 }
 
 public class Game

@@ -32,6 +32,7 @@ public sealed class Door : Behaviour
     public DoorKind Kind;
     public Vector2 Size;
     public Vector3 Offset;
+    public Color Paint;
     public SceneObject? Target;
     public Transform? Pivot;
     public Hinge? HingeRef;

@@ -14,6 +14,7 @@ public class TemplateTests
             { "type": "Door", "fields": {
                 "Count": 4, "Id": 4000000000, "Big": 9000000000, "Speed": 1.5, "Precise": 0.1,
                 "Locked": true, "Label": "front", "Kind": "Iron", "Size": [1, 2], "Offset": [1, 2, 3],
+                "Paint": "#FF800080",
                 "Weight": 2.5, "Enabled": false,
                 "Target": { "ref": "Frame/Handle" }, "Pivot": { "ref": "Frame" },
                 "HingeRef": { "ref": "Frame/Handle" }, "AnyBehaviour": { "ref": "" },
@@ -74,6 +75,7 @@ public class TemplateTests
                 (door.Count, door.Id, door.Big, door.Speed, door.Precise, door.Locked, door.Label, door.Kind));
             Assert.Equal(new Vector2(1, 2), door.Size);
             Assert.Equal(new Vector3(1, 2, 3), door.Offset);
+            Assert.Equal(Color.FromBytes(255, 128, 0, 128), door.Paint);
             Assert.Equal(2.5f, door.Weight);
             Assert.False(door.Enabled);
             var handle = first.Transform.Find("Frame/Handle")!;
@@ -164,7 +166,8 @@ public class TemplateTests
                     "Target": { "ref": "Nowhere" },
                     "HingeRef": { "ref": "" },
                     "Id": -1,
-                    "Size": [1, 2, 3]
+                    "Size": [1, 2, 3],
+                    "Paint": "#F80"
                 } },
                 { "fields": {} }
               ],
@@ -197,6 +200,7 @@ public class TemplateTests
                 ("Broken", "components[2] 'Door', field 'HingeRef'", "the object 'Broken' has no component of type Hinge"),
                 ("Broken", "components[2] 'Door', field 'Id'", "expects a non-negative integer (uint), got the number -1"),
                 ("Broken", "components[2] 'Door', field 'Size'", "expects [x, y], got an array of 3"),
+                ("Broken", "components[2] 'Door', field 'Paint'", "expects a colour \"#RRGGBB\" or \"#RRGGBBAA\", got the text \"#F80\""),
                 ("Broken", "components[3]", "the component has no 'type'"),
                 ("Broken", "children[0]", "the object has no 'name'"),
                 ("Broken/Twin", "components[0] 'Door', field 'Pivot'", "the path 'Twin' is ambiguous: 'Broken' has 2 children named 'Twin'"),
@@ -207,7 +211,7 @@ public class TemplateTests
             Assert.Equal(expected.Length, error.Problems.Count);
             Assert.StartsWith($"Template 'effects/Broken.prefab' has {expected.Length} problems:", error.Message);
             Assert.Contains("object 'Broken/Twin', components[0] 'Door', field 'Pivot': the path 'Twin' is ambiguous", error.Message);
-            Assert.Contains("settable: AnyBehaviour, Big, Count, Enabled, HingeRef, Id, Kind, Label, Locked, Numbers, Offset, Pivot, Precise, SeenAtCreate, Size, Speed, Target, Weight", error.Message);
+            Assert.Contains("settable: AnyBehaviour, Big, Count, Enabled, HingeRef, Id, Kind, Label, Locked, Numbers, Offset, Paint, Pivot, Precise, SeenAtCreate, Size, Speed, Target, Weight", error.Message);
         }
 
         [Theory]

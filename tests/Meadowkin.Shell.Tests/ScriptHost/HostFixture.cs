@@ -30,13 +30,13 @@ internal sealed class Host : IDisposable
 {
     public const double Frame = 0.02;
 
-    public Host(string assembly = "HotFix", bool load = true) : this(FixtureContent.Bytes(assembly), load) { }
+    public Host(string assembly = "HotFix", bool load = true, IBackend? backend = null) : this(FixtureContent.Bytes(assembly), load, backend) { }
 
-    public Host(byte[] bytes, bool load = true)
+    public Host(byte[] bytes, bool load = true, IBackend? backend = null)
     {
         CodeLoader.ResetForTests();
         Singleton.ResetForTests();
-        Engine = new Meadowkin.Engine.Engine(new HeadlessBackend(Frame));
+        Engine = new Meadowkin.Engine.Engine(backend ?? new HeadlessBackend(Frame));
         Content = new FixtureContent(bytes);
         CodeLoader.Instance.Content = Content;
         if (load) Load();
