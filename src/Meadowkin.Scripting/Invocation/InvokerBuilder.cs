@@ -135,6 +135,19 @@ internal static class InvokerBuilder
         return (Func<object?, object?[]?, object?>)dm.CreateDelegate(typeof(Func<object?, object?[]?, object?>), self);
     }
 
+    /// <summary>A call of an instance method without parameters that returns its result unboxed; the target is checked by the caller.</summary>
+    public static Func<object, T> BuildResultReader<T>(MethodInfo method)
+    {
+        var declaring = method.DeclaringType!;
+        var dm = new DynamicMethod("read_" + method.Name, typeof(T), [typeof(object)], typeof(InvokerBuilder).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, declaring);
+        il.Emit(method.IsVirtual ? OpCodes.Callvirt : OpCodes.Call, method);
+        il.Emit(OpCodes.Ret);
+        return (Func<object, T>)dm.CreateDelegate(typeof(Func<object, T>));
+    }
+
     /// <summary>Builds a parameterless constructor call; null when the type has none.</summary>
     public static Func<object>? BuildConstructor(Type type)
     {

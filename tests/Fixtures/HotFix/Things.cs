@@ -1,4 +1,6 @@
+using System.Numerics;
 using Meadowkin.Engine;
+using Meadowkin.Platform;
 
 namespace HotFix;
 
@@ -7,10 +9,42 @@ public class Thing : Behaviour
     public bool openArea;
     public bool IsInOpenArea() => openArea;
     public int Damage(int amount, float scale) => (int)(amount * scale);
+
+    /// <summary>Where the thing stands: its scene object's world position.</summary>
+    public Vector3 position => Transform.Position;
 }
 
-public class Creature : Thing { }
+/// <summary>What the AI tasks read from a creature by name.</summary>
+public class Creature : Thing
+{
+    public bool visible { get; set; } = true;
+    public bool isDie { get; set; }
+    public float moveSpeed { get; set; } = 1f;
+    public float hp { get; set; } = 100f;
+    public float hpMax { get; set; } = 100f;
+    public int atkRangeType { get; set; } = 1;
+    public float constitution { get; set; }
+
+    /// <summary>A transform of its own for the feet; the creature's own transform without one.</summary>
+    public Transform foot;
+    public Transform footTrans => foot ?? Transform;
+
+    public TaskTreeComponent behaviorTree => GetComponent<TaskTreeComponent>();
+}
+
 public class Role : Creature { }
 public class LiveStockInColony : Creature { }
-public class Building : Thing { }
+
+public class BuildingInfo
+{
+    public int durable;
+}
+
+/// <summary>What the AI tasks read from a building by name.</summary>
+public class Building : Thing
+{
+    public float durable { get; set; } = 100f;
+    public BuildingInfo info { get; set; } = new BuildingInfo { durable = 100 };
+}
+
 public class Raw : Thing { }
