@@ -17,13 +17,22 @@ public class Thing : Behaviour
 /// <summary>What the AI tasks read from a creature by name.</summary>
 public class Creature : Thing
 {
-    public bool visible { get; set; } = true;
+    public bool visible { get; set; }
     public bool isDie { get; set; }
-    public float moveSpeed { get; set; } = 1f;
-    public float hp { get; set; } = 100f;
-    public float hpMax { get; set; } = 100f;
-    public int atkRangeType { get; set; } = 1;
+    public float moveSpeed { get; set; }
+    public float hp { get; set; }
+    public float hpMax { get; set; }
+    public int atkRangeType { get; set; }
     public float constitution { get; set; }
+
+    // Components are made without their constructors: defaults are set here.
+    protected override void OnCreate()
+    {
+        visible = true;
+        moveSpeed = 1f;
+        hp = hpMax = 100f;
+        atkRangeType = 1;
+    }
 
     /// <summary>A transform of its own for the feet; the creature's own transform without one.</summary>
     public Transform foot;
@@ -43,8 +52,14 @@ public class BuildingInfo
 /// <summary>What the AI tasks read from a building by name.</summary>
 public class Building : Thing
 {
-    public float durable { get; set; } = 100f;
-    public BuildingInfo info { get; set; } = new BuildingInfo { durable = 100 };
+    public float durable { get; set; }
+    public BuildingInfo info { get; set; }
+
+    protected override void OnCreate()
+    {
+        durable = 100f;
+        info = new BuildingInfo { durable = 100 };
+    }
 }
 
 public class Raw : Thing { }

@@ -81,8 +81,7 @@ public class SearchMinCreatures : HotfixAction
     public float GetSpecificValue(ScriptBehaviour? tgtCreature)
     {
         if (m_condition == Condition.constitution)
-            return Util.GetPropertyObj(ThingReads.Instance(tgtCreature) as Component, "constitution", out var value)
-                && PropertyValue.TryToSingle(value, out float constitution) ? constitution : float.NaN;
+            return ThingReads.TryConstitution(tgtCreature, out float constitution) ? constitution : float.NaN;
         return ThingReads.TryFootPosition(m_self, out var from) && ThingReads.TryFootPosition(tgtCreature, out var to)
             ? Vector3.Distance(from, to) : float.NaN;
     }

@@ -52,6 +52,8 @@ internal static class ThingReads
     public static bool TryHp(ScriptBehaviour? thing, out float hp) => TrySingle(thing, "get_hp", out hp);
     public static bool TryHpMax(ScriptBehaviour? thing, out float hpMax) => TrySingle(thing, "get_hpMax", out hpMax);
     public static bool TryDurable(ScriptBehaviour? thing, out float durable) => TrySingle(thing, "get_durable", out durable);
+    /// <summary>The public property "constitution" of the script component, read through its getter.</summary>
+    public static bool TryConstitution(ScriptBehaviour? thing, out float constitution) => TrySingle(thing, "get_constitution", out constitution);
     public static bool TryAttackRangeType(ScriptBehaviour? thing, out int kind) => TryInt32(thing, "get_atkRangeType", out kind);
 
     /// <summary>The building's maximum durability: the field "durable" of what "get_info" hands out.</summary>
