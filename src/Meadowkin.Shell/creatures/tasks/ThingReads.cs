@@ -60,8 +60,13 @@ internal static class ThingReads
     public static bool TryDurableMax(ScriptBehaviour? thing, out float durable)
     {
         durable = 0f;
-        var info = Get(thing, "get_info");
-        return info is not null && PropertyValue.TryToSingle(Mgr.GetField(info, "durable"), out durable);
+        if (Get(thing, "get_info") is not { } info || Mgr.appdomain is not { } domain) return false;
+        var type = domain.TypeOf(info);
+        var fieldType = type.GetInstanceField("durable").FieldType;
+        if (fieldType == typeof(int)) durable = type.GetInstanceFieldValue<int>(info, "durable");
+        else if (fieldType == typeof(float)) durable = type.GetInstanceFieldValue<float>(info, "durable");
+        else return PropertyValue.TryToSingle(Mgr.GetField(info, "durable"), out durable);
+        return true;
     }
 
     /// <summary>Whether the settlement is at war: "get_isAtWar" of the data center; false without one.</summary>
