@@ -24,6 +24,7 @@ public class Creature : Thing
     public float hpMax { get; set; }
     public int atkRangeType { get; set; }
     public float constitution { get; set; }
+    public Meadowkin.Shell.ROLE_IDENTITY identity;
 
     // Components are made without their constructors: defaults are set here.
     protected override void OnCreate()
