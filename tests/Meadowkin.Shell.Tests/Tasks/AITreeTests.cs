@@ -55,4 +55,38 @@ public class AITreeTests
         Assert.Equal("TargetClear", trace[^1]);
         Assert.Equal(trace.Count - 3, trace.Cast<string>().Count(t => t == "MoveToTarget"));
     }
+
+    [Fact]
+    public void Ticking_the_ai_tasks_allocates_nothing()
+    {
+        using var world = new AIWorld();
+        var self = world.Creature("self", 0f);
+        BTActionTransmit.Instance.OnActionStart = static _ => { };
+        BTActionTransmit.Instance.OnActionUpdate = static _ => TreeTaskStatus.Success;
+        BTActionTransmit.Instance.OnConditionalUpdate = static _ => TreeTaskStatus.Success;
+        var c = world.Tasks.Run(self.SceneObject, """
+            tree all
+            var list targets
+            repeater
+              sequence
+                SearchMinCreatures m_targets={targets}
+                SearchMinBuildings m_targets={targets}
+                RandomTargetBuilding m_targets={targets}
+                RandomTargetCreature m_targets={targets}
+                SearchInvader m_targets={targets}
+                DetectInvader
+                RoleDetectInvader
+                PetDogDetectInvader
+                TargetCheck m_targets={targets}
+                TargetClear m_targets={targets}
+                MoveToTarget m_targets={targets}
+                RandomMove
+                EscapeToCompanion m_targets={targets}
+                EnterBuilding m_targets={targets}
+                OutOfThing
+            """);
+        world.Tasks.Host.Ticks(3);
+        Assert.Equal(3, ((RepeaterTask)c.Tree!.Root).Completed);
+        Meadowkin.Engine.Tests.Allocations.AssertSteadyStateAllocatesNothing(100, () => world.Tasks.Host.Ticks(1));
+    }
 }
