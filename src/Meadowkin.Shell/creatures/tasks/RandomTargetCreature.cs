@@ -6,7 +6,7 @@ namespace Meadowkin.Shell;
 public class RandomTargetCreature : HotfixAction
 {
     public SharedObjectList m_targets = new();
-    /// <summary>Only creatures that can see this one.</summary>
+    /// <summary>A setting of the script-side pick; on by default.</summary>
     public bool m_isTargetSeeSelf = true;
     /// <summary>The creature; the script handler sets it.</summary>
     public ScriptBehaviour? m_self;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Meadowkin.Engine;
 using Meadowkin.Platform;
 using Meadowkin.Scripting;
 
