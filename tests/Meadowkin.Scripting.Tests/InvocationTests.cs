@@ -20,6 +20,27 @@ public class InvocationTests
     }
 
     [Fact]
+    public void Results_and_fields_can_be_read_unboxed_when_their_type_fits_exactly()
+    {
+        var lookup = _domain.New("Samples.Lookup");
+        var type = _domain.RequireType("Samples.Lookup");
+        var name = Handle("Name", 0);
+        Assert.True(name.Returns<string>());
+        Assert.False(name.Returns<int>());
+        Assert.False(Handle("Add", 2).Returns<int>());
+        Assert.Equal("none", name.InvokeResult<string>(lookup));
+        Assert.Equal("none", name.InvokeResult<string>(_domain.New("Samples.Derived"))); // the hiding Name is another method
+        _domain.SetField(lookup, "publicField", 12);
+        Assert.Equal(12, type.GetInstanceFieldValue<int>(lookup, "publicField"));
+
+        Assert.Contains("cannot be read as a System.Int32 result", Assert.Throws<ScriptInvocationException>(() => name.InvokeResult<int>(lookup)).Message);
+        Assert.Contains("needs an instance of Samples.Lookup", Assert.Throws<ScriptInvocationException>(() => name.InvokeResult<string>("text")).Message);
+        Assert.Contains("publicField is a System.Int32, not a System.Single", Assert.Throws<ScriptLookupException>(() => type.GetInstanceFieldValue<float>(_domain.New("Samples.Lookup"), "publicField")).Message);
+        Assert.Contains("cannot be read from System.String", Assert.Throws<ScriptLookupException>(() => type.GetInstanceFieldValue<int>("text", "publicField")).Message);
+        Assert.Throws<ScriptLookupException>(() => type.GetInstanceFieldValue<int>(lookup, "missing"));
+    }
+
+    [Fact]
     public void Out_arguments_are_written_back_into_the_array()
     {
         object?[] args = ["41", null];

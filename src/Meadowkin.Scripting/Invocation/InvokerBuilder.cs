@@ -135,6 +135,31 @@ internal static class InvokerBuilder
         return (Func<object?, object?[]?, object?>)dm.CreateDelegate(typeof(Func<object?, object?[]?, object?>), self);
     }
 
+    /// <summary>A call of an instance method without parameters that returns its result unboxed; the target is checked by the caller.</summary>
+    public static Func<object, T> BuildResultReader<T>(MethodInfo method)
+    {
+        var declaring = method.DeclaringType!;
+        var dm = new DynamicMethod("read_" + method.Name, typeof(T), [typeof(object)], typeof(InvokerBuilder).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, declaring);
+        il.Emit(method.IsVirtual ? OpCodes.Callvirt : OpCodes.Call, method);
+        il.Emit(OpCodes.Ret);
+        return (Func<object, T>)dm.CreateDelegate(typeof(Func<object, T>));
+    }
+
+    /// <summary>A read of an instance field of a reference type, unboxed; the target is checked by the caller.</summary>
+    public static Func<object, T> BuildFieldReader<T>(FieldInfo field)
+    {
+        var dm = new DynamicMethod("field_" + field.Name, typeof(T), [typeof(object)], typeof(InvokerBuilder).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, field.DeclaringType!);
+        il.Emit(OpCodes.Ldfld, field);
+        il.Emit(OpCodes.Ret);
+        return (Func<object, T>)dm.CreateDelegate(typeof(Func<object, T>));
+    }
+
     /// <summary>Builds a parameterless constructor call; null when the type has none.</summary>
     public static Func<object>? BuildConstructor(Type type)
     {

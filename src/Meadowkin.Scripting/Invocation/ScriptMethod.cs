@@ -33,6 +33,28 @@ public sealed class ScriptMethod
     /// </summary>
     public object? Invoke(object? target, object?[]? args) => Invoker(target, args);
 
+    Delegate? _resultReader;
+
+    /// <summary>True for an instance method without parameters whose result is exactly a <typeparamref name="T"/>.</summary>
+    public bool Returns<T>() => !IsStatic && _parameters.Length == 0 && Method.ReturnType == typeof(T) && !DeclaringType.IsValueType;
+
+    /// <summary>
+    /// Runs an instance method without parameters and hands back its result unboxed: for values read every
+    /// frame (speeds, positions). Only for methods that <see cref="Returns{T}"/> says fit; an error otherwise.
+    /// </summary>
+    public T InvokeResult<T>(object target)
+    {
+        if (_resultReader is not Func<object, T> read)
+        {
+            if (!Returns<T>())
+                throw new ScriptInvocationException($"{Describe()} cannot be read as a {typeof(T).FullName} result: it needs no parameters and exactly that result type.");
+            _resultReader = read = InvokerBuilder.BuildResultReader<T>(Method);
+        }
+        if (!DeclaringType.IsInstanceOfType(target))
+            throw new ScriptInvocationException($"{Describe()} needs an instance of {DeclaringType.FullName} but was given {DescribeValue(target)}.");
+        return read(target);
+    }
+
     /// <summary>"HotFix.Thing.IsInOpenArea(System.Int32 index)".</summary>
     public string Describe() => $"{DeclaringType.FullName}.{Name}({DescribeParameters()})";
 

@@ -19,6 +19,7 @@ public sealed class ScriptType
     RecentMethod _last;
     readonly Dictionary<MethodKey, ScriptMethod?> _methods = [];
     readonly Dictionary<string, FieldInfo> _instanceFields = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Delegate> _fieldReaders = new(StringComparer.Ordinal);
     Dictionary<string, FieldInfo>? _staticFields;
     Func<object>? _constructor;
     bool _constructorBuilt;
@@ -150,6 +151,25 @@ public sealed class ScriptType
             ?? throw new ScriptLookupException($"Script type {FullName} has no public field '{name}'.");
         _instanceFields.Add(name, field);
         return field;
+    }
+
+    /// <summary>
+    /// Reads a public instance field whose type is exactly <typeparamref name="T"/> without boxing it, for
+    /// values read every frame; an error for a missing field, another field type or another object.
+    /// </summary>
+    public T GetInstanceFieldValue<T>(object instance, string name)
+    {
+        if (!_fieldReaders.TryGetValue(name, out var reader))
+        {
+            var field = GetInstanceField(name);
+            reader = field.FieldType == typeof(T) ? InvokerBuilder.BuildFieldReader<T>(field) : null;
+            if (reader is not null) _fieldReaders.Add(name, reader);
+        }
+        if (reader is not Func<object, T> read)
+            throw new ScriptLookupException($"{FullName}.{name} is a {GetInstanceField(name).FieldType.FullName}, not a {typeof(T).FullName}.");
+        if (!Type.IsInstanceOfType(instance))
+            throw new ScriptLookupException($"{FullName}.{name} cannot be read from {ScriptMethod.DescribeValue(instance)}.");
+        return read(instance);
     }
 
     /// <summary>

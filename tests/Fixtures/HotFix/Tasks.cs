@@ -63,3 +63,75 @@ public static class TaskHandlers
         return t.ConditionalType == "IsAwake" && !self.asleep ? TreeTaskStatus.Success : TreeTaskStatus.Failure;
     };
 }
+
+/// <summary>
+/// A small script-side AI over the native search and movement tasks: the search takes the nearest live
+/// creature of the wanted kind by the task's own measure, the chase walks towards the task's choice of
+/// target until within the stop distance, and the clear empties the list.
+/// </summary>
+public static class AIHandlers
+{
+    public static List<Creature> creatures = new List<Creature>();
+    public static List<string> trace = new List<string>();
+
+    public static void Install()
+    {
+        BTActionTransmit.Instance.OnActionUpdate = Update;
+        BTActionTransmit.Instance.OnConditionalUpdate = Check;
+    }
+
+    static TreeTaskStatus Update(HotfixAction task)
+    {
+        trace.Add(task.ActionType);
+        switch (task.ActionType)
+        {
+            case "SearchMinCreatures": return Search((SearchMinCreatures)task);
+            case "MoveToTarget": return Chase((MoveToTarget)task);
+            case "TargetClear":
+                ((TargetClear)task).m_targets.Value.Clear();
+                return TreeTaskStatus.Success;
+            default: return TreeTaskStatus.Failure;
+        }
+    }
+
+    static TreeTaskStatus Check(HotfixConditional task)
+    {
+        trace.Add(task.ConditionalType);
+        return task is TargetCheck check && check.m_targets.Value.Count > 0 ? TreeTaskStatus.Success : TreeTaskStatus.Failure;
+    }
+
+    static TreeTaskStatus Search(SearchMinCreatures search)
+    {
+        search.m_min = float.MaxValue;
+        search.m_minCreatures.Clear();
+        foreach (var creature in creatures)
+        {
+            if (creature.identity != search.m_targetIdentity || creature.isDie) continue;
+            var adaptor = (ScriptBehaviour)creature.Carrier;
+            float value = search.GetSpecificValue(adaptor);
+            if (!(value < search.m_min)) continue;
+            search.m_min = value;
+            search.m_minCreatures.Clear();
+            search.m_minCreatures.Add(adaptor);
+        }
+        var targets = search.m_targets.Value;
+        targets.Clear();
+        if (search.m_minCreatures.Count == 0) return TreeTaskStatus.Failure;
+        targets.Add(search.m_minCreatures[0]);
+        return TreeTaskStatus.Success;
+    }
+
+    static TreeTaskStatus Chase(MoveToTarget move)
+    {
+        if (move.m_self == null) move.m_self = move.GetComponent<ScriptBehaviour>();
+        var target = move.TargetSelect();
+        if (target == null) return TreeTaskStatus.Failure;
+        var self = (Creature)move.m_self.instance;
+        Vector3 toTarget = target.Transform.Position - self.Transform.Position;
+        float distance = toTarget.Length();
+        if (distance <= move.m_stopDistance.Value) return TreeTaskStatus.Success;
+        float step = System.Math.Min(self.moveSpeed * move.Tree.DeltaTime, distance);
+        self.Transform.LocalPosition += toTarget / distance * step;
+        return TreeTaskStatus.Running;
+    }
+}

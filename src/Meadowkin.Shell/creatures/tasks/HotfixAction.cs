@@ -5,8 +5,10 @@ namespace Meadowkin.Shell;
 /// <summary>
 /// An action task whose behaviour lives in script code: awake, start and update go to the action
 /// handlers of <see cref="BTActionTransmit"/>, which key their work on <see cref="ActionType"/>.
+/// The game's AI tasks derive from it: they declare their settings, set their key when woken and
+/// then forward as this task does.
 /// </summary>
-public sealed class HotfixAction : ActionTask
+public class HotfixAction : ActionTask
 {
     public string ActionType = "HotfixAction";
 

@@ -5,8 +5,10 @@ namespace Meadowkin.Shell;
 /// <summary>
 /// A conditional task whose test lives in script code: awake, start and update go to the conditional
 /// handlers of <see cref="BTActionTransmit"/>, which key their work on <see cref="ConditionalType"/>.
+/// The game's AI tasks derive from it: they declare their settings, set their key when woken and
+/// then forward as this task does.
 /// </summary>
-public sealed class HotfixConditional : ConditionalTask
+public class HotfixConditional : ConditionalTask
 {
     public string ConditionalType = "HotfixConditional";
 
