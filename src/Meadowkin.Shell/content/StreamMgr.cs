@@ -39,8 +39,9 @@ public partial class StreamMgr : Behaviour, IContentTextSource
 
     protected override void OnCreate()
     {
-        // Effect templates of the game's content name their pictures through this component.
+        // Effect and item templates of the game's content name their pictures and arrows through these components.
         Engine.Components.Register<EffectArt>();
+        Engine.Components.Register<SpeedArrow>();
         m_resourcesStream.SyncLoad("");
     }
 

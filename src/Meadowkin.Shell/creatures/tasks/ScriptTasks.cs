@@ -34,5 +34,12 @@ public static class ScriptTasks
         r.Register<EscapeToCompanion>();
         r.Register<EnterBuilding>();
         r.Register<OutOfThing>();
+
+        // Combat.
+        r.Register<Attack>();
+        r.Register<BuildingAttack>();
+        r.Register<PrepareBattle>();
+        r.Register<PrepareBattleFinish>();
+        r.Register<WarIsOver>();
     }
 }

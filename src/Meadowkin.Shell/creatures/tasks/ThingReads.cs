@@ -55,6 +55,27 @@ internal static class ThingReads
     /// <summary>The public property "constitution" of the script component, read through its getter.</summary>
     public static bool TryConstitution(ScriptBehaviour? thing, out float constitution) => TrySingle(thing, "get_constitution", out constitution);
     public static bool TryAttackRangeType(ScriptBehaviour? thing, out int kind) => TryInt32(thing, "get_atkRangeType", out kind);
+    public static bool TryAccuracy(ScriptBehaviour? thing, out float chance) => TrySingle(thing, "get_atkAccuracy", out chance);
+    public static bool TryAttack(ScriptBehaviour? thing, out float atk) => TrySingle(thing, "get_atk", out atk);
+    public static bool TryDefence(ScriptBehaviour? thing, out float def) => TrySingle(thing, "get_def", out def);
+
+    /// <summary>"get_identity", whether the script side hands it out as a <see cref="ROLE_IDENTITY"/> or a plain integer.</summary>
+    public static bool TryIdentity(ScriptBehaviour? thing, out ROLE_IDENTITY identity)
+    {
+        identity = ROLE_IDENTITY.NONE;
+        if (Method(thing, "get_identity", out var instance) is not { } method) return false;
+        if (method.Returns<ROLE_IDENTITY>())
+        {
+            identity = method.InvokeResult<ROLE_IDENTITY>(instance!);
+            return true;
+        }
+        bool read = TryInt32(thing, "get_identity", out int value);
+        identity = (ROLE_IDENTITY)value;
+        return read;
+    }
+
+    public static bool IsThing(ScriptBehaviour? thing) => Mgr.CheckType(Instance(thing), "Thing");
+    public static bool IsRole(ScriptBehaviour? thing) => Mgr.CheckType(Instance(thing), "Role");
 
     /// <summary>The building's maximum durability: the field "durable" of what "get_info" hands out.</summary>
     public static bool TryDurableMax(ScriptBehaviour? thing, out float durable)
