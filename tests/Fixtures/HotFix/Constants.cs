@@ -32,6 +32,7 @@ public static class StreamName
     public const string SOUND = "Sound";
     public const string ICONS = "Icons";
     public const string Effect = "Effect";
+    public const string ITEM = "Item";
 }
 
 public static class WeatherType
@@ -43,5 +44,6 @@ public static class WeatherType
 public static class HP_CHANGE
 {
     public const float HEAL = 1.5f;
+    public const int ENEMY = 7;
     public static readonly int Computed = Environment.ProcessorCount;
 }

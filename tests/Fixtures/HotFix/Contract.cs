@@ -31,7 +31,14 @@ public class DataCenter : Behaviour
 {
     public List<bool> imageResults;
     public bool isAtWar { get; set; }
-    protected override void OnCreate() => imageResults = new List<bool>();
+    public List<ScriptBehaviour> woundedVillagers;
+
+    protected override void OnCreate()
+    {
+        imageResults = new List<bool>();
+        woundedVillagers = new List<ScriptBehaviour>();
+    }
+
     public void SetImageResult(bool saved) => imageResults.Add(saved);
     public void QuickSignAccountCallBack(Meadowkin.Platform.Channel.UserInfo user) => ChannelTrace.calls.Add("dataCenter.QuickSignAccountCallBack:" + user.userName);
     public void QuickLoginCancel() => ChannelTrace.calls.Add("dataCenter.QuickLoginCancel");
@@ -66,6 +73,13 @@ public class Net
     /// <summary>Every weather the weather manager reported.</summary>
     public static List<int> frezeEffects = new List<int>();
     public void SetFrezeEffect(int weather) => frezeEffects.Add(weather);
+
+    /// <summary>Every combat report, as "CToC attacker victim isHit" or "CToB attacker building isHit".</summary>
+    public static List<string> attackReports = new List<string>();
+    public void SendCG_AttackActionCToC(ScriptBehaviour attacker, ScriptBehaviour victim, bool isHit) =>
+        attackReports.Add($"CToC {attacker.SceneObject.Name} {victim.SceneObject.Name} {isHit}");
+    public void SendCG_AttackActionCToB(ScriptBehaviour attacker, ScriptBehaviour building, bool isHit) =>
+        attackReports.Add($"CToB {attacker.SceneObject.Name} {building.SceneObject.Name} {isHit}");
 }
 
 public class Game

@@ -87,6 +87,7 @@ public static class AIHandlers
         {
             case "SearchMinCreatures": return Search((SearchMinCreatures)task);
             case "MoveToTarget": return Chase((MoveToTarget)task);
+            case "Attack": return CombatHandlers.Fight((Attack)task);
             case "TargetClear":
                 ((TargetClear)task).m_targets.Value.Clear();
                 return TreeTaskStatus.Success;

@@ -15,7 +15,7 @@ public class Thing : Behaviour
 }
 
 /// <summary>What the AI tasks read from a creature by name.</summary>
-public class Creature : Thing
+public partial class Creature : Thing
 {
     public bool visible { get; set; }
     public bool isDie { get; set; }
@@ -24,7 +24,7 @@ public class Creature : Thing
     public float hpMax { get; set; }
     public int atkRangeType { get; set; }
     public float constitution { get; set; }
-    public Meadowkin.Shell.ROLE_IDENTITY identity;
+    public Meadowkin.Shell.ROLE_IDENTITY identity { get; set; }
 
     // Components are made without their constructors: defaults are set here.
     protected override void OnCreate()
@@ -42,7 +42,7 @@ public class Creature : Thing
     public TaskTreeComponent behaviorTree => GetComponent<TaskTreeComponent>();
 }
 
-public class Role : Creature { }
+public partial class Role : Creature { }
 public class LiveStockInColony : Creature { }
 
 public class BuildingInfo
@@ -51,7 +51,7 @@ public class BuildingInfo
 }
 
 /// <summary>What the AI tasks read from a building by name.</summary>
-public class Building : Thing
+public partial class Building : Thing
 {
     public float durable { get; set; }
     public BuildingInfo info { get; set; }

@@ -200,7 +200,7 @@ public class Attack : HotfixAction
 
     ScriptBehaviour RequireSelf() =>
         ThingReads.AsThing(m_self) ?? throw new InvalidOperationException(
-            $"{this}: m_self must be set to the attacker before it strikes.");
+            $"{this}: {nameof(Attack)} needs m_self set to the attacker before it strikes or turns.");
 
     static class Facing
     {
