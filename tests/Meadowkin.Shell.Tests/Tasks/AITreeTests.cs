@@ -84,6 +84,11 @@ public class AITreeTests
                 EscapeToCompanion m_targets={targets}
                 EnterBuilding m_targets={targets}
                 OutOfThing
+                Attack m_targets={targets}
+                BuildingAttack m_targets={targets}
+                PrepareBattle m_targets={targets}
+                PrepareBattleFinish m_targets={targets}
+                WarIsOver
             """);
         world.Tasks.Host.Ticks(3);
         Assert.Equal(3, ((RepeaterTask)c.Tree!.Root).Completed);

@@ -22,6 +22,11 @@ public class TargetSearchTaskTests
     [InlineData("EscapeToCompanion", false)]
     [InlineData("EnterBuilding", false)]
     [InlineData("OutOfThing", false)]
+    [InlineData("Attack", false)]
+    [InlineData("BuildingAttack", false)]
+    [InlineData("PrepareBattle", false)]
+    [InlineData("PrepareBattleFinish", false)]
+    [InlineData("WarIsOver", false)]
     public void Waking_sets_the_type_key_and_resolves_self_before_the_awake_handler_runs(string task, bool resolvesSelf)
     {
         using var world = new AIWorld();
