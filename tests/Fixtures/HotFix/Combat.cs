@@ -42,7 +42,15 @@ public partial class Creature
 
     public void ShowMissText() => CombatTrace.Add(this, "ShowMissText");
 
-    public void SetFacing(FACING facing) => CombatTrace.Add(this, "SetFacing " + facing);
+    /// <summary>Kept, not traced, so turning can be measured for allocations.</summary>
+    public FACING facing;
+    public int facingCalls;
+
+    public void SetFacing(FACING facing)
+    {
+        this.facing = facing;
+        facingCalls++;
+    }
 }
 
 /// <summary>A person: wears clothes and tools in a fight, and may or may not fight back.</summary>

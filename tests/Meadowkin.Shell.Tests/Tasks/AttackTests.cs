@@ -303,19 +303,34 @@ public sealed class AttackTests : IDisposable
     }
 
     [Theory]
-    [InlineData(3f, 1f, "LEFT")]
-    [InlineData(-2f, 1f, "RIGHT")]
+    [InlineData(3f, 1f, FACING.LEFT)]
+    [InlineData(-2f, 1f, FACING.RIGHT)]
     [InlineData(1f, 1f, null)]
-    public void ResetFacing_turns_the_attacker_towards_its_target(float attackerX, float targetX, string? facing)
+    public void ResetFacing_turns_the_attacker_towards_its_target(float attackerX, float targetX, FACING? facing)
     {
         var attacker = Fighter("guard", x: attackerX);
         var target = Fighter("raider", x: targetX);
         var attack = Strike(attacker, target);
+        _world.Tasks.Host.Mgr.SetField(attacker, "facing", FACING.DOWN);
 
         attack.ResetFacing();
         attack.m_targets.Value.Clear();
         attack.ResetFacing();
 
-        Assert.Equal(facing is null ? [] : ["guard.SetFacing " + facing], Trace);
+        Assert.Equal(facing is null ? 0 : 1, (int)_world.Tasks.Host.Mgr.GetField(attacker, "facingCalls")!);
+        Assert.Equal(facing ?? FACING.DOWN, (FACING)_world.Tasks.Host.Mgr.GetField(attacker, "facing")!);
+    }
+
+    [Fact]
+    public void Turning_every_update_allocates_nothing()
+    {
+        var attacker = Fighter("guard", x: 0f);
+        var target = Fighter("raider", x: 1f);
+        var attack = Strike(attacker, target);
+        Action turn = attack.ResetFacing;
+        turn();
+
+        Meadowkin.Engine.Tests.Allocations.AssertSteadyStateAllocatesNothing(200, turn);
+        Assert.Equal(FACING.RIGHT, (FACING)_world.Tasks.Host.Mgr.GetField(attacker, "facing")!);
     }
 }
