@@ -102,6 +102,37 @@ public class CombatTreeTests
     }
 
     [Fact]
+    public void An_arrow_whose_archer_is_gone_or_whose_victim_is_down_lands_nothing()
+    {
+        using var world = new AIWorld();
+        var host = world.Tasks.Host;
+        using var content = new ContentFixture(host.Engine);
+        content.Group("item", ("Arrow.prefab", ContentFixture.Text("""{ "name": "Arrow" }""")));
+        content.Serve(Singleton.streamMgr);
+        Singleton.streamMgr.GetDownloadKeys();
+        var archer = world.Thing("archer", 0f, 0f, "Role", ("atkAccuracy", 1f), ("atk", 50f), ("atkRangeType", CombatRules.Ranged));
+        var farmer = world.Thing("farmer", 2f, 0f, "LiveStockInColony");
+        var fallen = world.Thing("fallen", 2f, 0f, "LiveStockInColony");
+        var attack = new Attack { m_self = archer };
+        attack.m_targets.Value.Add(farmer);
+        attack.AttackAction();
+        var second = new Attack { m_self = world.Thing("second", 0f, 0f, "Role", ("atkAccuracy", 1f), ("atkRangeType", CombatRules.Ranged)) };
+        second.m_targets.Value.Add(fallen);
+        second.AttackAction();
+        Assert.Equal(2, host.Engine.Scenes.Roots.Count(r => r.Name == "Arrow" && r.GetComponent<SpeedArrow>() is { m_isSet: true }));
+
+        archer.SceneObject.Destroy();
+        world.Tasks.Set(fallen.instance!, "hp", 0f);
+        host.Ticks(10);
+
+        Assert.DoesNotContain(host.Engine.Scenes.Roots, r => r.Name == "Arrow");
+        Assert.Equal(100f, (float)world.Tasks.Get(farmer.instance!, "hp")!);
+        Assert.Empty(second.m_targets.Value);
+        Assert.Empty(Reports(world));
+        Assert.Empty(Calls(world));
+    }
+
+    [Fact]
     public void The_script_side_reads_the_settings_of_the_asset_and_the_complete_flag()
     {
         using var world = new AIWorld();

@@ -181,7 +181,14 @@ public class Attack : HotfixAction
         if (!ThingReads.TryPosition(victim, out var to)) to = from;
         arrow.SetTarget(from, to, ArrowSpeed, damage, isHit);
         arrow.m_targetThing = victim;
-        arrow.m_damageCallback = _arrowLands ??= AttackDamage;
+        arrow.m_damageCallback = _arrowLands ??= ArrowLands;
+    }
+
+    /// <summary>The blow an arrow carries lands; an archer that is gone by then has no blow to report.</summary>
+    void ArrowLands(ScriptBehaviour? thing, float damage, bool isHit)
+    {
+        if (ThingReads.AsThing(m_self) is null) return;
+        AttackDamage(thing, damage, isHit);
     }
 
     object EnemyKind()
