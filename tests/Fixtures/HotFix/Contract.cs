@@ -30,6 +30,7 @@ public static class Singleton
 public class DataCenter : Behaviour
 {
     public List<bool> imageResults;
+    public List<BuildSpot> buildSpots;
     protected override void OnCreate() => imageResults = new List<bool>();
     public void SetImageResult(bool saved) => imageResults.Add(saved);
     public void QuickSignAccountCallBack(Meadowkin.Platform.Channel.UserInfo user) => ChannelTrace.calls.Add("dataCenter.QuickSignAccountCallBack:" + user.userName);
