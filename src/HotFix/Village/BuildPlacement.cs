@@ -19,12 +19,15 @@ public sealed class BuildPlacement
     public const float SnapRadius = 1.2f;
     /// <summary>The pointer holds the building a little above its lower edge, about its middle.</summary>
     static readonly Vector2 Grip = new Vector2(0, 0.6f);
+    /// <summary>The building in the player's hand draws over everything standing on the map.</summary>
+    const int HeldOrder = 30000;
 
     readonly VillageMap m_map;
     readonly VillageCamera m_camera;
     readonly BuildingRow m_row;
     Building? m_building;
     PrebuiltCollider? m_prebuilt;
+    SpriteRenderer? m_picture;
     bool m_snapped;
 
     public BuildPlacement(VillageMap map, VillageCamera camera, BuildingRow row)
@@ -53,6 +56,7 @@ public sealed class BuildPlacement
         var footprint = b.SceneObject.Transform.Find(VillageMap.FootprintName)!.SceneObject;
         m_prebuilt = footprint.AddComponent<PrebuiltCollider>();
         m_building = b;
+        m_picture = b.GetComponent<SpriteRenderer>();
         m_snapped = false;
         m_prebuilt.BeginPrebuilt();
         Offer(true);
@@ -85,6 +89,7 @@ public sealed class BuildPlacement
         if (m_prebuilt is null || !m_prebuilt.PreEndBuilt()) return false;
         var b = m_building!;
         b.m_durable = 100;
+        m_picture!.SortingOrder = VillageMap.OrderAt(b.Transform.Position.Y);
         m_map.buildings.Add(b);
         End();
         FUIBase.ShowDebug($"{m_row.name}建好了");
@@ -108,6 +113,7 @@ public sealed class BuildPlacement
         m_camera.controller.isActivePan = true;
         m_building = null;
         m_prebuilt = null;
+        m_picture = null;
     }
 
     void Follow()
@@ -118,11 +124,8 @@ public sealed class BuildPlacement
             && Vector2.Distance(target, new Vector2(spot.Transform.Position.X, spot.Transform.Position.Y)) < SnapRadius;
         var t = m_building.Transform;
         var at = snapped ? spot!.Transform.Position : new Vector3(target, 0);
-        if (t.Position != at)
-        {
-            t.Position = at;
-            m_building.GetComponent<SpriteRenderer>()!.SortingOrder = VillageMap.OrderAt(at.Y);
-        }
+        if (t.Position != at) t.Position = at;
+        m_picture!.SortingOrder = HeldOrder;
         // Sitting down on a spot or leaving it changes the answer without a trigger event.
         if (snapped != m_snapped)
         {
