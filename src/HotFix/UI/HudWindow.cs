@@ -4,7 +4,7 @@ namespace HotFix;
 
 /// <summary>
 /// The village HUD: season, day, game clock and food along the top. Texts change only when their value
-/// does, so a frame without a new game minute costs nothing.
+/// does, so a frame without a new game minute costs nothing. The build button starts or gives up placing a cottage.
 /// </summary>
 public sealed class HudWindow : FUIBase
 {
@@ -13,6 +13,11 @@ public sealed class HudWindow : FUIBase
     int m_dayNumber = -1, m_clockValue = -2, m_foodCount = -1;
 
     public HudWindow() : base(FUIGame.HudName, "HudPanel", fullScreen: true) { }
+
+    /// <summary>Raised by the build button.</summary>
+    public event System.Action? buildClicked;
+
+    public GButton? buildButton { get; private set; }
 
     public string seasonText => m_season?.text ?? "";
     public string dayText => m_day?.text ?? "";
@@ -25,9 +30,13 @@ public sealed class HudWindow : FUIBase
         m_day = Child("day");
         m_clock = Child("clock");
         m_food = Child("food");
+        buildButton = Child("build").asButton;
+        buildButton!.onClick.Add(OnBuildClick);
         // Only the bar catches the pointer; the map below stays reachable.
         pane.opaque = false;
     }
+
+    void OnBuildClick() => buildClicked?.Invoke();
 
     /// <summary>Shows the values; <paramref name="clock"/> is a clock value (hours × 100 + minutes).</summary>
     public void Refresh(string season, int day, int clock, int food)

@@ -31,6 +31,7 @@ public class DataCenter : Behaviour
 {
     public List<bool> imageResults;
     public bool isAtWar { get; set; }
+    public List<BuildSpot> buildSpots;
     protected override void OnCreate() => imageResults = new List<bool>();
     public void SetImageResult(bool saved) => imageResults.Add(saved);
     public void QuickSignAccountCallBack(Meadowkin.Platform.Channel.UserInfo user) => ChannelTrace.calls.Add("dataCenter.QuickSignAccountCallBack:" + user.userName);
