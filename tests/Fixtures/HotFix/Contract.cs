@@ -30,7 +30,16 @@ public static class Singleton
 public class DataCenter : Behaviour
 {
     public List<bool> imageResults;
-    protected override void OnCreate() => imageResults = new List<bool>();
+    public bool isAtWar { get; set; }
+    public List<object> autoGathered;
+
+    protected override void OnCreate()
+    {
+        imageResults = new List<bool>();
+        autoGathered = new List<object>();
+    }
+
+    public bool GetAutoGatherInfo(object rawID) => autoGathered.Contains(rawID);
     public void SetImageResult(bool saved) => imageResults.Add(saved);
     public void QuickSignAccountCallBack(Meadowkin.Platform.Channel.UserInfo user) => ChannelTrace.calls.Add("dataCenter.QuickSignAccountCallBack:" + user.userName);
     public void QuickLoginCancel() => ChannelTrace.calls.Add("dataCenter.QuickLoginCancel");
