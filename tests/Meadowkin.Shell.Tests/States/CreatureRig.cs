@@ -19,11 +19,11 @@ internal sealed class CreatureRig : IDisposable
     public List<string> Calls => Host.Trace("StateTrace");
 
     /// <summary>A creature of script type <paramref name="type"/> ("Role", "LiveStockInColony", "Creature").</summary>
-    public ScriptBehaviour Creature(string type = "Role", string name = "villager", ArmatureData? body = null, float x = 0)
+    public ScriptBehaviour Creature(string type = "Role", string name = "villager", ArmatureData? body = null, float x = 0, bool skeleton = true)
     {
         var owner = new SceneObject(Host.Engine, name);
         owner.Transform.LocalPosition = new System.Numerics.Vector3(x, 0, 0);
-        owner.AddComponent<Armature>().Data = body ?? CreatureArmatures.Villager();
+        if (skeleton) owner.AddComponent<Armature>().Data = body ?? CreatureArmatures.Villager();
         return Carrier(Host.Add(owner, type));
     }
 
@@ -73,6 +73,23 @@ internal sealed class CreatureRig : IDisposable
     }
 
     public void Ticks(int frames) => Host.Ticks(frames);
+
+    /// <summary>
+    /// An animator on the creature whose only state is <paramref name="stateName"/> with the behaviour
+    /// <paramref name="behaviour"/>, named as controller assets name it; the creature counts it as current.
+    /// </summary>
+    public (Animator Animator, T State) Run<T>(ScriptBehaviour creature, string behaviour, string stateName) where T : SMBBase
+    {
+        var registry = new StateBehaviourRegistry();
+        ActionStates.RegisterTypes(registry);
+        var controller = AnimatorControllerLoader.Load($"controller creature\nlayer Base\nstate \"{stateName}\" length=1\n  behaviour {behaviour}\n", "creature.controller", registry);
+        Set(creature, "current", stateName);
+        var animator = Animate(creature, controller);
+        return (animator, Assert.IsAssignableFrom<T>(Assert.Single(animator.GetBehaviours<SMBBase>())));
+    }
+
+    /// <summary>The "SetAnimation" calls among <see cref="Calls"/>, without the prefix.</summary>
+    public string[] Plays() => [.. Calls.Where(c => c.StartsWith("SetAnimation ")).Select(c => c["SetAnimation ".Length..])];
 
     /// <summary>The traced calls since the last look, which are then forgotten.</summary>
     public string[] TakeCalls()

@@ -53,6 +53,17 @@ public partial class SMBBase
 
     protected static bool IsTeaKiosk(ScriptBehaviour thing) => Number(Call(thing, "get_specialLogic"), "get_specialLogic") == TeaKiosk;
 
+    /// <summary>The creature's skeleton ("get_armatureComponent"), or none.</summary>
+    protected static Meadowkin.Platform.Armature? ArmatureOf(ScriptBehaviour creature)
+    {
+        var armature = Call(creature, "get_armatureComponent") as Meadowkin.Platform.Armature;
+        return EngineObject.IsAlive(armature) ? armature : null;
+    }
+
+    /// <summary>"TransitionTo"(position, state, info, thing, "SMB_FILTER".NONE, false) on the creature.</summary>
+    protected void TransitionTo(object position, string state, object? info, ScriptBehaviour? thing) =>
+        Call(m_creature, "TransitionTo", [position, state, info, thing, ScriptConstants.FilterNone, Boxes.False]);
+
     protected static ScriptBehaviour? CurrentThing(ScriptBehaviour creature) => Call(creature, "get_currThing") as ScriptBehaviour;
 
     protected static SMBBase? CurrentState(ScriptBehaviour creature) => Call(creature, "get_currSMB") as SMBBase;
