@@ -75,14 +75,15 @@ internal sealed class CreatureRig : IDisposable
     public void Ticks(int frames) => Host.Ticks(frames);
 
     /// <summary>
-    /// An animator on the creature whose only state is <paramref name="stateName"/> with the behaviour
-    /// <paramref name="behaviour"/>, named as controller assets name it; the creature counts it as current.
+    /// An animator on the creature that starts in <paramref name="stateName"/> with the behaviour
+    /// <paramref name="behaviour"/>, named as controller assets name it, and leaves it for an empty state on
+    /// the trigger "leave"; the creature counts the state as current.
     /// </summary>
     public (Animator Animator, T State) Run<T>(ScriptBehaviour creature, string behaviour, string stateName) where T : SMBBase
     {
         var registry = new StateBehaviourRegistry();
         ActionStates.RegisterTypes(registry);
-        var controller = AnimatorControllerLoader.Load($"controller creature\nlayer Base\nstate \"{stateName}\" length=1\n  behaviour {behaviour}\n", "creature.controller", registry);
+        var controller = AnimatorControllerLoader.Load($"controller creature\nparam trigger leave\nlayer Base\nstate \"{stateName}\" length=1\n  behaviour {behaviour}\nstate other\ntransition \"{stateName}\" -> other\n  when leave\n", "creature.controller", registry);
         Set(creature, "current", stateName);
         var animator = Animate(creature, controller);
         return (animator, Assert.IsAssignableFrom<T>(Assert.Single(animator.GetBehaviours<SMBBase>())));

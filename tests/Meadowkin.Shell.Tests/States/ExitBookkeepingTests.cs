@@ -61,6 +61,7 @@ public class ExitBookkeepingTests
     [InlineData("same work given", Release, "Work - 2,Hostrun - sameExitData Isnt Null", false)]
     [InlineData("other work given", "GiveBackTool,RemoveWorker True," + Release, "Work - 2,Hostrun - sameExitData Isnt Null,Hostrun - GiveBackTool", false)]
     [InlineData("auto-gathered thing", Release, "Work - 2", false)]
+    [InlineData("auto-gathered thing of the current state", Release, "Work - 2", false)]
     [InlineData("current state goes on", Release, "Work - 2", false)]
     [InlineData("current state leads here", Release, "Work - 2", false)]
     [InlineData("tool not held", "RemoveWorker True," + Release, "Work - 2", false)]
@@ -92,6 +93,14 @@ public class ExitBookkeepingTests
             case "auto-gathered thing":
                 rig.Set(s.Work, "rawID", 7);
                 ((List<object>)rig.Get(Singleton.dataCenter!, "autoGathered")!).Add(7);
+                break;
+            case "auto-gathered thing of the current state":
+                var field = rig.Thing("Raw", "field", 4);
+                rig.Set(field, "rawID", "herbs");
+                ((List<object>)rig.Get(Singleton.dataCenter!, "autoGathered")!).Add("herbs");
+                var gathering = s.Other("采药", false);
+                gathering.thing = field;
+                rig.Set(s.Creature, "currSMB", gathering);
                 break;
             case "current state goes on": rig.Set(s.Creature, "currSMB", s.Other("砍伐", true)); break;
             case "current state leads here":

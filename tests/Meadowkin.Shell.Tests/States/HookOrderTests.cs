@@ -152,4 +152,16 @@ public class HookOrderTests
         Assert.Equal(["SetAnimation idle -1 NaN", "SetAnimation idle -1 NaN"], rig.Calls);
         Assert.Equal("idle", CreatureRig.Armature(creature).Animation.LastAnimationName);
     }
+
+    [Fact]
+    public void A_creature_without_a_three_argument_SetAnimation_plays_nothing()
+    {
+        using var rig = new CreatureRig();
+        var notACreature = rig.Thing("Building", "house");
+        var state = CreatureRig.Bound<ProbeState>(notACreature);
+        Assert.Null(state.SetAnimationMethod);
+        state.ResetAnimation();
+        state.InvokeSetAnimation();
+        Assert.Empty(rig.Calls);
+    }
 }
