@@ -29,7 +29,7 @@ public class AITreeTests
         var creatures = (System.Collections.IList)host.Static("AIHandlers", "creatures")!;
         foreach (var (thing, identity) in new[] { (near, ROLE_IDENTITY.INVADER), (far, ROLE_IDENTITY.INVADER), (dead, ROLE_IDENTITY.INVADER), (villager, ROLE_IDENTITY.VILLAGER) })
         {
-            host.Mgr.SetField(thing, "identity", identity);
+            world.Tasks.Set(thing.instance!, "identity", identity);
             creatures.Add(thing.instance);
         }
         world.Tasks.Set(dead.instance!, "isDie", true);
