@@ -17,11 +17,15 @@ public sealed class StateWorld : GameState
     VillageCalendar? m_calendar;
     HudWindow? m_hud;
     VillageCamera? m_camera;
+    VillageWeather? m_weather;
+    VillageDaylight? m_daylight;
 
     public VillageMap? map => m_map;
     public VillageCalendar? calendar => m_calendar;
     public HudWindow? hud => m_hud;
     public VillageCamera? camera => m_camera;
+    public VillageWeather? weather => m_weather;
+    public VillageDaylight? daylight => m_daylight;
 
     protected override void OnBegin()
     {
@@ -42,6 +46,8 @@ public sealed class StateWorld : GameState
         m_camera = VillageCamera.Create(m_map, VillageCentre(m_map) + new Vector2(0, 1.5f));
 
         m_hud = FUIMain.inst.ShowHud();
+        m_weather = VillageWeather.Create(m_map, m_calendar, m_hud, m_camera.camera);
+        m_daylight = VillageDaylight.Create(m_map, m_calendar, m_camera.camera);
         Refresh();
         var name = DataCenter.inst.userName;
         FUIBase.ShowDebug(string.IsNullOrEmpty(name) ? "欢迎来到村庄！" : $"欢迎来到村庄，{name}！");
@@ -57,6 +63,8 @@ public sealed class StateWorld : GameState
             m_map!.SetSeasonTint(m_calendar.season.grass);
             FUIBase.ShowDebug($"{m_calendar.season.name}季到了");
         }
+        m_weather!.Update();
+        m_daylight!.Update();
         Refresh();
     }
 
@@ -65,6 +73,9 @@ public sealed class StateWorld : GameState
     protected override void OnEnd()
     {
         FUIMain.inst.HideHud();
+        // Before the map goes: the camera sits under it while the village lasts.
+        m_weather?.Destroy();
+        m_daylight?.Destroy();
         m_camera?.Destroy();
         m_map?.Destroy();
         m_map = null;
