@@ -102,6 +102,9 @@ public sealed class VillageWeatherTests
         Assert.Equal("wind", manager.m_windEffect?.Name);
         Assert.Equal("Snow", manager.m_snowSprites?.Name);
         Assert.Equal(camera.Aspect * manager.m_uintSize, manager.m_render!.Transform.LocalScale.X, 3);
+        // The overlay and the wind move with the camera, over the view.
+        foreach (var o in new[] { manager.m_render.Transform, manager.m_windEffect!.Transform })
+            Assert.Equal((camera.Transform.Position.X, camera.Transform.Position.Y), (o.Position.X, o.Position.Y));
         int first = (int)launch.Get(weather, "weather")!;
         Assert.Equal(first, manager.m_curWeather);
         Assert.Equal(Name(first), launch.Get(hud, "weatherText"));

@@ -19,6 +19,8 @@ public sealed class VillageWeather
     public const string ManagerName = "Weather";
     public const string BackgroundName = "Background";
     public const string SnowName = "Snow";
+    /// <summary>The overlay's distance in front of the camera, where the weather's emitters are too.</summary>
+    const float InFront = 10f;
     /// <summary>On entering, rain and snow look as though they had been falling this long.</summary>
     const float AlreadyFalling = 4f;
 
@@ -51,10 +53,16 @@ public sealed class VillageWeather
 
         m_warp = camera.SceneObject.AddComponent<WaveWarp>();
         m_warp.Enabled = false;
+        // Copies of templates come at the world's origin; these move with the camera.
         m_wind = Effect(streams, "wind", camera.Transform);
+        if (m_wind != null) m_wind.Transform.LocalPosition = Vector3.Zero;
         m_managerObject = new SceneObject(ManagerName, camera.Transform);
         m_overlay = Effect(streams, "weather overlay", m_managerObject.Transform)?.GetComponent<MeshRenderer>();
-        if (m_overlay != null) m_overlay.Enabled = false;
+        if (m_overlay != null)
+        {
+            m_overlay.Transform.LocalPosition = new Vector3(0, 0, InFront);
+            m_overlay.Enabled = false;
+        }
         m_manager = m_managerObject.AddComponent<WeatherManager>();
         m_background = new SceneObject(BackgroundName, map.root.Transform);
         AddSnowCover(map, streams);

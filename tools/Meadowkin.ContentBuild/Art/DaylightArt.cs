@@ -32,7 +32,7 @@ internal static class DaylightArt
     /// <summary>Night until shortly before <paramref name="dawn"/>, a warm sunrise, the day's colour, a warm sunset, night again.</summary>
     static string Season(string name, float dawn, float dusk, string noon)
     {
-        const float Twilight = 0.04f, Morning = 0.07f;
+        const float Twilight = 0.04f, Morning = 0.045f;
         return string.Join(' ', name,
             Key(0f, Night), Key(dawn - Twilight, Night), Key(dawn, "#E0A07CBF"), Key(dawn + Morning, "#D8CCB4F2"),
             Key(0.5f, noon),

@@ -98,11 +98,15 @@ internal static class WeatherArt
     {
         var c = new Canvas(256, 144);
         var random = new Xorshift(0x5A0Eu);
-        for (int i = 0; i < 70; i++)
+        // Dense enough that the ground reads as white with green showing through, not as grey patches.
+        for (int i = 0; i < 170; i++)
         {
             int cx = random.Next(256), cy = random.Next(144);
-            float rx = 6 + random.Next(14), ry = 2 + random.Next(4);
-            Soft(c, cx, cy, rx, ry, new Color(0.95f, 0.97f, 1f, 0.75f));
+            float rx = 8 + random.Next(18), ry = 3 + random.Next(6);
+            // Drawn wrapped round, so copies laid side by side over the map show no seams.
+            for (int oy = -144; oy <= 144; oy += 144)
+                for (int ox = -256; ox <= 256; ox += 256)
+                    Soft(c, cx + ox, cy + oy, rx, ry, new Color(0.97f, 0.98f, 1f, 0.93f));
         }
         var flecks = new Color(1f, 1f, 1f, 0.6f);
         for (int i = 0; i < 400; i++) c.Set(random.Next(256), random.Next(144), flecks);
@@ -136,10 +140,11 @@ internal static class WeatherArt
 
     /// <summary>
     /// The overlay under the weather manager: a quad in front of the camera whose z scale is the manager's size
-    /// unit (the view's height and a little more); the manager widens it by the camera's aspect.
+    /// unit (the view's height and a little more); the manager widens it by the camera's aspect. Copies come at
+    /// the world's origin, so the game places it in front of the camera.
     /// </summary>
     static string OverlayTemplate() => $$"""
-        { "name": "weather overlay", "position": [0, 0, 10], "scale": [15.5, 15.5, 15.5], "components": [
+        { "name": "weather overlay", "scale": [15.5, 15.5, 15.5], "components": [
             { "type": "MeshRenderer", "fields": { "SortingOrder": {{OverlayOrder}}, "Size": [1, 1] } },
             { "type": "EffectArt", "fields": { "stream": "Effect", "texture": "weather overlay" } } ] }
         """;
