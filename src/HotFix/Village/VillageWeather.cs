@@ -68,10 +68,11 @@ public sealed class VillageWeather
         AddSnowCover(map, streams);
 
         m_spell = calendar.gameMinutes / SpellMinutes;
-        m_weather = Next(calendar.season, WeatherType.CLEAR, random, hold: false);
+        // The village opens under a clear sky; the weather turns from the next spell on.
+        m_weather = WeatherType.CLEAR;
     }
 
-    /// <summary>Puts the weather's objects into the village and picks its first weather; it shows from the next frame.</summary>
+    /// <summary>Puts the weather's objects into the village; its clear sky shows from the next frame.</summary>
     public static VillageWeather Create(VillageMap map, VillageCalendar calendar, HudWindow hud, Camera camera) =>
         new VillageWeather(map, calendar, hud, camera, Meadowkin.Shell.Singleton.streamMgr, new Random(SharedRandom.Range(0, int.MaxValue)));
 
