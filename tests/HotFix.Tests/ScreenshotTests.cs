@@ -34,7 +34,14 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
 
         launch.Mgr.Invoke(login, "RequestLogin", null);
         launch.TickUntil(() => launch.CurrentState("StateWorld") != null, 10, "entering the village");
-        launch.Ticks(30);
+        // Noon under a clear sky, so that the counts below do not depend on the daylight or on the weather
+        // drawn for the first spell (the weather's own pictures check those).
+        var state = launch.CurrentState("StateWorld")!;
+        var clock = (Meadowkin.Shell.World)launch.Mgr.GetField(launch.Get(state, "map")!, "world")!;
+        clock.m_hours = 12;
+        launch.Ticks(2);
+        launch.Mgr.Invoke(launch.Get(state, "weather")!, "Show", [0]);
+        launch.Ticks(28);
         var village = Take(backend, launch, "village.png");
 
         // Mostly grass, some water, and the HUD's bar across the top centre.

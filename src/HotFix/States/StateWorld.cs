@@ -18,12 +18,16 @@ public sealed class StateWorld : GameState
     HudWindow? m_hud;
     VillageCamera? m_camera;
     BuildPlacement? m_placement;
+    VillageWeather? m_weather;
+    VillageDaylight? m_daylight;
 
     public VillageMap? map => m_map;
     public VillageCalendar? calendar => m_calendar;
     public HudWindow? hud => m_hud;
     public VillageCamera? camera => m_camera;
     public BuildPlacement? placement => m_placement;
+    public VillageWeather? weather => m_weather;
+    public VillageDaylight? daylight => m_daylight;
 
     protected override void OnBegin()
     {
@@ -47,6 +51,8 @@ public sealed class StateWorld : GameState
 
         m_hud = FUIMain.inst.ShowHud();
         m_hud.buildClicked += m_placement.Toggle;
+        m_weather = VillageWeather.Create(m_map, m_calendar, m_hud, m_camera.camera);
+        m_daylight = VillageDaylight.Create(m_map, m_calendar, m_camera.camera);
         Refresh();
         var name = DataCenter.inst.userName;
         FUIBase.ShowDebug(string.IsNullOrEmpty(name) ? "欢迎来到村庄！" : $"欢迎来到村庄，{name}！");
@@ -63,6 +69,8 @@ public sealed class StateWorld : GameState
             m_map!.SetSeasonTint(m_calendar.season.grass);
             FUIBase.ShowDebug($"{m_calendar.season.name}季到了");
         }
+        m_weather!.Update();
+        m_daylight!.Update();
         Refresh();
     }
 
@@ -73,6 +81,9 @@ public sealed class StateWorld : GameState
         if (m_hud != null && m_placement != null) m_hud.buildClicked -= m_placement.Toggle;
         FUIMain.inst.HideHud();
         m_placement?.Destroy();
+        // Before the map goes: the camera sits under it while the village lasts.
+        m_weather?.Destroy();
+        m_daylight?.Destroy();
         m_camera?.Destroy();
         m_map?.Destroy();
         m_map = null;
