@@ -15,7 +15,9 @@ public sealed class VillageMap
 {
     public const string RootName = "MapGrid";
     // The ground lies below build spots, whose sprites the shell orders from -5000 downwards by height.
-    const int GroundOrder = -30000, WaterOrder = -29999, FieldOrder = -29998, StandingOrder = 100;
+    // Snow settles on grass, paths and fields, never on water.
+    const int GroundOrder = -30000, FieldOrder = -29999, WaterOrder = -29997, StandingOrder = 100;
+    public const int SnowOrder = -29998;
     public const string FootprintName = "Footprint";
     /// <summary>The ground a building covers, in world units, from the middle of its lower edge upwards.</summary>
     public static readonly Vector2 FootprintSize = new Vector2(1.6f, 1f);

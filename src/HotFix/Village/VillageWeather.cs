@@ -197,6 +197,7 @@ public sealed class VillageWeather
                 if (piece is null) continue;
                 // The template is hidden itself; its group "Snow" is what the manager shows and hides.
                 piece.SetActive(true);
+                piece.GetComponent<SpriteRenderer>()!.SortingOrder = VillageMap.SnowOrder;
                 piece.Transform.LocalPosition = new Vector3((x + 0.5f) * tile.X, (y + 0.5f) * tile.Y, 0);
             }
     }
