@@ -111,6 +111,7 @@ public static class GameHost
         }
         BehaviourTree.SendSignal.RegisterType();
         ScriptTasks.RegisterTypes();
+        ActionStates.RegisterTypes();
 
         using var catalog = ContentStartup.CreateService(engine, settings);
         ContentStartup.InstallSceneBundles(engine);

@@ -270,13 +270,18 @@ internal sealed unsafe class FramePainter(TextureCache textures, AtlasPageTextur
         Raylib.EndTextureMode();
     }
 
-    /// <summary>Draws a rectangle of an off-screen image to the same place of the current target.</summary>
+    /// <summary>Copies a rectangle of an off-screen image to the same place of the current target.</summary>
     void Blit(RenderTexture2D source, Rect rect)
     {
+        // A copy, not a blend: wherever something translucent was drawn the off-screen image's alpha is below 1,
+        // and blending it over the cleared target would darken those places.
+        var blend = _blend;
+        UseBlend(DrawBlend.Opaque);
         // Off-screen images are stored bottom row first; a negative source height reads them upright.
         var src = new Rectangle(rect.X, rect.Y, rect.Width, -rect.Height);
         var dst = new Rectangle(rect.X, _height - rect.Y - rect.Height, rect.Width, rect.Height);
         Raylib.DrawTexturePro(source.Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        UseBlend(blend);
     }
 
     void BeginClip(Rect rect)

@@ -59,10 +59,10 @@ public sealed class ContractTests
     }
 
     [Theory]
-    [InlineData("ActionName", "IDLE", "待机")]
-    [InlineData("ActionName", "WALK", "行走")]
-    [InlineData("ActionName", "COLLECT", "采集")]
-    [InlineData("ActionName", "ATTACK_ARROW", "弓攻击")]
+    [InlineData("ActionName", "IDLE", "idle")]
+    [InlineData("ActionName", "WALK", "walk")]
+    [InlineData("ActionName", "COLLECT", "collect")]
+    [InlineData("ActionName", "ATTACK_ARROW", "attack_arrow")]
     [InlineData("SMB_FILTER", "NONE", 0)]
     [InlineData("SEASON", "SPRING", 1)]
     [InlineData("SEASON", "SUMMER", 2)]
@@ -88,6 +88,12 @@ public sealed class ContractTests
         string[] names = ["IDLE", "WALK", "RUN", "SLEEP", "DIE", "COLLECT", "PLOUGH", "BUILD", "FELL", "MINE", "ATTACK", "ATTACK_BLADE", "ATTACK_LANCE", "ATTACK_ARROW"];
         var clips = names.Select(n => Assert.IsType<string>(launch.Mgr.GetConst("ActionName", n))).ToList();
         Assert.Equal(names.Length, clips.Distinct().Count());
+        // Each is a clip of the generated villager skeleton, and collecting appends "1" or "2".
+        var villager = Meadowkin.Platform.CreatureArmatures.VillagerClips;
+        Assert.All(clips, clip => Assert.Contains(clip, villager));
+        var collect = clips[Array.IndexOf(names, "COLLECT")];
+        Assert.Contains(collect + "1", villager);
+        Assert.Contains(collect + "2", villager);
         // The weather's snow value is one the weather manager spawns snow for.
         Assert.Contains((int)launch.Mgr.GetConst("WeatherType", "SNOW")!, new[] { 7, 8 });
     }

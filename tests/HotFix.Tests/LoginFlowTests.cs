@@ -65,14 +65,14 @@ public sealed class LoginFlowTests
         var hud = launch.Get(world, "hud")!;
         Assert.Equal("春季", launch.Get(hud, "seasonText"));
         Assert.Equal("第1天", launch.Get(hud, "dayText"));
-        Assert.Equal("06:30", launch.Get(hud, "clockText"));
+        Assert.Equal("08:00", launch.Get(hud, "clockText"));
         Assert.Equal("1500", launch.Get(hud, "foodText"));
 
         // Ten real seconds at half a second per game minute: the clock and the food store follow the map's clock.
         launch.Ticks(500);
         var clock = (World)launch.Mgr.GetField(launch.Get(world, "map")!, "world")!;
         Assert.Equal($"{clock.m_hours:00}:{clock.m_minutes:00}", launch.Get(hud, "clockText"));
-        Assert.InRange(clock.m_minutes, 48, 50);
+        Assert.InRange(clock.m_minutes, 18, 20);
         Assert.Equal(clock.m_food.ToString(), launch.Get(hud, "foodText"));
         Assert.InRange(clock.m_food, 1480, 1482);
     }

@@ -34,7 +34,14 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
 
         launch.Mgr.Invoke(login, "RequestLogin", null);
         launch.TickUntil(() => launch.CurrentState("StateWorld") != null, 10, "entering the village");
-        launch.Ticks(30);
+        // Noon under a clear sky, so that the counts below do not depend on the daylight or on the weather
+        // drawn for the first spell (the weather's own pictures check those).
+        var state = launch.CurrentState("StateWorld")!;
+        var clock = (Meadowkin.Shell.World)launch.Mgr.GetField(launch.Get(state, "map")!, "world")!;
+        clock.m_hours = 12;
+        launch.Ticks(2);
+        launch.Mgr.Invoke(launch.Get(state, "weather")!, "Show", [0]);
+        launch.Ticks(28);
         var village = Take(backend, launch, "village.png");
 
         // Mostly grass, some water, and the HUD's bar across the top centre.
@@ -44,6 +51,62 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
         var bar = village.At(960, Height - 24);
         Assert.True(bar.R > 200 && bar.G > 190, $"the HUD bar at the top is {bar}");
         Assert.True(village.CountNot(bar, 600, Height - 110, 720, 80) > 3000, "the HUD shows its texts and icons");
+    }
+
+    [WindowFact]
+    public void A_cottage_being_placed_over_a_build_spot_and_away_from_one()
+    {
+        var backend = new DesktopBackend(new DesktopBackendOptions { Title = "Meadowkin", Width = Width, Height = Height, Resizable = false, VSync = false, TargetFrameRate = 0 });
+        using var launch = new Launch(backend);
+        launch.EnterLogin();
+        launch.Ticks(3);
+        var state = launch.Mgr.Instantiate("StateWorld");
+        launch.Mgr.Invoke(Meadowkin.Shell.Singleton.game!, "TransitionTo", [state]);
+        launch.Ticks(200); // past the welcome message
+        var camera = Meadowkin.Engine.Camera.Main!;
+        var spots = (List<Meadowkin.Shell.BuildSpot>)launch.Mgr.GetField(Meadowkin.Shell.Singleton.dataCenter!, "buildSpots")!;
+        var placement = launch.Get(state, "placement")!;
+        launch.Mgr.Invoke(placement, "Begin", null);
+
+        void PointAt(System.Numerics.Vector3 world)
+        {
+            var screen = camera.WorldToScreenPoint(world);
+            backend.WarpPointer((int)screen.X, Height - (int)screen.Y);
+            launch.Ticks(5);
+        }
+        // The tint multiplies the picture: a green cottage has only green left, a red one only red.
+        int Tinted(Screenshot shot, bool green)
+        {
+            var at = camera.WorldToScreenPoint(((Meadowkin.Engine.Behaviour)launch.Get(placement, "building")!).Transform.Position);
+            int n = 0;
+            for (int y = (int)at.Y; y < (int)at.Y + 150 && y < Height; y++)
+                for (int x = Math.Max(0, (int)at.X - 80); x < Math.Min(Width, (int)at.X + 80); x++)
+                {
+                    var p = shot.At(x, y);
+                    if (green ? p.G > 120 && p.R < 40 && p.B < 40 : p.R > 120 && p.G < 40 && p.B < 40) n++;
+                }
+            return n;
+        }
+
+        PointAt(spots[0].Transform.Position + new System.Numerics.Vector3(0.3f, 0.9f, 0));
+        var onSpot = Take(backend, launch, "placing-on-spot.png");
+        Assert.True(Tinted(onSpot, green: true) > 3000, $"{Tinted(onSpot, true)} green pixels on the spot");
+        // The other free spots show their golden frame.
+        var other = camera.WorldToScreenPoint(spots[1].Transform.Position);
+        Assert.True(Count(onSpot, (int)other.X - 70, (int)other.Y - 10, 140, 100, p => p.R > 220 && p.G > 200 && p.B < 140) > 300, "the hint of a free spot shows");
+
+        PointAt(spots[0].Transform.Position + new System.Numerics.Vector3(2.5f, 4f, 0));
+        var away = Take(backend, launch, "placing-away.png");
+        Assert.True(Tinted(away, green: false) > 3000, $"{Tinted(away, false)} red pixels away from the spots");
+    }
+
+    static int Count(Screenshot shot, int x0, int y0, int width, int height, Func<(int R, int G, int B), bool> match)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(shot.Height, y0 + height); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(shot.Width, x0 + width); x++)
+                if (match(shot.At(x, y))) n++;
+        return n;
     }
 
     static int Count(Screenshot shot, Func<(int R, int G, int B), bool> match)

@@ -203,6 +203,27 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_screen_effect_keeps_translucent_drawing_as_bright_as_without_it()
+    {
+        File.WriteAllText(Path.Combine(_dir, "copy.fs"), """
+            #version 330
+            in vec2 fragTexCoord;
+            uniform sampler2D texture0;
+            out vec4 finalColor;
+            void main() { finalColor = texture(texture0, fragTexCoord); }
+            """);
+        var (engine, backend) = Open(_dir);
+        using var _ = engine;
+        AddSprite("veil", Vector3.Zero, new Color(1f, 1f, 1f, 0.5f), White());
+        var plain = Capture(engine, backend, "veil-plain.png").At(320, 180);
+        Camera.Main!.Effects.Add(new ScreenEffect(new Material("copy.fs")));
+        var copied = Capture(engine, backend, "veil-copied.png").At(320, 180);
+        // Half white over the dark background, with or without the pass.
+        Assert.True(Screenshot.Close((140, 140, 140), plain), $"without the pass {plain}");
+        Assert.True(Screenshot.Close(plain, copied, 3), $"the pass turned {plain} into {copied}");
+    }
+
+    [DisplayFact]
     public void Clipboard_and_screen_size_follow_the_window()
     {
         var (engine, backend) = Open();

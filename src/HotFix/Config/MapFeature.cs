@@ -13,16 +13,30 @@ public sealed class MapFeature
     public const string Tree = "tree";
     public const string Villager = "villager";
     public const string Dog = "dog";
+    /// <summary>A build spot; its Id lists the building ids it takes, separated by ';'.</summary>
+    public const string Spot = "spot";
 
-    static readonly string[] s_kinds = { Water, Field, Path, Building, Tree, Villager, Dog };
+    static readonly string[] s_kinds = { Water, Field, Path, Building, Tree, Villager, Dog, Spot };
 
     public string kind = "";
-    /// <summary>The building's table id; the villager's name for villagers.</summary>
+    /// <summary>The building's table id; the villager's name for villagers; the building ids a spot takes.</summary>
     public string id = "";
     public int column;
     public int row;
     public int width;
     public int height;
+
+    /// <summary>The building ids of a spot's Id ("101;103"); false at the first part that is not an id.</summary>
+    public bool TryGetSpotIds(List<uint> ids)
+    {
+        ids.Clear();
+        foreach (var part in id.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!uint.TryParse(part, out uint value)) return false;
+            ids.Add(value);
+        }
+        return ids.Count > 0;
+    }
 
     public static List<MapFeature> Read(ConfigTable t, GameSettings settings)
     {

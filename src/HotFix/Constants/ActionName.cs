@@ -1,20 +1,23 @@
 namespace HotFix;
 
-/// <summary>The armature clips the action states play; collecting states append "1" or "2".</summary>
+/// <summary>
+/// The armature clips the action states play, named as the generated creature skeletons name them;
+/// collecting states append "1" or "2".
+/// </summary>
 public static class ActionName
 {
-    public const string IDLE = "待机";
-    public const string WALK = "行走";
-    public const string RUN = "奔跑";
-    public const string SLEEP = "睡觉";
-    public const string DIE = "死亡";
-    public const string COLLECT = "采集";
-    public const string PLOUGH = "耕地";
-    public const string BUILD = "建造";
-    public const string FELL = "砍伐";
-    public const string MINE = "挖矿";
-    public const string ATTACK = "攻击";
-    public const string ATTACK_BLADE = "刀攻击";
-    public const string ATTACK_LANCE = "枪攻击";
-    public const string ATTACK_ARROW = "弓攻击";
+    public const string IDLE = "idle";
+    public const string WALK = "walk";
+    public const string RUN = "run";
+    public const string SLEEP = "sleep";
+    public const string DIE = "die";
+    public const string COLLECT = "collect";
+    public const string PLOUGH = "plough";
+    public const string BUILD = "build";
+    public const string FELL = "fell";
+    public const string MINE = "mine";
+    public const string ATTACK = "attack";
+    public const string ATTACK_BLADE = "attack_blade";
+    public const string ATTACK_LANCE = "attack_lance";
+    public const string ATTACK_ARROW = "attack_arrow";
 }

@@ -36,9 +36,14 @@ public class Config : Behaviour
         buildings = BuildingRow.Read(ConfigTable.Load(BuildingsTable, "Id", "Name", "Sprite", "Scale", "Tint", "Capacity", "Wood", "Stone"));
         startResources = StartResource.Read(ConfigTable.Load(StartResourcesTable, "Key", "Name", "Amount"));
         var features = MapFeature.Read(ConfigTable.Load(MapFeaturesTable, "Kind", "Id", "Column", "Row", "Width", "Height"), settings!);
+        var spotIds = new List<uint>();
         foreach (var f in features)
+        {
             if (f.kind == MapFeature.Building && (!uint.TryParse(f.id, out uint id) || !buildings.ContainsKey(id)))
                 throw new InvalidDataException($"Config table '{MapFeaturesTable}': building '{f.id}' at ({f.column}, {f.row}) is not an id of the table '{BuildingsTable}'.");
+            if (f.kind == MapFeature.Spot && (!f.TryGetSpotIds(spotIds) || !spotIds.TrueForAll(buildings.ContainsKey)))
+                throw new InvalidDataException($"Config table '{MapFeaturesTable}': spot '{f.id}' at ({f.column}, {f.row}) must list ids of the table '{BuildingsTable}' separated by ';'.");
+        }
         mapFeatures = features;
         Log.Info($"config: {seasons.Count} seasons, {buildings.Count} buildings, {startResources.Count} start resources, {features.Count} map features");
     }

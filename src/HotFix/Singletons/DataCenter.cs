@@ -20,6 +20,8 @@ public partial class DataCenter : Behaviour
     public List<bool>? imageResults;
     /// <summary>Raw resources whose gathering goes on by itself.</summary>
     public HashSet<uint>? autoGatherRaws;
+    /// <summary>The village's build spots; each spot adds itself when it is made.</summary>
+    public List<BuildSpot>? buildSpots;
 
     public string? userId;
     public string? userName;
@@ -31,6 +33,7 @@ public partial class DataCenter : Behaviour
         woundedVillagers = new List<ScriptBehaviour>();
         imageResults = new List<bool>();
         autoGatherRaws = new HashSet<uint>();
+        buildSpots = new List<BuildSpot>();
     }
 
     public bool isAtWar => m_isAtWar;

@@ -6,7 +6,7 @@ namespace HotFix;
 /// <summary>
 /// The state of being in the village: the map of the table "MapFeatures" painted on the terrain tiles, the
 /// camera panned by drags, zoomed by the wheel and scrolled with the arrow keys, and the HUD with the season,
-/// the day, the game clock and the food.
+/// the day, the game clock and the food, and cottages placed on the build spots.
 /// </summary>
 public sealed class StateWorld : GameState
 {
@@ -17,11 +17,17 @@ public sealed class StateWorld : GameState
     VillageCalendar? m_calendar;
     HudWindow? m_hud;
     VillageCamera? m_camera;
+    BuildPlacement? m_placement;
+    VillageWeather? m_weather;
+    VillageDaylight? m_daylight;
 
     public VillageMap? map => m_map;
     public VillageCalendar? calendar => m_calendar;
     public HudWindow? hud => m_hud;
     public VillageCamera? camera => m_camera;
+    public BuildPlacement? placement => m_placement;
+    public VillageWeather? weather => m_weather;
+    public VillageDaylight? daylight => m_daylight;
 
     protected override void OnBegin()
     {
@@ -41,7 +47,12 @@ public sealed class StateWorld : GameState
         // A little below the middle, so the HUD along the top does not hide the houses.
         m_camera = VillageCamera.Create(m_map, VillageCentre(m_map) + new Vector2(0, 1.5f));
 
+        m_placement = new BuildPlacement(m_map, m_camera, config.buildings![BuildPlacement.CottageId]);
+
         m_hud = FUIMain.inst.ShowHud();
+        m_hud.buildClicked += m_placement.Toggle;
+        m_weather = VillageWeather.Create(m_map, m_calendar, m_hud, m_camera.camera);
+        m_daylight = VillageDaylight.Create(m_map, m_calendar, m_camera.camera);
         Refresh();
         var name = DataCenter.inst.userName;
         FUIBase.ShowDebug(string.IsNullOrEmpty(name) ? "欢迎来到村庄！" : $"欢迎来到村庄，{name}！");
@@ -52,11 +63,14 @@ public sealed class StateWorld : GameState
     {
         if (m_calendar is null) return;
         m_camera!.Update();
+        m_placement!.Update();
         if (m_calendar.Update())
         {
             m_map!.SetSeasonTint(m_calendar.season.grass);
             FUIBase.ShowDebug($"{m_calendar.season.name}季到了");
         }
+        m_weather!.Update();
+        m_daylight!.Update();
         Refresh();
     }
 
@@ -64,12 +78,18 @@ public sealed class StateWorld : GameState
 
     protected override void OnEnd()
     {
+        if (m_hud != null && m_placement != null) m_hud.buildClicked -= m_placement.Toggle;
         FUIMain.inst.HideHud();
+        m_placement?.Destroy();
+        // Before the map goes: the camera sits under it while the village lasts.
+        m_weather?.Destroy();
+        m_daylight?.Destroy();
         m_camera?.Destroy();
         m_map?.Destroy();
         m_map = null;
         m_calendar = null;
         m_camera = null;
+        m_placement = null;
     }
 
     /// <summary>Forgets every account kept on this device.</summary>

@@ -21,11 +21,19 @@ public sealed class ErrorReportWindow : FUIBase
         Child("ok").onClick.Add(Hide);
     }
 
+    /// <summary>The player's text for a code; codes without one of their own get the general report.</summary>
+    public static string MessageOf(int code) => code switch
+    {
+        PlacementMessage.NoSpot => "这里不能建造。\n请把建筑放在空地标记上。",
+        PlacementMessage.SpotTaken => "这块空地已经有建筑了。\n请换一块空地。",
+        _ => $"游戏遇到了问题（错误码 {code}）。\n请稍后再试。",
+    };
+
     public void Report(int code)
     {
         m_code = code;
         Show();
-        m_message!.text = $"游戏遇到了问题（错误码 {code}）。\n请稍后再试。";
+        m_message!.text = MessageOf(code);
         BringToFront();
     }
 }

@@ -3,21 +3,28 @@ using Meadowkin.UI;
 namespace HotFix;
 
 /// <summary>
-/// The village HUD: season, day, game clock and food along the top. Texts change only when their value
-/// does, so a frame without a new game minute costs nothing.
+/// The village HUD: season, day, game clock, food and the weather along the top. Texts change only when
+/// their value does, so a frame without a new game minute costs nothing. The build button starts or gives up
+/// placing a cottage.
 /// </summary>
 public sealed class HudWindow : FUIBase
 {
-    GObject? m_season, m_day, m_clock, m_food;
+    GObject? m_season, m_day, m_clock, m_food, m_weather;
     string m_seasonName = "";
     int m_dayNumber = -1, m_clockValue = -2, m_foodCount = -1;
 
     public HudWindow() : base(FUIGame.HudName, "HudPanel", fullScreen: true) { }
 
+    /// <summary>Raised by the build button.</summary>
+    public event System.Action? buildClicked;
+
+    public GButton? buildButton { get; private set; }
+
     public string seasonText => m_season?.text ?? "";
     public string dayText => m_day?.text ?? "";
     public string clockText => m_clock?.text ?? "";
     public string foodText => m_food?.text ?? "";
+    public string weatherText => m_weather?.text ?? "";
 
     protected override void OnSetup(GComponent pane)
     {
@@ -25,9 +32,14 @@ public sealed class HudWindow : FUIBase
         m_day = Child("day");
         m_clock = Child("clock");
         m_food = Child("food");
+        buildButton = Child("build").asButton;
+        buildButton!.onClick.Add(OnBuildClick);
+        m_weather = Child("weather");
         // Only the bar catches the pointer; the map below stays reachable.
         pane.opaque = false;
     }
+
+    void OnBuildClick() => buildClicked?.Invoke();
 
     /// <summary>Shows the values; <paramref name="clock"/> is a clock value (hours × 100 + minutes).</summary>
     public void Refresh(string season, int day, int clock, int food)
@@ -53,6 +65,12 @@ public sealed class HudWindow : FUIBase
             m_foodCount = food;
             m_food!.text = food.ToString();
         }
+    }
+
+    /// <summary>Shows the weather's name (the village calls it when the weather turns).</summary>
+    public void ShowWeather(string name)
+    {
+        if (m_weather != null) m_weather.text = name;
     }
 
     /// <summary>A clock value as "HH:MM"; "--:--" for the invalid value.</summary>

@@ -7,29 +7,39 @@ namespace HotFix;
 /// <summary>
 /// The first village, painted from the table "MapFeatures": grass and paths on the ground layer, water and
 /// fields as landforms that draw their own edges, then buildings, trees, villagers and dogs standing on
-/// cells. Cell (column, row) covers [column, column + 1) × [row, row + 1) in world units.
+/// cells, and the build spots where new buildings may go. Cell (column, row) covers [column, column + 1) ×
+/// [row, row + 1) in world units. Buildings carry a trigger over their footprint, so build spots know what
+/// stands on them and a building being placed meets the others.
 /// </summary>
 public sealed class VillageMap
 {
     public const string RootName = "MapGrid";
-    const int GroundOrder = 0, WaterOrder = 1, FieldOrder = 2, StandingOrder = 100;
+    // The ground lies below build spots, whose sprites the shell orders from -5000 downwards by height.
+    // Snow settles on grass, paths and fields, never on water.
+    const int GroundOrder = -30000, FieldOrder = -29999, WaterOrder = -29997, StandingOrder = 100;
+    public const int SnowOrder = -29998;
+    public const string FootprintName = "Footprint";
+    /// <summary>The ground a building covers, in world units, from the middle of its lower edge upwards.</summary>
+    public static readonly Vector2 FootprintSize = new Vector2(1.6f, 1f);
 
     public SceneObject root = null!;
     public TileMap ground = null!;
     public TileMap water = null!;
     public TileMap field = null!;
     public World world = null!;
+    public VillageArt art = null!;
     public int columns;
     public int rows;
     public readonly List<Building> buildings = new List<Building>();
     public readonly List<Raw> trees = new List<Raw>();
     public readonly List<Role> villagers = new List<Role>();
     public readonly List<LiveStockInColony> dogs = new List<LiveStockInColony>();
+    public readonly List<BuildSpot> spots = new List<BuildSpot>();
 
     public static VillageMap Build(Config config, VillageArt art)
     {
         var settings = config.settings ?? throw new InvalidOperationException("config has not been loaded: call PreLoad and Load first.");
-        var map = new VillageMap { columns = settings.mapColumns, rows = settings.mapRows };
+        var map = new VillageMap { columns = settings.mapColumns, rows = settings.mapRows, art = art };
         map.root = new SceneObject(RootName);
         map.ground = map.Layer("Ground", GroundOrder);
         map.water = map.Layer("Water", WaterOrder);
@@ -54,6 +64,7 @@ public sealed class VillageMap
                 case MapFeature.Tree: map.AddTree(f, art); break;
                 case MapFeature.Villager: map.AddVillager(f, art); break;
                 case MapFeature.Dog: map.AddDog(f, art); break;
+                case MapFeature.Spot: map.AddSpot(f, art); break;
             }
         }
         return map;
@@ -86,12 +97,13 @@ public sealed class VillageMap
                 layer.SetTile(new CellPosition(x, y), tile);
     }
 
-    SceneObject Stand(string name, Sprite sprite, int column, int row, float scale, Color tint, float lift = 0.2f)
+    /// <summary>Standing things rest on the lower part of their cell; buildings on its lower edge, where paths end.</summary>
+    static Vector2 CellFoot(MapFeature f, float lift = 0.2f) => new Vector2(f.column + 0.5f, f.row + lift);
+
+    SceneObject Stand(string name, Sprite sprite, Vector2 at, float scale, Color tint)
     {
         var o = new SceneObject(name, root.Transform);
-        // Standing things rest on the lower part of their cell; buildings on its lower edge, where paths end.
-        var at = new Vector3(column + 0.5f, row + lift, 0);
-        o.Transform.LocalPosition = at;
+        o.Transform.LocalPosition = new Vector3(at, 0);
         o.Transform.LocalScale = new Vector3(scale, scale, 1);
         var r = o.AddComponent<SpriteRenderer>();
         r.Sprite = sprite;
@@ -102,18 +114,54 @@ public sealed class VillageMap
 
     void AddBuilding(BuildingRow row, MapFeature f, VillageArt art)
     {
-        var o = Stand(row.name, art.Standing(row.sprite), f.column, f.row, row.scale, row.tint, lift: 0f);
-        var b = o.AddComponent<Building>();
-        b.m_buildingId = row.id;
+        var b = CreateBuilding(row, CellFoot(f, lift: 0f), art);
         b.m_durable = 100;
         buildings.Add(b);
+    }
+
+    /// <summary>A building of the table row standing at <paramref name="at"/> (the middle of its lower edge), with its footprint trigger.</summary>
+    public Building CreateBuilding(BuildingRow row, Vector2 at, VillageArt art)
+    {
+        var o = Stand(row.name, art.Standing(row.sprite), at, row.scale, row.tint);
+        var b = o.AddComponent<Building>();
+        b.m_buildingId = row.id;
+        // The trigger's child cancels the picture's scale, so the footprint is the same for every kind.
+        var footprint = new SceneObject(FootprintName, o.Transform);
+        footprint.Transform.LocalScale = new Vector3(1f / row.scale, 1f / row.scale, 1);
+        var box = footprint.AddComponent<BoxCollider2D>();
+        box.Size = FootprintSize;
+        box.Offset = new Vector2(0, FootprintSize.Y * 0.5f);
+        return b;
+    }
+
+    /// <summary>
+    /// A build spot on the lower edge of its cell: a plot sprite, its hint, a foot at the spot's point and a
+    /// trigger over the footprint a building would cover. The spot joins the data centre's list by itself.
+    /// </summary>
+    void AddSpot(MapFeature f, VillageArt art)
+    {
+        var o = new SceneObject("BuildSpot", root.Transform);
+        o.Transform.LocalPosition = new Vector3(f.column + 0.5f, f.row, 0);
+        var plot = new SceneObject(BuildSpot.SpriteName, o.Transform).AddComponent<SpriteRenderer>();
+        plot.Sprite = art.Standing("plot");
+        var hint = new SceneObject(BuildSpot.BuildHintName, o.Transform).AddComponent<SpriteRenderer>();
+        hint.Sprite = art.Standing("plotHint");
+        new SceneObject(BuildSpot.FootName, o.Transform);
+        var box = o.AddComponent<BoxCollider2D>();
+        box.Size = FootprintSize;
+        box.Offset = new Vector2(0, FootprintSize.Y * 0.5f);
+        var spot = new BuildSpot();
+        if (!f.TryGetSpotIds(spot.ids)) throw new InvalidDataException($"spot at ({f.column}, {f.row}): '{f.id}' is not a list of building ids.");
+        o.AddExisting(spot);
+        hint.SortingOrder = plot.SortingOrder + 1;
+        spots.Add(spot);
     }
 
     void AddTree(MapFeature f, VillageArt art)
     {
         // Trees differ a little in size so a wood does not look stamped.
         float scale = 1.1f + ((f.column * 7 + f.row * 13) % 5) * 0.08f;
-        var o = Stand("tree", art.Standing("tree"), f.column, f.row, scale, Color.White);
+        var o = Stand("tree", art.Standing("tree"), CellFoot(f), scale, Color.White);
         var t = o.AddComponent<Raw>();
         t.m_rawId = 10031;
         t.m_amount = 20;
@@ -122,7 +170,7 @@ public sealed class VillageMap
 
     void AddVillager(MapFeature f, VillageArt art)
     {
-        var o = Stand(f.id, art.Standing("villager"), f.column, f.row, 1.1f, Color.White);
+        var o = Stand(f.id, art.Standing("villager"), CellFoot(f), 1.1f, Color.White);
         var role = o.AddComponent<Role>();
         role.m_roleName = f.id;
         role.m_identity = 1;
@@ -133,7 +181,7 @@ public sealed class VillageMap
 
     void AddDog(MapFeature f, VillageArt art)
     {
-        var o = Stand("dog", art.Standing("dog"), f.column, f.row, 1.1f, Color.White);
+        var o = Stand("dog", art.Standing("dog"), CellFoot(f), 1.1f, Color.White);
         var dog = o.AddComponent<LiveStockInColony>();
         dog.m_hp = dog.m_maxHp = 40;
         o.AddComponent<WalkAround>().Setup(this, 1.8f, 3f);

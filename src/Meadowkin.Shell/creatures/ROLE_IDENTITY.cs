@@ -1,6 +1,6 @@
 namespace Meadowkin.Shell;
 
-/// <summary>What a creature is to the settlement.</summary>
+/// <summary>Who a creature is to the settlement; the creature script object answers it from "get_identity".</summary>
 public enum ROLE_IDENTITY
 {
     NONE = 0,

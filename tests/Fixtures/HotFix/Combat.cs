@@ -22,17 +22,6 @@ public partial class Creature
     public float atk { get; set; }
     public float def { get; set; }
 
-    public bool isDestroyWhenDie
-    {
-        get => m_isDestroyWhenDie;
-        set
-        {
-            CombatTrace.Add(this, "set_isDestroyWhenDie " + value);
-            m_isDestroyWhenDie = value;
-        }
-    }
-    bool m_isDestroyWhenDie;
-
     public void HpChange(float change, int kind, bool showText)
     {
         CombatTrace.Add(this, $"HpChange {CombatTrace.Text(change)} {kind} {showText}");
@@ -41,12 +30,15 @@ public partial class Creature
     }
 
     public void ShowMissText() => CombatTrace.Add(this, "ShowMissText");
+}
 
-    /// <summary>Kept, not traced, so turning can be measured for allocations.</summary>
+/// <summary>A guard that keeps the way it faces instead of tracing it, so turning can be measured for allocations.</summary>
+public class Sentinel : Role
+{
     public FACING facing;
     public int facingCalls;
 
-    public void SetFacing(FACING facing)
+    public new void SetFacing(FACING facing)
     {
         this.facing = facing;
         facingCalls++;

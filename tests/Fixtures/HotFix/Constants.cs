@@ -4,8 +4,21 @@ namespace HotFix;
 
 public static class ActionName
 {
-    public const string IDLE = "Idle";
-    public const string WALK = "Walk";
+    // The generated creature armatures' clip names, so the states play real clips in the tests.
+    public const string IDLE = "idle";
+    public const string WALK = "walk";
+    public const string RUN = "run";
+    public const string SLEEP = "sleep";
+    public const string DIE = "die";
+    public const string COLLECT = "collect";
+    public const string PLOUGH = "plough";
+    public const string BUILD = "build";
+    public const string FELL = "fell";
+    public const string MINE = "mine";
+    public const string ATTACK = "attack";
+    public const string ATTACK_BLADE = "attack_blade";
+    public const string ATTACK_LANCE = "attack_lance";
+    public const string ATTACK_ARROW = "attack_arrow";
 
     // Reading a constant by name must not run anything of the type.
     static ActionName() => throw new InvalidOperationException("ActionName's static constructor ran");

@@ -31,14 +31,18 @@ public class DataCenter : Behaviour
 {
     public List<bool> imageResults;
     public bool isAtWar { get; set; }
+    public List<BuildSpot> buildSpots;
+    public List<object> autoGathered;
     public List<ScriptBehaviour> woundedVillagers;
 
     protected override void OnCreate()
     {
         imageResults = new List<bool>();
+        autoGathered = new List<object>();
         woundedVillagers = new List<ScriptBehaviour>();
     }
 
+    public bool GetAutoGatherInfo(object rawID) => autoGathered.Contains(rawID);
     public void SetImageResult(bool saved) => imageResults.Add(saved);
     public void QuickSignAccountCallBack(Meadowkin.Platform.Channel.UserInfo user) => ChannelTrace.calls.Add("dataCenter.QuickSignAccountCallBack:" + user.userName);
     public void QuickLoginCancel() => ChannelTrace.calls.Add("dataCenter.QuickLoginCancel");

@@ -4,40 +4,43 @@ using Meadowkin.Platform;
 
 namespace HotFix;
 
-public class Thing : Behaviour
+public partial class Thing : Behaviour
 {
     public bool openArea;
     public bool IsInOpenArea() => openArea;
     public int Damage(int amount, float scale) => (int)(amount * scale);
 
-    /// <summary>Where the thing stands: its scene object's world position.</summary>
-    public Vector3 position => Transform.Position;
+    Vector3? m_position;
+
+    /// <summary>Where the thing stands: its scene object's world position unless a test sets one.</summary>
+    public Vector3 position
+    {
+        get => m_position ?? Transform.Position;
+        set => m_position = value;
+    }
+
+    /// <summary>A transform of its own for the feet; the thing's own transform without one.</summary>
+    public Transform foot;
+    public Transform footTrans => foot ?? Transform;
 }
 
 /// <summary>What the AI tasks read from a creature by name.</summary>
 public partial class Creature : Thing
 {
-    public bool visible { get; set; }
     public bool isDie { get; set; }
     public float moveSpeed { get; set; }
     public float hp { get; set; }
     public float hpMax { get; set; }
     public int atkRangeType { get; set; }
     public float constitution { get; set; }
-    public Meadowkin.Shell.ROLE_IDENTITY identity { get; set; }
 
-    // Components are made without their constructors: defaults are set here.
-    protected override void OnCreate()
+    // Components are made without their constructors: defaults are set here (see also the action states' part).
+    void SetTaskDefaults()
     {
-        visible = true;
         moveSpeed = 1f;
         hp = hpMax = 100f;
         atkRangeType = 1;
     }
-
-    /// <summary>A transform of its own for the feet; the creature's own transform without one.</summary>
-    public Transform foot;
-    public Transform footTrans => foot ?? Transform;
 
     public TaskTreeComponent behaviorTree => GetComponent<TaskTreeComponent>();
 }

@@ -80,7 +80,7 @@ public class HotFixMgrTests
     }
 
     [Theory]
-    [InlineData("ActionName", "IDLE", "Idle")]
+    [InlineData("ActionName", "IDLE", "idle")]
     [InlineData("SMB_FILTER", "MOVE", 1)]
     [InlineData("SEASON", "WINTER", 3)]
     [InlineData("StreamName", "AllDll", "AllDll")]
@@ -94,7 +94,7 @@ public class HotFixMgrTests
 
     [Theory]
     [InlineData("HP_CHANGE", "Computed", "HotFix.HP_CHANGE.Computed is not a constant")]
-    [InlineData("ActionName", "RUN", "Script type HotFix.ActionName has no static field 'RUN'")]
+    [InlineData("ActionName", "SWIM", "Script type HotFix.ActionName has no static field 'SWIM'")]
     [InlineData("Nowhere", "X", "No script type 'HotFix.Nowhere' is loaded")]
     public void GetConst_errors_name_the_type_and_member(string type, string field, string message)
     {

@@ -169,14 +169,14 @@ public sealed class AttackTests : IDisposable
         var victim = Fighter("victim", x: 1f, identity: identity);
         var other = Fighter("other", x: 2f, identity: identity);
         var attack = Strike(attacker, victim, other);
+        _world.Tasks.Set(victim.instance!, "isDestroyWhenDie", true);
 
         attack.AttackAction();
 
         Assert.Equal(kills ? [other] : [victim, other], attack.m_targets.Value);
         Assert.Equal(wounded ? [victim] : [], Wounded);
         // A killed invader's body stays; nothing else is told how to die.
-        Assert.Equal(kills && identity == ROLE_IDENTITY.INVADER, Trace.Contains("victim.set_isDestroyWhenDie False"));
-        Assert.DoesNotContain("victim.set_isDestroyWhenDie True", Trace);
+        Assert.Equal(!(kills && identity == ROLE_IDENTITY.INVADER), _world.Tasks.Get(victim.instance!, "isDestroyWhenDie"));
         Assert.Contains($"victim.HpChange {(-atk).ToString(System.Globalization.CultureInfo.InvariantCulture)} {Enemy} True", Trace);
     }
 
@@ -308,7 +308,7 @@ public sealed class AttackTests : IDisposable
     [InlineData(1f, 1f, null)]
     public void ResetFacing_turns_the_attacker_towards_its_target(float attackerX, float targetX, FACING? facing)
     {
-        var attacker = Fighter("guard", x: attackerX);
+        var attacker = Fighter("guard", x: attackerX, type: "Sentinel");
         var target = Fighter("raider", x: targetX);
         var attack = Strike(attacker, target);
         _world.Tasks.Host.Mgr.SetField(attacker, "facing", FACING.DOWN);
@@ -324,7 +324,7 @@ public sealed class AttackTests : IDisposable
     [Fact]
     public void Turning_every_update_allocates_nothing()
     {
-        var attacker = Fighter("guard", x: 0f);
+        var attacker = Fighter("guard", x: 0f, type: "Sentinel");
         var target = Fighter("raider", x: 1f);
         var attack = Strike(attacker, target);
         Action turn = attack.ResetFacing;

@@ -52,7 +52,7 @@ public class CombatTreeTests
         Assert.Equal([farmer], (List<ScriptBehaviour>)host.Mgr.GetField(Singleton.dataCenter!, "woundedVillagers")!);
         Assert.Equal([raider], farmersTargets);
         Assert.Equal(2, Calls(world).Count(c => c == "farmer.HpChange -50 7 True"));
-        Assert.Equal(FACING.RIGHT, (FACING)host.Mgr.GetField(raider, "facing")!);
+        Assert.Contains("SetFacing RIGHT", host.Trace("StateTrace"));
         Assert.Empty(((SharedObjectList)tree.GetVariable("targets")!).Value);
     }
 

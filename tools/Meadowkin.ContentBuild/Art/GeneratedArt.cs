@@ -10,6 +10,7 @@ internal static class GeneratedArt
         foreach (var (name, png) in IconArt.All()) yield return ("icons", Asset(name, png));
         foreach (var (name, png) in UiSkinArt.All()) yield return ("ui", Asset(name, png));
         foreach (var (name, bytes) in WeatherArt.All()) yield return (WeatherArt.Group, Asset(name, bytes));
+        foreach (var (name, bytes) in DaylightArt.All()) yield return (DaylightArt.Group, Asset(name, bytes));
         foreach (var (name, bytes) in ArrowArt.All()) yield return (ArrowArt.Group, Asset(name, bytes));
     }
 

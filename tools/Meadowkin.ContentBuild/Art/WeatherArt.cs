@@ -6,13 +6,15 @@ namespace Meadowkin.ContentBuild.Art;
 
 /// <summary>
 /// The weather's effect objects for the stream "Effect": particle pictures, the rain, hail and snow templates
-/// the weather manager spawns under itself, the camera's "wind" and the background's "Snow". The templates are
+/// the weather manager spawns under itself, its overlay, the camera's "wind" and the background's "Snow". The templates are
 /// sized for the map camera (15 units high, about 27 wide) and sit 10 units in front of it.
 /// </summary>
 internal static class WeatherArt
 {
     public const string Group = "effect";
     const int OnTop = 30000;
+    /// <summary>The overlay lies over the map and under the falling weather.</summary>
+    const int OverlayOrder = OnTop - 1000;
 
     public static IEnumerable<(string, byte[])> All()
     {
@@ -22,6 +24,7 @@ internal static class WeatherArt
         yield return ("wind streak.png", WindStreak());
         yield return ("leaf.png", Leaf());
         yield return ("snow cover.png", SnowCover());
+        yield return ("weather overlay.png", Overlay());
         yield return Text("Rain Medium.prefab", Rain("Rain Medium", rate: 150));
         yield return Text("Rain Medium 2.prefab", Rain("Rain Medium 2", rate: 260));
         yield return Text("Rain Medium 3.prefab", Rain("Rain Medium 3", rate: 420));
@@ -30,6 +33,7 @@ internal static class WeatherArt
         yield return Text("weather snow 2.prefab", Snow("weather snow 2", rate: 90));
         yield return Text("wind.prefab", Wind());
         yield return Text("Snow.prefab", SnowSprites());
+        yield return Text("weather overlay.prefab", OverlayTemplate());
     }
 
     static (string, byte[]) Text(string name, string json) => (name, Encoding.UTF8.GetBytes(json));
@@ -94,16 +98,56 @@ internal static class WeatherArt
     {
         var c = new Canvas(256, 144);
         var random = new Xorshift(0x5A0Eu);
-        for (int i = 0; i < 70; i++)
+        // Dense enough that the ground reads as white with green showing through, not as grey patches.
+        for (int i = 0; i < 170; i++)
         {
             int cx = random.Next(256), cy = random.Next(144);
-            float rx = 6 + random.Next(14), ry = 2 + random.Next(4);
-            Soft(c, cx, cy, rx, ry, new Color(0.95f, 0.97f, 1f, 0.75f));
+            float rx = 8 + random.Next(18), ry = 3 + random.Next(6);
+            // Drawn wrapped round, so copies laid side by side over the map show no seams.
+            for (int oy = -144; oy <= 144; oy += 144)
+                for (int ox = -256; ox <= 256; ox += 256)
+                    Soft(c, cx + ox, cy + oy, rx, ry, new Color(0.97f, 0.98f, 1f, 0.93f));
         }
         var flecks = new Color(1f, 1f, 1f, 0.6f);
         for (int i = 0; i < 400; i++) c.Set(random.Next(256), random.Next(144), flecks);
         return c.Png();
     }
+
+    /// <summary>
+    /// White cloud shadows, denser towards the edges of the view; the game tints it by the weather (grey for
+    /// rain, pale for snow) and sets how strong it is through the colour's alpha.
+    /// </summary>
+    static byte[] Overlay()
+    {
+        const int W = 128, H = 72;
+        var c = new Canvas(W, H);
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+            {
+                float u = x / (float)(W - 1), v = y / (float)(H - 1);
+                // Waves with whole periods across the picture, so the clouds have no seam at the edges.
+                float clouds = 0.5f
+                    + 0.22f * MathF.Sin(2 * MathF.PI * (2 * u + 0.3f * MathF.Sin(2 * MathF.PI * v)))
+                    + 0.16f * MathF.Sin(2 * MathF.PI * (3 * v + 1 * u) + 1.3f)
+                    + 0.10f * MathF.Sin(2 * MathF.PI * (5 * u - 2 * v) + 0.7f);
+                float dx = u - 0.5f, dy = v - 0.5f;
+                float edge = MathF.Min(1f, (dx * dx + dy * dy) * 2.2f);
+                float a = Math.Clamp(0.45f + 0.35f * clouds + 0.35f * edge, 0f, 1f);
+                c.Set(x, y, new Color(1, 1, 1, a));
+            }
+        return c.Png();
+    }
+
+    /// <summary>
+    /// The overlay under the weather manager: a quad in front of the camera whose z scale is the manager's size
+    /// unit (the view's height and a little more); the manager widens it by the camera's aspect. Copies come at
+    /// the world's origin, so the game places it in front of the camera.
+    /// </summary>
+    static string OverlayTemplate() => $$"""
+        { "name": "weather overlay", "scale": [15.5, 15.5, 15.5], "components": [
+            { "type": "MeshRenderer", "fields": { "SortingOrder": {{OverlayOrder}}, "Size": [1, 1] } },
+            { "type": "EffectArt", "fields": { "stream": "Effect", "texture": "weather overlay" } } ] }
+        """;
 
     /// <summary>An ellipse whose alpha falls off towards its rim, laid over what is there.</summary>
     static void Soft(Canvas c, int cx, int cy, float rx, float ry, Color color)

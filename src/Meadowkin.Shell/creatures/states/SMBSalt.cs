@@ -1,0 +1,7 @@
+namespace Meadowkin.Shell;
+
+public sealed class SMBSalt : OneClipState
+{
+    public override string name => SMBName.SALT;
+    protected override string Clip => "COLLECT";
+}

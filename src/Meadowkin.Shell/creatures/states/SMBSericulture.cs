@@ -1,0 +1,7 @@
+namespace Meadowkin.Shell;
+
+public sealed class SMBSericulture : OneClipState
+{
+    public override string name => SMBName.SERICULTURE;
+    protected override string Clip => "COLLECT";
+}

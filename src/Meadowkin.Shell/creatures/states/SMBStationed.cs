@@ -1,0 +1,7 @@
+namespace Meadowkin.Shell;
+
+/// <summary>Plays no clip of its own; only the enter and exit bookkeeping.</summary>
+public sealed class SMBStationed : SMBBase
+{
+    public override string name => SMBName.STATIONED;
+}

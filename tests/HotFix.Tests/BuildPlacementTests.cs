@@ -1,0 +1,101 @@
+using System.Numerics;
+using Meadowkin.Engine;
+using Meadowkin.Shell;
+
+namespace HotFix.Tests;
+
+/// <summary>A player places cottages on the village's build spots with the B key, the pointer and clicks.</summary>
+public sealed class BuildPlacementTests
+{
+    static readonly Color Green = new(0, 1, 0, 1), Red = new(1, 0, 0, 1), White = new(1, 1, 1, 1);
+
+    [Fact]
+    public void A_cottage_follows_the_pointer_sits_on_a_free_spot_and_is_built_only_there()
+    {
+        using var launch = new Launch();
+        launch.EnterLogin();
+        launch.Ticks(3);
+        var state = launch.Mgr.Instantiate("StateWorld");
+        launch.Mgr.Invoke(Meadowkin.Shell.Singleton.game!, "TransitionTo", [state]);
+        launch.Ticks(2);
+        var backend = (HeadlessBackend)launch.Engine.Backend;
+        var camera = Camera.Main!;
+        var placement = launch.Get(state, "placement")!;
+        var buildings = (System.Collections.IList)launch.Mgr.GetField(launch.Get(state, "map")!, "buildings")!;
+        int standing = buildings.Count;
+        var spots = (List<BuildSpot>)launch.Mgr.GetField(Meadowkin.Shell.Singleton.dataCenter!, "buildSpots")!;
+        Assert.Equal(3, spots.Count);
+        var spot = spots[0];
+        static bool HintShown(BuildSpot s) => s.Transform.Find(BuildSpot.BuildHintName)!.SceneObject.ActiveSelf;
+        long Next() => launch.Engine.Clock.FrameCount + 1;
+        void PointAt(Vector3 world)
+        {
+            var screen = camera.WorldToScreenPoint(world);
+            backend.At(Next(), i => i.SetPointerPosition(new Vector2(screen.X, screen.Y)));
+            launch.Ticks(2);
+        }
+        void Click(PointerButton button = PointerButton.Left)
+        {
+            backend.Click(Next(), launch.Engine.Input.PointerPosition, button);
+            launch.Ticks(2);
+        }
+        int ShownCode()
+        {
+            var window = launch.Get(Meadowkin.Shell.Singleton.fuiMain!, "errorReport")!;
+            int code = (int)launch.Get(window, "code")!;
+            ((Meadowkin.UI.Window)window).Hide();
+            launch.Ticks(1);
+            return code;
+        }
+        Behaviour Cottage() => (Behaviour)launch.Get(placement, "building")!;
+        Color Tint() => Cottage().GetComponent<SpriteRenderer>()!.Color;
+        var onSpot = spot.Transform.Position + new Vector3(0.3f, 0.9f, 0);
+        var away = spot.Transform.Position + new Vector3(0, 3.5f, 0);
+
+        Assert.All(spots, s => Assert.False(HintShown(s)));
+        backend.PressKey(Next(), Key.B);
+        PointAt(onSpot);
+        Assert.True((bool)launch.Get(placement, "isPlacing")!);
+        Assert.All(spots, s => Assert.True(s.isActive));
+        Assert.Equal(spot.Transform.Position, Cottage().Transform.Position);
+        Assert.Equal(Green, Tint());
+        Assert.False(HintShown(spot));
+        Assert.True(HintShown(spots[1]));
+
+        PointAt(away);
+        Assert.Equal(Red, Tint());
+        Assert.True(HintShown(spot));
+        Click();
+        Assert.Equal(67, ShownCode());
+        Assert.True((bool)launch.Get(placement, "isPlacing")!);
+
+        // Back on the spot: the cottage sits down again and may be built.
+        PointAt(onSpot);
+        Assert.Equal(Green, Tint());
+        var built = Cottage();
+        Click();
+        Assert.False((bool)launch.Get(placement, "isPlacing")!);
+        Assert.Equal(standing + 1, buildings.Count);
+        Assert.Equal(White, built.GetComponent<SpriteRenderer>()!.Color);
+        Assert.All(spots, s => Assert.False(HintShown(s)));
+        Assert.False(spot.CheckBuilding());
+
+        // The next cottage finds that spot taken; staying over it costs nothing a frame.
+        backend.PressKey(Next(), Key.B);
+        PointAt(onSpot);
+        Assert.False(spot.isActive);
+        Assert.True(spots[1].isActive);
+        Assert.Equal(Red, Tint());
+        // The clock held on one minute, so the HUD's texts stay as they are.
+        ((World)launch.Mgr.GetField(launch.Get(state, "map")!, "world")!).m_unitOfMinute = 1000f;
+        launch.Ticks(2);
+        Meadowkin.Engine.Tests.Allocations.AssertSteadyStateAllocatesNothing(50, () => launch.Engine.Tick(Launch.Frame));
+        Click();
+        Assert.Equal(14, ShownCode());
+        var dropped = Cottage();
+        Click(PointerButton.Right);
+        Assert.False((bool)launch.Get(placement, "isPlacing")!);
+        Assert.True(dropped.IsDestroyed);
+        Assert.Equal(standing + 1, buildings.Count);
+    }
+}
