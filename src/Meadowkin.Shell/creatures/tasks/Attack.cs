@@ -81,8 +81,8 @@ public class Attack : HotfixAction
         if (target is null) return;
         var self = RequireSelf();
         if (!ThingReads.TryPosition(self, out var from) || !ThingReads.TryPosition(target, out var to)) return;
-        if (from.X > to.X) ScriptCalls.Call(self.instance!, "SetFacing", Facing.Left);
-        else if (from.X < to.X) ScriptCalls.Call(self.instance!, "SetFacing", Facing.Right);
+        if (from.X > to.X) ScriptCalls.Call(self.instance!, "SetFacing", Boxes.Left);
+        else if (from.X < to.X) ScriptCalls.Call(self.instance!, "SetFacing", Boxes.Right);
     }
 
     void DamageCreature(ScriptBehaviour self, ScriptBehaviour victim, float damage, bool isHit)
@@ -95,7 +95,7 @@ public class Attack : HotfixAction
             return;
         }
         var target = victim.instance!;
-        if (Singleton.net is { } net) ScriptCalls.Call(net, "SendCG_AttackActionCToC", self, victim, ScriptCalls.Box(isHit));
+        if (Singleton.net is { } net) ScriptCalls.Call(net, "SendCG_AttackActionCToC", self, victim, Boxes.Of(isHit));
 
         bool isRole = ThingReads.IsRole(victim);
         if (isHit)
@@ -104,11 +104,11 @@ public class Attack : HotfixAction
             {
                 m_targets.Value.Remove(victim);
                 // A killed invader's body stays on the map.
-                if (identity == ROLE_IDENTITY.INVADER) ScriptCalls.Call(target, "set_isDestroyWhenDie", ScriptCalls.Box(false));
+                if (identity == ROLE_IDENTITY.INVADER) ScriptCalls.Call(target, "set_isDestroyWhenDie", Boxes.False);
             }
             else if (identity != ROLE_IDENTITY.INVADER) AddWounded(victim);
             if (isRole) ScriptCalls.Call(target, "ClothesAbradeAtWar");
-            ScriptCalls.Call(target, "HpChange", -damage, EnemyKind(), ScriptCalls.Box(true));
+            ScriptCalls.Call(target, "HpChange", -damage, EnemyKind(), Boxes.True);
         }
         else ScriptCalls.Call(target, "ShowMissText");
 
@@ -124,12 +124,12 @@ public class Attack : HotfixAction
             m_targets.Value.Remove(building);
             return;
         }
-        if (Singleton.net is { } net) ScriptCalls.Call(net, "SendCG_AttackActionCToB", self, building, ScriptCalls.Box(isHit));
+        if (Singleton.net is { } net) ScriptCalls.Call(net, "SendCG_AttackActionCToB", self, building, Boxes.Of(isHit));
         var target = building.instance!;
         if (isHit)
         {
             if (damage >= durable) m_targets.Value.Remove(building);
-            ScriptCalls.Call(target, "DurableChange", -damage, ScriptCalls.Box(true));
+            ScriptCalls.Call(target, "DurableChange", -damage, Boxes.True);
         }
         else ScriptCalls.Call(target, "ShowMissText");
     }
@@ -208,10 +208,4 @@ public class Attack : HotfixAction
     ScriptBehaviour RequireSelf() =>
         ThingReads.AsThing(m_self) ?? throw new InvalidOperationException(
             $"{this}: {nameof(Attack)} needs m_self set to the attacker before it strikes or turns.");
-
-    static class Facing
-    {
-        public static readonly object Left = FACING.LEFT;
-        public static readonly object Right = FACING.RIGHT;
-    }
 }

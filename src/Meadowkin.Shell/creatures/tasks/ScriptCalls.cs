@@ -4,20 +4,15 @@ namespace Meadowkin.Shell;
 
 /// <summary>
 /// Calls by member name that hand arguments to script code. The argument arrays are reused per count and
-/// emptied after each call, and booleans are boxed once, so a call allocates at most the boxes of its
-/// other value arguments. Main thread only: the invoker takes the arguments out before script code runs,
+/// emptied after each call; with values from <see cref="Boxes"/> a call allocates nothing but the boxes of
+/// its other value arguments. Main thread only: the invoker takes the arguments out before script code runs,
 /// so a call made from inside another one does not disturb it.
 /// </summary>
 internal static class ScriptCalls
 {
-    static readonly object s_true = true;
-    static readonly object s_false = false;
-
     [ThreadStatic] static object?[]? t_one;
     [ThreadStatic] static object?[]? t_two;
     [ThreadStatic] static object?[]? t_three;
-
-    public static object Box(bool value) => value ? s_true : s_false;
 
     /// <summary>Runs the method without arguments; a script type without it does nothing.</summary>
     public static object? Call(object instance, string method) => Singleton.hotFixMgr.Invoke(instance, method, ScriptDomain.NoArguments);
