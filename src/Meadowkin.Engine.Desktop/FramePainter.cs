@@ -257,6 +257,10 @@ internal sealed unsafe class FramePainter(TextureCache textures, AtlasPageTextur
     {
         Raylib.BeginTextureMode(target);
         BeginClip(rect);
+        // Blending is switched before the effect's textures are bound: a switch draws the pending batch, and
+        // drawing a batch unbinds the extra textures a shader was given.
+        var blend = _blend;
+        UseBlend(DrawBlend.Opaque);
         if (program is not null)
         {
             Raylib.BeginShaderMode(program.Shader);
@@ -266,6 +270,7 @@ internal sealed unsafe class FramePainter(TextureCache textures, AtlasPageTextur
         }
         Blit(source, rect);
         if (program is not null) Raylib.EndShaderMode();
+        UseBlend(blend);
         Raylib.EndScissorMode();
         Raylib.EndTextureMode();
     }
