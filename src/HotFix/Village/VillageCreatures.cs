@@ -152,23 +152,30 @@ public sealed class VillageCreatures
         return role.m_home = best;
     }
 
-    /// <summary>The nearest living villager, chosen once.</summary>
+    /// <summary>The nearest living villager that no other pet keeps to (the nearest of all when every one has a pet), chosen once.</summary>
     public Role? OwnerOf(LiveStockInColony pet)
     {
         if (EngineObject.IsAlive(pet.m_owner) && !pet.m_owner!.isDead) return pet.m_owner;
-        Role? best = null;
-        float bestDistance = float.MaxValue;
+        Role? best = null, bestTaken = null;
+        float bestDistance = float.MaxValue, bestTakenDistance = float.MaxValue;
         foreach (var v in m_map.villagers)
         {
             if (!EngineObject.IsAlive(v) || v.isDead) continue;
             float d = Vector3.DistanceSquared(v.Transform.Position, pet.Transform.Position);
-            if (d < bestDistance)
+            if (HasPet(v, pet))
             {
-                bestDistance = d;
-                best = v;
+                if (d < bestTakenDistance) (bestTaken, bestTakenDistance) = (v, d);
             }
+            else if (d < bestDistance) (best, bestDistance) = (v, d);
         }
-        return pet.m_owner = best;
+        return pet.m_owner = best ?? bestTaken;
+    }
+
+    bool HasPet(Role person, LiveStockInColony except)
+    {
+        foreach (var dog in m_map.dogs)
+            if (!ReferenceEquals(dog, except) && EngineObject.IsAlive(dog) && ReferenceEquals(dog.m_owner, person)) return true;
+        return false;
     }
 
     /// <summary>True when the straight way stays on the map and out of the water.</summary>
