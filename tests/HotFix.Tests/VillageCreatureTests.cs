@@ -101,4 +101,20 @@ public sealed class VillageCreatureTests
         }
         Assert.True(tricks.Count >= 2, $"the dogs did {tricks.Count} tricks in two minutes");
     }
+
+    [Theory]
+    [InlineData("Villager.controller", "controller villager\nlayer Base\nstate 休息\n  behaviour SMBSnore\n", "Villager.controller:4")]
+    [InlineData("Dog.controller", "controller dog\nlayer Base\nstate 休息\n  behaviour SMBRest\nstate 走路\n  behaviour SMBWalk\n", "'Dog.controller' has no state '吠叫'")]
+    [InlineData("Dog.tree", "tree dog\nrepeater\n  Fetch\n", "Dog.tree:3")]
+    public void A_broken_creature_asset_stops_the_village_with_its_name_and_line_and_leaves_nothing_behind(string asset, string text, string message)
+    {
+        using var launch = new Launch();
+        ConfigTests.ReplaceTable(launch, asset, text);
+        launch.EnterLogin();
+        launch.Ticks(3);
+        var state = launch.Mgr.Instantiate("StateWorld");
+        var error = Assert.ThrowsAny<Exception>(() => launch.Mgr.Invoke(Meadowkin.Shell.Singleton.game!, "TransitionTo", [state]));
+        Assert.Contains(message, error.Message);
+        Assert.Null(SceneObject.Find("MapGrid"));
+    }
 }

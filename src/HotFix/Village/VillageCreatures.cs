@@ -41,8 +41,8 @@ public sealed class VillageCreatures
     {
         var kit = new VillageCreatures(map)
         {
-            m_villagerStates = AnimatorControllerLoader.Load(Text(VillagerStates), VillagerStates),
-            m_dogStates = AnimatorControllerLoader.Load(Text(DogStates), DogStates),
+            m_villagerStates = Controller(VillagerStates, SMBName.REST, SMBName.WALK, SMBName.FARM),
+            m_dogStates = Controller(DogStates, SMBName.REST, SMBName.WALK, SMBName.BARK, SMBName.ROLL),
             m_villagerAI = TaskTreeLoader.Load(Text(VillagerAI), VillagerAI),
             m_dogAI = TaskTreeLoader.Load(Text(DogAI), DogAI),
         };
@@ -55,6 +55,16 @@ public sealed class VillageCreatures
         }
         CreatureActions.Install();
         return kit;
+    }
+
+    /// <summary>A controller asset that has the states the rules switch to by name.</summary>
+    static AnimatorController Controller(string asset, params string[] states)
+    {
+        var controller = AnimatorControllerLoader.Load(Text(asset), asset);
+        foreach (var state in states)
+            if (controller.Layers[0].FindState(NameHash.Of(state)) is null)
+                throw new InvalidDataException($"The animator controller '{asset}' has no state '{state}' in its first layer; the village's creatures are switched to it by name.");
+        return controller;
     }
 
     static string Text(string name) =>

@@ -39,13 +39,14 @@ public sealed class VillageMap
     {
         var settings = config.settings ?? throw new InvalidOperationException("config has not been loaded: call PreLoad and Load first.");
         var map = new VillageMap { columns = settings.mapColumns, rows = settings.mapRows, art = art };
+        // First, so that a broken creature asset leaves nothing behind.
+        map.creatures = VillageCreatures.Load(map, config);
         map.root = new SceneObject(RootName);
         map.ground = map.Layer("Ground", GroundOrder);
         map.water = map.Layer("Water", WaterOrder);
         map.field = map.Layer("Field", FieldOrder);
         map.world = map.root.AddComponent<World>();
         map.world.m_tileMap = map.ground;
-        map.creatures = VillageCreatures.Load(map, config);
 
         var grass = new SpriteTile { sprite = art.grass };
         var dirt = new SpriteTile { sprite = art.dirt };
