@@ -18,8 +18,6 @@ public partial class Creature
 
     public float moveSpeed => m_moveSpeed;
 
-    public Vector3 destination => m_destination;
-
     /// <summary>Heads for <paramref name="target"/>; a target where the creature stands stops it.</summary>
     public void SetDestination(Vector3 target, object? via)
     {
