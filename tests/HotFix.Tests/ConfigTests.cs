@@ -32,7 +32,7 @@ public sealed class ConfigTests
     }
 
     /// <summary>The stream "Configs" pointed at a bundle holding the real tables with one replaced.</summary>
-    static void ReplaceTable(Launch launch, string table, string text)
+    internal static void ReplaceTable(Launch launch, string table, string text)
     {
         var real = launch.Streams.LoadContentBundle("Configs");
         var entries = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);

@@ -26,6 +26,9 @@ internal sealed class Launch : IDisposable
         CodeLoader.ResetForTests();
         Meadowkin.Shell.Singleton.ResetForTests();
         ChannelSdk.ResetForTests();
+        // As the start-up does: the village's controllers and trees name these types.
+        ActionStates.RegisterTypes();
+        ScriptTasks.RegisterTypes();
         Root = Directory.CreateTempSubdirectory("meadowkin-hotfix-").FullName;
         Engine = new Meadowkin.Engine.Engine(backend ?? new HeadlessBackend(Frame));
         Engine.Paths = new AppPaths { DataFolder = Path.Combine(Root, "data"), PicturesFolder = Path.Combine(Root, "pictures") };

@@ -100,6 +100,46 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
         Assert.True(Tinted(away, green: false) > 3000, $"{Tinted(away, false)} red pixels away from the spots");
     }
 
+    [WindowFact]
+    public void The_villagers_and_dogs_stand_on_their_feet_and_face_their_way()
+    {
+        var backend = new DesktopBackend(new DesktopBackendOptions { Title = "Meadowkin", Width = Width, Height = Height, Resizable = false, VSync = false, TargetFrameRate = 0 });
+        using var launch = new Launch(backend);
+        Meadowkin.Engine.SharedRandom.Seed(7); // the same rounds every run
+        var village = Village.Enter(launch);
+        launch.Ticks(300); // past the welcome message, the villagers out on their rounds
+        var camera = Meadowkin.Engine.Camera.Main!;
+        var controller = (Meadowkin.Shell.CameraController)launch.Get(launch.Get(village.State_, "camera")!, "controller")!;
+        void LookAt(System.Numerics.Vector3 at)
+        {
+            controller.MoveToPos(new System.Numerics.Vector3(at.X, at.Y, camera.Transform.Position.Z), immediately: true);
+            launch.Ticks(2);
+        }
+        var middle = System.Numerics.Vector3.Zero;
+        foreach (var v in village.Villagers) middle += v.Transform.Position / village.Villagers.Count;
+        LookAt(middle);
+        var shot = Take(backend, launch, "village-creatures.png");
+        int seen = 0;
+        foreach (var villager in village.Villagers)
+        {
+            var foot = camera.WorldToScreenPoint(villager.Transform.Position);
+            // Clear of the screen's edges, the HUD and the hint along the bottom.
+            if (foot.X < 40 || foot.X > Width - 40 || foot.Y < 150 || foot.Y > Height - 200) continue;
+            seen++;
+            // The tunic a little above the feet, none of it below them.
+            bool Tunic((int R, int G, int B) p) => Math.Abs(p.R - 77) < 30 && Math.Abs(p.G - 140) < 30 && Math.Abs(p.B - 199) < 30;
+            int body = Count(shot, (int)foot.X - 30, (int)foot.Y + 25, 60, 50, Tunic);
+            Assert.True(body > 150, $"{villager.SceneObject.Name} at {foot}: {body} tunic pixels above its feet");
+            Assert.True(Count(shot, (int)foot.X - 30, (int)foot.Y - 30, 60, 28, Tunic) < 10, $"{villager.SceneObject.Name} is drawn below its feet");
+        }
+        Assert.True(seen >= 2, $"only {seen} villagers in view");
+
+        // Close up on a dog, for a person to look at the bodies.
+        controller.zoomAmount = 1000f;
+        LookAt(village.Dogs[0].Transform.Position);
+        Take(backend, launch, "village-creatures-close.png");
+    }
+
     static int Count(Screenshot shot, int x0, int y0, int width, int height, Func<(int R, int G, int B), bool> match)
     {
         int n = 0;

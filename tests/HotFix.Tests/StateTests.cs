@@ -92,18 +92,17 @@ public sealed class StateTests
     }
 
     [Fact]
-    public void A_frame_in_the_village_allocates_nothing_while_the_clock_shows_the_same_minute()
+    public void Steady_frames_of_the_village_with_its_walking_and_resting_creatures_allocate_nothing_while_the_clock_shows_the_same_minute()
     {
         using var launch = new Launch();
-        launch.EnterLogin();
-        launch.Ticks(3);
-        var world = launch.Mgr.Instantiate("StateWorld");
-        launch.Mgr.Invoke(Meadowkin.Shell.Singleton.game!, "TransitionTo", [world]);
-        // Past the welcome message, with villagers and dogs walking.
-        launch.Ticks(200);
-        var clock = (World)launch.Mgr.GetField(launch.Get(world, "map")!, "world")!;
+        var village = Village.Enter(launch);
+        // Past the welcome message, with villagers and dogs walking, ploughing and resting.
+        launch.Ticks(400);
+        var clock = (World)launch.Mgr.GetField(launch.Get(village.State_, "map")!, "world")!;
         clock.m_unitOfMinute = 1000f;
         launch.Ticks(2);
-        Meadowkin.Engine.Tests.Allocations.AssertSteadyStateAllocatesNothing(50, () => launch.Engine.Tick(Launch.Frame));
+        var (bytes, frames) = village.SteadyFrameAllocations(200);
+        Assert.True(frames >= 50, $"only {frames} of 200 frames had every creature going on with what it did");
+        Assert.True(bytes == 0, $"{bytes} bytes allocated over {frames} steady frames");
     }
 }

@@ -1,14 +1,18 @@
 namespace HotFix;
 
 /// <summary>A thing that lives: it has health, which falls to 0 at death.</summary>
-public class Creature : Thing
+public partial class Creature : Thing
 {
     public float m_hp;
     public float m_maxHp;
 
     public float hp => m_hp;
 
+    public float hpMax => m_maxHp;
+
     public bool isDead => m_hp <= 0;
+
+    public bool isDie => isDead;
 
     /// <summary>Changes health within [0, maximum]; <paramref name="kind"/> is an <see cref="HP_CHANGE"/> value.</summary>
     public void HpChange(float change, int kind, bool showText)
@@ -19,4 +23,7 @@ public class Creature : Thing
 
     /// <summary>The <see cref="HP_CHANGE"/> kind of the last change.</summary>
     public int lastHpChange;
+
+    /// <summary>A <c>ROLE_IDENTITY</c> value; animals are nobody's (0).</summary>
+    public virtual int identity => 0;
 }

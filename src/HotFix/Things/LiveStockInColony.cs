@@ -4,4 +4,6 @@ namespace HotFix;
 public class LiveStockInColony : Creature
 {
     public uint m_ownerId;
+    /// <summary>The person a pet keeps close to; found when first wanted.</summary>
+    public Role? m_owner;
 }

@@ -16,4 +16,7 @@ public class Thing : Behaviour
     public void EnterShelter(Building building) => m_shelter = building;
 
     public void LeaveShelter() => m_shelter = null;
+
+    /// <summary>The script object itself, as the shell's script-bridged tasks ask for their owner.</summary>
+    public Thing GetSelf() => this;
 }

@@ -28,6 +28,7 @@ public sealed class VillageMap
     public TileMap field = null!;
     public World world = null!;
     public VillageArt art = null!;
+    public VillageCreatures creatures = null!;
     public int columns;
     public int rows;
     public readonly List<Building> buildings = new List<Building>();
@@ -40,6 +41,8 @@ public sealed class VillageMap
     {
         var settings = config.settings ?? throw new InvalidOperationException("config has not been loaded: call PreLoad and Load first.");
         var map = new VillageMap { columns = settings.mapColumns, rows = settings.mapRows, art = art };
+        // First, so that a broken creature asset leaves nothing behind.
+        map.creatures = VillageCreatures.Load(map, config);
         map.root = new SceneObject(RootName);
         map.ground = map.Layer("Ground", GroundOrder);
         map.water = map.Layer("Water", WaterOrder);
@@ -62,8 +65,8 @@ public sealed class VillageMap
                 case MapFeature.Path: Fill(map.ground, f, dirt); break;
                 case MapFeature.Building: map.AddBuilding(config.buildings![uint.Parse(f.id)], f, art); break;
                 case MapFeature.Tree: map.AddTree(f, art); break;
-                case MapFeature.Villager: map.AddVillager(f, art); break;
-                case MapFeature.Dog: map.AddDog(f, art); break;
+                case MapFeature.Villager: map.AddVillager(f); break;
+                case MapFeature.Dog: map.AddDog(f); break;
                 case MapFeature.Spot: map.AddSpot(f, art); break;
             }
         }
@@ -168,25 +171,9 @@ public sealed class VillageMap
         trees.Add(t);
     }
 
-    void AddVillager(MapFeature f, VillageArt art)
-    {
-        var o = Stand(f.id, art.Standing("villager"), CellFoot(f), 1.1f, Color.White);
-        var role = o.AddComponent<Role>();
-        role.m_roleName = f.id;
-        role.m_identity = 1;
-        role.m_hp = role.m_maxHp = 100;
-        o.AddComponent<WalkAround>().Setup(this, 1.1f, 4f);
-        villagers.Add(role);
-    }
+    void AddVillager(MapFeature f) => villagers.Add(creatures.AddVillager(f.id, CellFoot(f)));
 
-    void AddDog(MapFeature f, VillageArt art)
-    {
-        var o = Stand("dog", art.Standing("dog"), CellFoot(f), 1.1f, Color.White);
-        var dog = o.AddComponent<LiveStockInColony>();
-        dog.m_hp = dog.m_maxHp = 40;
-        o.AddComponent<WalkAround>().Setup(this, 1.8f, 3f);
-        dogs.Add(dog);
-    }
+    void AddDog(MapFeature f) => dogs.Add(creatures.AddDog(CellFoot(f)));
 
     /// <summary>True when the cell is on the map and neither water nor a field.</summary>
     public bool IsWalkable(int column, int row) =>

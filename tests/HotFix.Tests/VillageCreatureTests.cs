@@ -1,0 +1,120 @@
+using System.Collections;
+using System.Numerics;
+using Meadowkin.Engine;
+using Meadowkin.Platform;
+
+namespace HotFix.Tests;
+
+/// <summary>The village's people and dogs: skeletons played by their action states, moved by their task trees.</summary>
+public sealed class VillageCreatureTests
+{
+    const string Rest = "休息", Walk = "走路", Farm = "农活", Bark = "吠叫", Roll = "翻滚";
+
+    [Fact]
+    public void A_villager_walks_on_its_tree_with_the_walk_clip_facing_its_way_and_idles_when_it_rests()
+    {
+        using var launch = new Launch();
+        var village = Village.Enter(launch);
+        var villager = village.Villagers[0];
+        var armature = villager.SceneObject.GetComponent<Armature>()!;
+        Assert.Same(armature, launch.Get(villager, "armatureComponent"));
+
+        int walking = 0, resting = 0, ploughing = 0, turned = 0;
+        var last = villager.Transform.Position;
+        float clipTime = -1;
+        var depths = new List<(float Y, int Order)>();
+        for (int i = 0; i < 4000 && (walking < 100 || resting < 100 || ploughing < 10 || turned < 2); i++)
+        {
+            launch.Ticks(1);
+            var now = villager.Transform.Position;
+            string state = village.State(villager), clip = armature.Animation.LastAnimationName;
+            bool moved = now != last, moving = (bool)launch.Get(villager, "isMoving")!;
+            // The frame of arrival takes the last step and hands over to rest; the skeleton follows on the next.
+            if (moved && moving)
+            {
+                Assert.Equal(Walk, state);
+                Assert.Equal("walk", clip);
+                Assert.True(armature.Animation.IsPlaying);
+                Assert.NotEqual(clipTime, armature.Animation.CurrentTime);
+                if (MathF.Abs(now.X - last.X) > 0.001f)
+                {
+                    Assert.Equal(now.X < last.X, armature.FlipX);
+                    if (armature.FlipX != (turned % 2 == 1)) turned++;
+                }
+                depths.Add((now.Y, armature.SortingOrder));
+                walking++;
+            }
+            else if (!moved && state == Rest)
+            {
+                Assert.Equal("idle", clip);
+                resting++;
+            }
+            else if (!moved && state == Farm)
+            {
+                Assert.Equal("plough", clip);
+                Assert.True(armature.Animation.IsPlaying);
+                ploughing++;
+            }
+            clipTime = armature.Animation.CurrentTime;
+            last = now;
+        }
+        Assert.True(walking >= 100 && resting >= 100 && ploughing >= 10 && turned >= 2,
+            $"frames walking {walking}, resting {resting}, ploughing {ploughing}; turned {turned} times");
+        // Lower on the map draws in front, wherever it walked.
+        var byDepth = depths.OrderBy(d => d.Y).ToList();
+        for (int i = 1; i < byDepth.Count; i++) Assert.True(byDepth[i].Order <= byDepth[i - 1].Order, $"order {byDepth[i].Order} at {byDepth[i].Y} above {byDepth[i - 1].Order} at {byDepth[i - 1].Y}");
+        Assert.True(byDepth[0].Order > byDepth[^1].Order);
+    }
+
+    [Fact]
+    public void A_dog_barks_or_rolls_through_its_three_clips_and_rests_again()
+    {
+        using var launch = new Launch();
+        var village = Village.Enter(launch);
+        var tricks = new List<string>();
+        var before = village.Dogs.Select(village.State).ToArray();
+        for (int i = 0; i < 6000 && tricks.Count < 2; i++)
+        {
+            launch.Ticks(1);
+            for (int d = 0; d < village.Dogs.Count; d++)
+            {
+                var dog = village.Dogs[d];
+                string state = village.State(dog), was = before[d];
+                before[d] = state;
+                if ((state != Bark && state != Roll) || was == state) continue;
+                var clips = new List<string>();
+                var armature = dog.SceneObject.GetComponent<Armature>()!;
+                for (int j = 0; j < 400 && village.State(dog) == state; j++)
+                {
+                    launch.Ticks(1);
+                    if (clips.Count == 0 || clips[^1] != armature.Animation.LastAnimationName) clips.Add(armature.Animation.LastAnimationName);
+                }
+                string clip = state == Bark ? "吠叫" : "翻转";
+                Assert.Equal([clip + "1", clip + "2", clip + "3"], clips.Take(3));
+                Assert.Equal(Rest, village.State(dog));
+                launch.Ticks(2);
+                Assert.Equal("idle", armature.Animation.LastAnimationName);
+                tricks.Add(state);
+                // The other dogs went on meanwhile; look at them afresh.
+                for (int o = 0; o < village.Dogs.Count; o++) before[o] = village.State(village.Dogs[o]);
+            }
+        }
+        Assert.True(tricks.Count >= 2, $"the dogs did {tricks.Count} tricks in two minutes");
+    }
+
+    [Theory]
+    [InlineData("Villager.controller", "controller villager\nlayer Base\nstate 休息\n  behaviour SMBSnore\n", "Villager.controller:4")]
+    [InlineData("Dog.controller", "controller dog\nlayer Base\nstate 休息\n  behaviour SMBRest\nstate 走路\n  behaviour SMBWalk\n", "'Dog.controller' has no state '吠叫'")]
+    [InlineData("Dog.tree", "tree dog\nrepeater\n  Fetch\n", "Dog.tree:3")]
+    public void A_broken_creature_asset_stops_the_village_with_its_name_and_line_and_leaves_nothing_behind(string asset, string text, string message)
+    {
+        using var launch = new Launch();
+        ConfigTests.ReplaceTable(launch, asset, text);
+        launch.EnterLogin();
+        launch.Ticks(3);
+        var state = launch.Mgr.Instantiate("StateWorld");
+        var error = Assert.ThrowsAny<Exception>(() => launch.Mgr.Invoke(Meadowkin.Shell.Singleton.game!, "TransitionTo", [state]));
+        Assert.Contains(message, error.Message);
+        Assert.Null(SceneObject.Find("MapGrid"));
+    }
+}
