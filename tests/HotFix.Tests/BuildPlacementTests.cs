@@ -13,10 +13,11 @@ public sealed class BuildPlacementTests
     public void A_cottage_follows_the_pointer_sits_on_a_free_spot_and_is_built_only_there()
     {
         using var launch = new Launch();
-        launch.EnterLogin();
-        launch.Ticks(3);
-        var state = launch.Mgr.Instantiate("StateWorld");
-        launch.Mgr.Invoke(Meadowkin.Shell.Singleton.game!, "TransitionTo", [state]);
+        var village = Village.Enter(launch);
+        var state = village.State_;
+        // The creatures go about their own business, which allocates whenever one changes state; they are not
+        // what this measures.
+        foreach (var creature in village.Creatures) creature.SceneObject.SetActive(false);
         launch.Ticks(2);
         var backend = (HeadlessBackend)launch.Engine.Backend;
         var camera = Camera.Main!;

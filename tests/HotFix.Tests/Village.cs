@@ -25,6 +25,8 @@ internal sealed class Village
 
     public static Village Enter(Launch launch)
     {
+        // Creatures choose their ways at random: the same village every run, whatever ran before.
+        SharedRandom.Seed(11);
         launch.EnterLogin();
         launch.Ticks(3);
         var state = launch.Mgr.Instantiate("StateWorld");

@@ -22,6 +22,7 @@ public sealed class VillageCreatureTests
         int walking = 0, resting = 0, ploughing = 0, turned = 0;
         var last = villager.Transform.Position;
         float clipTime = -1;
+        string lastClip = "";
         var depths = new List<(float Y, int Order)>();
         for (int i = 0; i < 4000 && (walking < 100 || resting < 100 || ploughing < 10 || turned < 2); i++)
         {
@@ -35,7 +36,8 @@ public sealed class VillageCreatureTests
                 Assert.Equal(Walk, state);
                 Assert.Equal("walk", clip);
                 Assert.True(armature.Animation.IsPlaying);
-                Assert.NotEqual(clipTime, armature.Animation.CurrentTime);
+                // A clip that just began may stand at 0 as the one before it did; from then on it runs.
+                if (lastClip == clip) Assert.NotEqual(clipTime, armature.Animation.CurrentTime);
                 if (MathF.Abs(now.X - last.X) > 0.001f)
                 {
                     Assert.Equal(now.X < last.X, armature.FlipX);
@@ -56,13 +58,22 @@ public sealed class VillageCreatureTests
                 ploughing++;
             }
             clipTime = armature.Animation.CurrentTime;
+            lastClip = clip;
             last = now;
         }
         Assert.True(walking >= 100 && resting >= 100 && ploughing >= 10 && turned >= 2,
             $"frames walking {walking}, resting {resting}, ploughing {ploughing}; turned {turned} times");
-        // Lower on the map draws in front, wherever it walked.
+        // Lower on the map draws in front, wherever it walked. The order is set before the frame's step, so
+        // places less than a few steps apart may share one.
         var byDepth = depths.OrderBy(d => d.Y).ToList();
-        for (int i = 1; i < byDepth.Count; i++) Assert.True(byDepth[i].Order <= byDepth[i - 1].Order, $"order {byDepth[i].Order} at {byDepth[i].Y} above {byDepth[i - 1].Order} at {byDepth[i - 1].Y}");
+        var highestAbove = new int[byDepth.Count + 1];
+        highestAbove[^1] = int.MinValue;
+        for (int i = byDepth.Count - 1; i >= 0; i--) highestAbove[i] = Math.Max(highestAbove[i + 1], byDepth[i].Order);
+        for (int i = 0, k = 0; i < byDepth.Count; i++)
+        {
+            while (k < byDepth.Count && byDepth[k].Y <= byDepth[i].Y + 0.1f) k++;
+            Assert.True(byDepth[i].Order >= highestAbove[k], $"order {byDepth[i].Order} at {byDepth[i].Y} below one higher up the map");
+        }
         Assert.True(byDepth[0].Order > byDepth[^1].Order);
     }
 
