@@ -12,7 +12,6 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
 {
     const int Width = 1920, Height = 1080;
 
-    static string Folder => Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screenshots")).FullName;
 
     [WindowFact]
     public void The_login_screen_and_the_village_with_its_HUD()
@@ -24,7 +23,7 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
         var login = launch.EnterLogin();
         launch.TickUntil(() => (bool)launch.Get(login, "isShown")!, 10, "the login screen");
         launch.Ticks(3);
-        var loginShot = Take(backend, launch, "login.png");
+        var loginShot = Shots.Take(backend, launch, output, "login.png");
 
         // Sky at the top, the white title in the middle of its band, the green start button on the card.
         Assert.True(loginShot.At(100, Height - 20).B > 200, $"sky at the top is {loginShot.At(100, Height - 20)}");
@@ -42,7 +41,7 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
         launch.Ticks(2);
         launch.Mgr.Invoke(launch.Get(state, "weather")!, "Show", [0]);
         launch.Ticks(28);
-        var village = Take(backend, launch, "village.png");
+        var village = Shots.Take(backend, launch, output, "village.png");
 
         // Mostly grass, some water, and the HUD's bar across the top centre.
         int grass = Count(village, p => p.G > p.R + 30 && p.G > p.B + 30), water = Count(village, p => p.B > p.R + 60 && p.B > p.G + 30);
@@ -89,14 +88,14 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
         }
 
         PointAt(spots[0].Transform.Position + new System.Numerics.Vector3(0.3f, 0.9f, 0));
-        var onSpot = Take(backend, launch, "placing-on-spot.png");
+        var onSpot = Shots.Take(backend, launch, output, "placing-on-spot.png");
         Assert.True(Tinted(onSpot, green: true) > 3000, $"{Tinted(onSpot, true)} green pixels on the spot");
         // The other free spots show their golden frame.
         var other = camera.WorldToScreenPoint(spots[1].Transform.Position);
         Assert.True(Count(onSpot, (int)other.X - 70, (int)other.Y - 10, 140, 100, p => p.R > 220 && p.G > 200 && p.B < 140) > 300, "the hint of a free spot shows");
 
         PointAt(spots[0].Transform.Position + new System.Numerics.Vector3(2.5f, 4f, 0));
-        var away = Take(backend, launch, "placing-away.png");
+        var away = Shots.Take(backend, launch, output, "placing-away.png");
         Assert.True(Tinted(away, green: false) > 3000, $"{Tinted(away, false)} red pixels away from the spots");
     }
 
@@ -118,7 +117,7 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
         var middle = System.Numerics.Vector3.Zero;
         foreach (var v in village.Villagers) middle += v.Transform.Position / village.Villagers.Count;
         LookAt(middle);
-        var shot = Take(backend, launch, "village-creatures.png");
+        var shot = Shots.Take(backend, launch, output, "village-creatures.png");
         int seen = 0;
         foreach (var villager in village.Villagers)
         {
@@ -137,7 +136,7 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
         // Close up on a dog, for a person to look at the bodies.
         controller.zoomAmount = 1000f;
         LookAt(village.Dogs[0].Transform.Position);
-        Take(backend, launch, "village-creatures-close.png");
+        Shots.Take(backend, launch, output, "village-creatures-close.png");
     }
 
     static int Count(Screenshot shot, int x0, int y0, int width, int height, Func<(int R, int G, int B), bool> match)
@@ -158,12 +157,4 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
         return n;
     }
 
-    Screenshot Take(DesktopBackend backend, Launch launch, string name)
-    {
-        string path = Path.Combine(Folder, name);
-        backend.TakeScreenshot(path);
-        launch.Ticks(1);
-        output.WriteLine(path);
-        return new Screenshot(path);
-    }
 }

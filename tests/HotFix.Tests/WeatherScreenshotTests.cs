@@ -16,7 +16,6 @@ public sealed class WeatherScreenshotTests(ITestOutputHelper output)
     const int Width = 1280, Height = 720;
     const int HeavyRain = 4, HeavySnow = 8, Clear = 0;
 
-    static string Folder => Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screenshots")).FullName;
 
     [WindowFact]
     public void The_village_by_day_at_night_in_rain_and_in_snow()
@@ -43,15 +42,15 @@ public sealed class WeatherScreenshotTests(ITestOutputHelper output)
         }
 
         At(12, 0, Clear, 250);
-        var day = Take(backend, launch, "village-day.png");
+        var day = Shots.Take(backend, launch, output, "village-day.png");
         At(0, 30, Clear, 5);
-        var night = Take(backend, launch, "village-night.png");
+        var night = Shots.Take(backend, launch, output, "village-night.png");
         At(12, 0, HeavyRain, 90);
-        var rain = Take(backend, launch, "village-rain.png");
+        var rain = Shots.Take(backend, launch, output, "village-rain.png");
         At(12, 0, HeavySnow, 5);
         ((WeatherManager)launch.Get(weather, "manager")!).SetEfxInFrameTime(8f);
         launch.Ticks(2);
-        var snow = Take(backend, launch, "village-snow.png");
+        var snow = Shots.Take(backend, launch, output, "village-snow.png");
 
         // The HUD is drawn after the daylight and the weather, untouched by them.
         var bar = day.At(Width / 2, Height - 14);
@@ -91,12 +90,4 @@ public sealed class WeatherScreenshotTests(ITestOutputHelper output)
         return n;
     }
 
-    Screenshot Take(DesktopBackend backend, Launch launch, string name)
-    {
-        string path = Path.Combine(Folder, name);
-        backend.TakeScreenshot(path);
-        launch.Ticks(1);
-        output.WriteLine(path);
-        return new Screenshot(path);
-    }
 }

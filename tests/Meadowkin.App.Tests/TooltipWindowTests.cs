@@ -33,8 +33,13 @@ public class TooltipWindowTests : IDisposable
         engine.Tick(1 / 60.0);
         var start = pane.GetChild("start")!;
         var over = start.LocalToGlobal(new Vector2(start.width * 0.6f, start.height * 0.5f));
-        backend.WarpPointer((int)over.X, (int)over.Y);
-        for (int i = 0; i < 40; i++) engine.Tick(1 / 60.0);
+        // Windowed tests of other projects open windows on the same display meanwhile, and one that opens under
+        // the pointer takes it: the pointer is put back on the button until it has rested there long enough.
+        for (int i = 0; i < 240 && GRoot.inst.tooltip is null; i++)
+        {
+            if (i % 20 == 0) backend.WarpPointer((int)over.X, (int)over.Y);
+            engine.Tick(1 / 60.0);
+        }
 
         var tip = Assert.IsAssignableFrom<GObject>(GRoot.inst.tooltip);
         Assert.Equal("开始新的一局 · Start a new game", tip.text);

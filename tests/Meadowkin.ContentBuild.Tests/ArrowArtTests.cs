@@ -19,7 +19,7 @@ public sealed class ArrowArtTests : IDisposable
         Directory.CreateDirectory(_fx.Content);
         var item = _fx.Build().Bundles.Single(b => b.Stream == "Item");
         Assert.Equal(ArrowArt.Group, item.Group);
-        using var zip = ZipFile.OpenRead(Path.Combine(_fx.Out(), "content", CatalogNames.BundleKey(item.BundleName, item.Hash)));
+        using var zip = _fx.OpenBundle(item);
 
         var registry = ComponentRegistry.WithEngineComponents();
         registry.Register<EffectArt>();

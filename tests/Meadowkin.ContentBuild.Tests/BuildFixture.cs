@@ -31,6 +31,10 @@ internal sealed class BuildFixture : IDisposable
     public BuildResult Build(string output = "out") =>
         new ContentBuilder(new BuildOptions { ContentFolder = Content, HotFixAssembly = HotFix, KeyFile = Key, OutputFolder = Out(output) }).Build();
 
+    /// <summary>The zip of <paramref name="bundle"/> as the build wrote it to <paramref name="output"/>.</summary>
+    public System.IO.Compression.ZipArchive OpenBundle(BuiltBundle bundle, string output = "out") =>
+        System.IO.Compression.ZipFile.OpenRead(Path.Combine(Out(output), "content", CatalogNames.BundleKey(bundle.BundleName, bundle.Hash)));
+
     /// <summary>The catalog written to <paramref name="output"/>, verified with the development key and parsed.</summary>
     public ContentCatalog Catalog(string output = "out")
     {

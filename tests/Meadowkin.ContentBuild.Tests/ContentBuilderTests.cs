@@ -65,7 +65,7 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.DoesNotContain(files.Keys, name => name.EndsWith(".ui", StringComparison.Ordinal));
 
         var ui = result.Bundles.Single(b => b.Group == "ui");
-        using var zip = ZipFile.OpenRead(Path.Combine(_fx.Out(), "content", CatalogNames.BundleKey(ui.BundleName, ui.Hash)));
+        using var zip = _fx.OpenBundle(ui);
         Assert.Equal(["Hud.bytes", "Hud_atlas0.png", "Main.txt"], zip.Entries.Select(e => e.FullName).Where(n => !n.EndsWith(".png") || n.StartsWith("Hud")));
         Assert.True(_fx.Catalog().Locators[0].Locate("ui/Hud.bytes", out _));
 
@@ -77,7 +77,7 @@ public sealed class ContentBuilderTests : IDisposable
     List<string> Entries(BuildResult result, string group)
     {
         var bundle = result.Bundles.Single(b => b.Group == group);
-        using var zip = ZipFile.OpenRead(Path.Combine(_fx.Out(), "content", CatalogNames.BundleKey(bundle.BundleName, bundle.Hash)));
+        using var zip = _fx.OpenBundle(bundle);
         return [.. zip.Entries.Select(e => e.FullName)];
     }
 
@@ -138,7 +138,7 @@ public sealed class ContentBuilderTests : IDisposable
         var result = _fx.Build();
         var allDll = result.Bundles.Single(b => b.Stream == "AllDll");
         Assert.Equal(ContentBuilder.HotFixGroup, allDll.Group);
-        using (var zip = ZipFile.OpenRead(Path.Combine(_fx.Out(), "content", CatalogNames.BundleKey(allDll.BundleName, allDll.Hash))))
+        using (var zip = _fx.OpenBundle(allDll))
         {
             using var entry = zip.GetEntry("HotFix.bytes")!.Open();
             using var copy = new MemoryStream();

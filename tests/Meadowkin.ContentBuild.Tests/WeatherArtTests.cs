@@ -19,7 +19,7 @@ public sealed class WeatherArtTests : IDisposable
         Directory.CreateDirectory(_fx.Content);
         var effect = _fx.Build().Bundles.Single(b => b.Stream == "Effect");
         Assert.Equal(WeatherArt.Group, effect.Group);
-        using var zip = ZipFile.OpenRead(Path.Combine(_fx.Out(), "content", CatalogNames.BundleKey(effect.BundleName, effect.Hash)));
+        using var zip = _fx.OpenBundle(effect);
         var names = zip.Entries.Select(e => e.FullName).ToHashSet();
 
         var wanted = new List<string> { "wind", "Snow" };
