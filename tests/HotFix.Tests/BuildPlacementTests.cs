@@ -7,6 +7,26 @@ namespace HotFix.Tests;
 /// <summary>A player places cottages on the village's build spots with the B key, the pointer and clicks.</summary>
 public sealed class BuildPlacementTests
 {
+    [Fact]
+    public void The_HUD_build_button_clicks_and_starts_placing_a_second_click_gives_it_up()
+    {
+        using var launch = new Launch();
+        var village = Village.Enter(launch);
+        foreach (var creature in village.Creatures) creature.SceneObject.SetActive(false);
+        launch.Ticks(2);
+        var backend = (HeadlessBackend)launch.Engine.Backend;
+        var placement = launch.Get(village.State_, "placement")!;
+        var button = (Meadowkin.UI.GButton)launch.Get(launch.Get(village.State_, "hud")!, "buildButton")!;
+        int before = backend.Sounds.Count;
+
+        LoginFlowTests.Click(launch, button);
+        Assert.True((bool)launch.Get(placement, "isPlacing")!);
+        LoginFlowTests.Click(launch, button);
+        Assert.False((bool)launch.Get(placement, "isPlacing")!);
+        // Two clicks of the shared package's button sound, and nothing built or refused.
+        Assert.Equal(["click.wav", "click.wav"], backend.Sounds.Skip(before).Select(s => s.Clip));
+    }
+
     static readonly Color Green = new(0, 1, 0, 1), Red = new(1, 0, 0, 1), White = new(1, 1, 1, 1);
 
     [Fact]
@@ -49,6 +69,7 @@ public sealed class BuildPlacementTests
             return code;
         }
         Behaviour Cottage() => (Behaviour)launch.Get(placement, "building")!;
+        string? LastSound() => backend.Sounds.Count == 0 ? null : backend.Sounds[^1].Clip;
         Color Tint() => Cottage().GetComponent<SpriteRenderer>()!.Color;
         var onSpot = spot.Transform.Position + new Vector3(0.3f, 0.9f, 0);
         var away = spot.Transform.Position + new Vector3(0, 3.5f, 0);
@@ -69,6 +90,7 @@ public sealed class BuildPlacementTests
         Click();
         Assert.Equal(67, ShownCode());
         Assert.True((bool)launch.Get(placement, "isPlacing")!);
+        Assert.Equal("denied.wav", LastSound());
 
         // Back on the spot: the cottage sits down again and may be built.
         PointAt(onSpot);
@@ -77,6 +99,7 @@ public sealed class BuildPlacementTests
         Click();
         Assert.False((bool)launch.Get(placement, "isPlacing")!);
         Assert.Equal(standing + 1, buildings.Count);
+        Assert.Equal("built.wav", LastSound());
         Assert.Equal(White, built.GetComponent<SpriteRenderer>()!.Color);
         Assert.All(spots, s => Assert.False(HintShown(s)));
         Assert.False(spot.CheckBuilding());

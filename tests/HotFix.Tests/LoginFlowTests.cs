@@ -19,7 +19,7 @@ public sealed class LoginFlowTests
     static GButton StartButton(Launch launch, object login) => (GButton)launch.Get(launch.Get(login, "window")!, "startButton")!;
 
     /// <summary>A press and a release over the object, a frame each, as the window's input would report them.</summary>
-    static void Click(Launch launch, GObject target)
+    internal static void Click(Launch launch, GObject target)
     {
         var ui = UIRuntime.For(launch.Engine);
         var centre = target.LocalToRoot(new Vector2(target.width / 2, target.height / 2));
@@ -44,6 +44,8 @@ public sealed class LoginFlowTests
 
         Click(launch, StartButton(launch, login));
         launch.TickUntil(() => launch.CurrentState("StateWorld") != null, 10, "entering the village");
+        var chime = Assert.Single(((HeadlessBackend)launch.Engine.Backend).Sounds);
+        Assert.Equal(("confirm.wav", 0.8f), (chime.Clip, chime.Volume));
 
         var lines = log.Messages.Where(m => m.StartsWith("#####")).ToList();
         string[] expected = ["##### Gatelink - onInitSuccess", "##### StateLogin - login screen shown", "##### Gatelink - onLoginSuccess",

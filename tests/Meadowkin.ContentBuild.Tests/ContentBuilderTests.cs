@@ -145,7 +145,7 @@ public sealed class ContentBuilderTests : IDisposable
             entry.CopyTo(copy);
             Assert.Equal(File.ReadAllBytes(BuildFixture.HotFix), copy.ToArray());
         }
-        Assert.Equal(["AllDll", "Effect", "Icons", "Item", "Sprites", "Tiles", "Ui"], result.Bundles.Select(b => b.Stream));
+        Assert.Equal(["AllDll", "AllUi/CommonRes", "Effect", "Icons", "Item", "Sound", "Sprites", "Tiles", "Ui"], result.Bundles.Select(b => b.Stream));
         Assert.True(_fx.Catalog().Locators[0].Locate("sprites/villager.png", out _));
     }
 

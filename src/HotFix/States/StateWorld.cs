@@ -47,7 +47,7 @@ public sealed class StateWorld : GameState
         // A little below the middle, so the HUD along the top does not hide the houses.
         m_camera = VillageCamera.Create(m_map, VillageCentre(m_map) + new Vector2(0, 1.5f));
 
-        m_placement = new BuildPlacement(m_map, m_camera, config.buildings![BuildPlacement.CottageId]);
+        m_placement = new BuildPlacement(m_map, m_camera, config.buildings![BuildPlacement.CottageId], VillageSounds.Create(m_map));
 
         m_hud = FUIMain.inst.ShowHud();
         m_hud.buildClicked += m_placement.Toggle;

@@ -9,7 +9,7 @@ namespace HotFix;
 /// The player places a new cottage: the B key or the HUD's button starts it, the cottage follows the pointer
 /// and sits down on a free build spot it comes near, the shell's <see cref="PrebuiltCollider"/> tints it green
 /// or red, a left click builds it where that is allowed, and a right click or B again gives it up. The free
-/// spots that take cottages show their hint meanwhile.
+/// spots that take cottages show their hint meanwhile. A cottage built and a place refused each have their sound.
 /// </summary>
 public sealed class BuildPlacement
 {
@@ -25,13 +25,15 @@ public sealed class BuildPlacement
     readonly VillageMap m_map;
     readonly VillageCamera m_camera;
     readonly BuildingRow m_row;
+    readonly VillageSounds m_sounds;
     Building? m_building;
     PrebuiltCollider? m_prebuilt;
     SpriteRenderer? m_picture;
     bool m_snapped;
 
-    public BuildPlacement(VillageMap map, VillageCamera camera, BuildingRow row)
+    public BuildPlacement(VillageMap map, VillageCamera camera, BuildingRow row, VillageSounds sounds)
     {
+        m_sounds = sounds;
         m_map = map;
         m_camera = camera;
         m_row = row;
@@ -86,12 +88,18 @@ public sealed class BuildPlacement
     /// <summary>Builds where the building stands when that is allowed; otherwise the shell shows why and placing goes on.</summary>
     public bool TryBuild()
     {
-        if (m_prebuilt is null || !m_prebuilt.PreEndBuilt()) return false;
+        if (m_prebuilt is null) return false;
+        if (!m_prebuilt.PreEndBuilt())
+        {
+            m_sounds.PlayDenied();
+            return false;
+        }
         var b = m_building!;
         b.m_durable = 100;
         m_picture!.SortingOrder = VillageMap.OrderAt(b.Transform.Position.Y);
         m_map.buildings.Add(b);
         End();
+        m_sounds.PlayBuilt();
         FUIBase.ShowDebug($"{m_row.name}建好了");
         return true;
     }

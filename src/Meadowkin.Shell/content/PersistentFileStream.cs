@@ -10,7 +10,8 @@ public class PersistentFileStream : BaseStream
 {
     static readonly string[] TextExtensions = [".txt", ".bytes", ".json"];
     static readonly string[] TextureExtensions = [".png", ".tga", ".jpg"];
-    static readonly string[] SoundExtensions = [".mp3"];
+    // An .mp3 wins over a .wav of the same name; the build synthesises its own sounds as WAV.
+    static readonly string[] SoundExtensions = [".mp3", ".wav"];
     static readonly string[] PngExtension = [".png"];
     static readonly string[] TemplateExtension = [".prefab"];
 

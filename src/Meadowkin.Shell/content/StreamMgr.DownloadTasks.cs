@@ -242,6 +242,8 @@ public partial class StreamMgr
         Log.Warning($"{DownloadNotice.LogName(step)} failed: {error?.Message ?? "no reason given"} Retrying in {RetrySeconds} s.");
         var window = FUIDownloadWindow.inst;
         if (!window.isShowing) window.Show();
+        // Once per outage: a step that keeps failing retries quietly.
+        if (!s_noticeShown) window.PlayRetrySound();
         for (int left = RetrySeconds; left > 0; left--)
         {
             window.SetNotice(DownloadNotice.Text(step, error, left));

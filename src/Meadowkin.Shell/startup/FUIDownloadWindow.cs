@@ -12,6 +12,8 @@ public sealed class FUIDownloadWindow : LauncherWindow<FUIDownloadWindow>
 {
     public const string Pack = "UIGameDownloadPack";
     public const string Component = "DownLoadWindow";
+    /// <summary>The soft sound that tells a failed step will be tried again.</summary>
+    public const string RetrySound = "ui://" + Pack + "/retry";
 
     const float DownloadTweenSeconds = 0.3f;
 
@@ -119,6 +121,8 @@ public sealed class FUIDownloadWindow : LauncherWindow<FUIDownloadWindow>
         if (!string.Equals(m_notice.text, text, StringComparison.Ordinal)) m_notice.text = text;
         m_notice.visible = true;
     }
+
+    public void PlayRetrySound() => GRoot.inst.PlaySound(RetrySound);
 
     void StartTween(float to, float duration, bool ignoreTimeScale)
     {

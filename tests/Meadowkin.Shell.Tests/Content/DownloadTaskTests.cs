@@ -167,6 +167,8 @@ public sealed class DownloadTaskTests : IDisposable
         Assert.True(_t.IsCachedSoundly(first) && _t.IsCachedSoundly(second));
         Assert.Null(DownloadTest.Notice);
         Assert.Equal("items", _t.Mgr.LoadText("Configs", "Items")!.Text);
+        // The question's button clicked; the failure was announced once with the soft retry sound.
+        Assert.Equal(["UI/click.wav", "UI/retry.wav"], _t.Launcher.Backend.Sounds.Select(s => s.Clip));
     }
 
     [Fact]
@@ -231,6 +233,8 @@ public sealed class DownloadTaskTests : IDisposable
         double firstAt = _t.Time;
         _t.Until(() => log.At(LogLevel.Warning).Count() >= 3, "two more attempts fail");
         Assert.True(_t.Time - firstAt >= 2 * 2 - 0.021);
+        // One outage, one retry sound: the attempts after the first retry quietly.
+        Assert.Single(_t.Launcher.Backend.Sounds, s => s.Clip == "UI/retry.wav");
         Assert.False(task.IsFinished);
         Assert.False(StreamMgr.downloadConfirm);
         Assert.DoesNotContain("##### DownloadSize", log.Messages);

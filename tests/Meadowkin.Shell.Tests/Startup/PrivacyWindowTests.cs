@@ -76,6 +76,8 @@ public sealed class PrivacyWindowTests : IDisposable
         Assert.False(log.Contains("##### RequestUserPermission"));
         Assert.Equal(1, new StoredSettings(_t.Engine.Settings.FilePath).GetInt(FUIPrivacyWindow.AgreePrivacyKey));
         Assert.True(w.isShowing);
+        var chime = Assert.Single(_t.Backend.Sounds);
+        Assert.Equal(("UI/confirm.wav", 0.8f, false), (chime.Clip, chime.Volume, chime.Loop));
     }
 
     [Fact]
@@ -104,6 +106,7 @@ public sealed class PrivacyWindowTests : IDisposable
         _t.Ticks();
         _t.Click(w.cancelBtn);
         Assert.True(_t.Engine.Application.QuitRequested);
+        Assert.Equal(["UI/click.wav"], _t.Backend.Sounds.Select(s => s.Clip));
     }
 }
 

@@ -1,6 +1,6 @@
 namespace Meadowkin.ContentBuild.Art;
 
-/// <summary>Everything the build draws: assets for content groups and for the built-in resources.</summary>
+/// <summary>Everything the build draws or synthesises: assets for content groups and for the built-in resources.</summary>
 internal static class GeneratedArt
 {
     public static IEnumerable<(string Group, ContentAsset Asset)> Groups()
@@ -12,12 +12,15 @@ internal static class GeneratedArt
         foreach (var (name, bytes) in WeatherArt.All()) yield return (WeatherArt.Group, Asset(name, bytes));
         foreach (var (name, bytes) in DaylightArt.All()) yield return (DaylightArt.Group, Asset(name, bytes));
         foreach (var (name, bytes) in ArrowArt.All()) yield return (ArrowArt.Group, Asset(name, bytes));
+        foreach (var (name, wav) in SoundArt.CommonUi()) yield return (SoundArt.CommonUiGroup, Asset(name, wav));
+        foreach (var (name, wav) in SoundArt.Village()) yield return (SoundArt.Group, Asset(name, wav));
     }
 
     public static IEnumerable<ContentAsset> Builtin()
     {
         yield return Asset("launcher/Logo.png", LogoArt.Logo());
+        foreach (var (name, wav) in SoundArt.Launcher()) yield return Asset(ContentBuilder.UiBuiltinFolder + name, wav);
     }
 
-    static ContentAsset Asset(string name, byte[] png) => new(name, png, $"generated art '{name}'");
+    static ContentAsset Asset(string name, byte[] bytes) => new(name, bytes, $"generated art '{name}'");
 }
