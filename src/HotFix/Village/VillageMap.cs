@@ -29,6 +29,7 @@ public sealed class VillageMap
     public World world = null!;
     public VillageArt art = null!;
     public VillageCreatures creatures = null!;
+    public VillageNavigation navigation = null!;
     public int columns;
     public int rows;
     public readonly List<Building> buildings = new List<Building>();
@@ -70,6 +71,7 @@ public sealed class VillageMap
                 case MapFeature.Spot: map.AddSpot(f, art); break;
             }
         }
+        map.navigation = VillageNavigation.Build(map, config.mapFeatures!);
         return map;
     }
 
