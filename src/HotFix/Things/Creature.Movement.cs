@@ -17,7 +17,7 @@ public partial class Creature
     bool m_isMoving;
     bool m_isFindPathFailed;
     // Components are made without their initialisers: the buffer comes with the first destination.
-    List<Vector2> m_way = null!;
+    List<Vector2>? m_way;
     int m_wayIndex;
     int m_wayVersion;
     float m_lastStepX;
@@ -52,7 +52,7 @@ public partial class Creature
             m_isFindPathFailed = true;
             return;
         }
-        var end = m_way[^1];
+        var end = m_way[m_way.Count - 1];
         m_destination = new Vector3(end, 0);
         m_isMoving = Vector3.DistanceSquared(m_destination, Transform.Position) > ArrivalDistance * ArrivalDistance;
     }
@@ -70,6 +70,7 @@ public partial class Creature
     /// <summary>Finds the way from here to the destination; without a village the way is straight.</summary>
     bool PlanWay()
     {
+        m_way ??= new List<Vector2>();
         m_wayIndex = 0;
         var navigation = m_village?.navigation;
         var at = Transform.Position;
@@ -97,9 +98,10 @@ public partial class Creature
         var start = Transform.Position;
         var at = new Vector2(start.X, start.Y);
         float step = m_moveSpeed * Engine.Clock.DeltaTime;
-        while (step > 0 && m_wayIndex < m_way.Count)
+        var way = m_way!;
+        while (step > 0 && m_wayIndex < way.Count)
         {
-            var next = m_way[m_wayIndex];
+            var next = way[m_wayIndex];
             float left = Vector2.Distance(at, next);
             if (left <= step)
             {
@@ -113,7 +115,7 @@ public partial class Creature
                 step = 0;
             }
         }
-        if (m_wayIndex >= m_way.Count) m_isMoving = false;
+        if (m_wayIndex >= way.Count) m_isMoving = false;
         m_lastStepX = at.X - start.X;
         Transform.Position = new Vector3(at, 0);
     }

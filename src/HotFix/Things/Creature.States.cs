@@ -147,7 +147,7 @@ public partial class Creature
     {
         if (!m_isMoving) return;
         float dx = m_lastStepX;
-        if (dx == 0 && m_wayIndex < m_way.Count) dx = m_way[m_wayIndex].X - Transform.Position.X;
+        if (dx == 0 && m_way != null && m_wayIndex < m_way.Count) dx = m_way[m_wayIndex].X - Transform.Position.X;
         if (dx < -1e-5f) SetFacing(FACING.LEFT);
         else if (dx > 1e-5f) SetFacing(FACING.RIGHT);
     }
