@@ -114,6 +114,32 @@ public sealed class VillagePathTests
     }
 
     [Fact]
+    public void Finding_a_way_allocates_nothing_once_the_buffers_have_grown()
+    {
+        using var launch = new Launch();
+        var village = Village.Enter(launch);
+        var villager = village.Villagers[0];
+        villager.SceneObject.GetComponent<TaskTreeComponent>()!.Enabled = false;
+        launch.Ticks(2);
+        villager.Transform.Position = CottageFoot + new Vector3(0, -0.5f, 0);
+        object[] far = [new Vector3(40.5f, 25.5f, 0), null!], here = [villager.Transform.Position, null!];
+        long Cost(object[] args)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            launch.Mgr.Invoke(villager, "SetDestination", args);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        // Across the village round the pond, then again: the second time only the call itself allocates, as a
+        // call that finds no way to look for (the creature already stands there) does.
+        Cost(far);
+        Cost(here);
+        Assert.False((bool)launch.Get(villager, "isMoving")!);
+        long call = Cost(here), query = Cost(far);
+        Assert.True((bool)launch.Get(villager, "isMoving")!);
+        Assert.Equal(call, query);
+    }
+
+    [Fact]
     public void A_villager_walled_in_never_leaves_its_ground_and_its_walk_home_fails_so_its_tree_starts_the_round_again()
     {
         using var launch = new Launch();

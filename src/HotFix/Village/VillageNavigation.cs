@@ -184,7 +184,8 @@ public sealed class VillageNavigation
                 tMaxY += tDeltaY;
             }
         }
-        return m_grid.IsWalkable(endX, endY);
+        // Rounding led the walk past the end's cell: not a line to trust.
+        return false;
     }
 
     /// <summary>
