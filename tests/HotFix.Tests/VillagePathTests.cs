@@ -114,6 +114,34 @@ public sealed class VillagePathTests
     }
 
     [Fact]
+    public void A_cottage_built_over_a_resting_dog_blocks_its_ground_and_the_dog_walks_off_it()
+    {
+        using var launch = new Launch();
+        var village = Village.Enter(launch);
+        var ground = new Ground(launch, village);
+        var dog = village.Dogs[0];
+        dog.SceneObject.GetComponent<TaskTreeComponent>()!.Enabled = false;
+        launch.Ticks(2);
+        var spot = ((List<BuildSpot>)launch.Mgr.GetField(Meadowkin.Shell.Singleton.dataCenter!, "buildSpots")!)[0];
+        var foot = spot.Transform.Position;
+        dog.Transform.Position = foot + new Vector3(0.2f, 0.5f, 0);
+        launch.Mgr.Invoke(dog, "SetDestination", [dog.Transform.Position, null!]);
+        Assert.True(ground.Grid.IsWalkable(new Vector2(foot.X, foot.Y + 0.5f)));
+
+        var map = launch.Get(village.State_, "map")!;
+        var row = ((IDictionary)launch.Mgr.GetField(Meadowkin.Shell.Singleton.config!, "buildings")!)[101u]!;
+        var cottage = (Behaviour)launch.Mgr.Invoke(map, "CreateBuilding", [row, new Vector2(foot.X, foot.Y), launch.Mgr.GetField(map, "art")!])!;
+        launch.Mgr.Invoke(map, "AddBuilt", [cottage]);
+        Assert.False(ground.Grid.IsWalkable(new Vector2(foot.X, foot.Y + 0.5f)));
+        Assert.True((bool)launch.Get(dog, "isMoving")!);
+        launch.TickUntil(() => !(bool)launch.Get(dog, "isMoving")!, 100, "the dog's walk off the cottage's ground");
+        var at = dog.Transform.Position;
+        Assert.True(ground.Grid.IsWalkable(new Vector2(at.X, at.Y)));
+        Assert.Null(new Ground(launch, village).Forbidden(at));
+        Assert.False((bool)launch.Get(dog, "isFindPathFailed")!);
+    }
+
+    [Fact]
     public void Finding_a_way_allocates_nothing_once_the_buffers_have_grown()
     {
         using var launch = new Launch();

@@ -90,8 +90,7 @@ public sealed class BuildPlacement
         var b = m_building!;
         b.m_durable = 100;
         m_picture!.SortingOrder = VillageMap.OrderAt(b.Transform.Position.Y);
-        m_map.buildings.Add(b);
-        m_map.navigation.Block(b);
+        m_map.AddBuilt(b);
         End();
         FUIBase.ShowDebug($"{m_row.name}建好了");
         return true;

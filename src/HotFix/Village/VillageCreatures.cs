@@ -148,6 +148,21 @@ public sealed class VillageCreatures
         return new Vector3(at.X + behind, at.Y - 0.15f, 0);
     }
 
+    /// <summary>Creatures standing still on ground that is blocked now walk to the walkable ground nearest them; walking ones find their way again themselves.</summary>
+    public void StepOffBlockedGround()
+    {
+        foreach (var v in m_map.villagers) StepOff(v);
+        foreach (var d in m_map.dogs) StepOff(d);
+    }
+
+    void StepOff(Creature creature)
+    {
+        if (!EngineObject.IsAlive(creature) || creature.isMoving) return;
+        var at = creature.Transform.Position;
+        if (m_map.navigation.IsWalkable(at) || !m_map.navigation.NearestWalkable(new Vector2(at.X, at.Y), out var off)) return;
+        creature.WalkTo(new Vector3(off, 0), SMBName.REST);
+    }
+
     /// <summary>The nearest house that people live in, chosen once.</summary>
     public Building? HomeOf(Role role)
     {

@@ -124,6 +124,17 @@ public sealed class VillageMap
         buildings.Add(b);
     }
 
+    /// <summary>
+    /// A building the player has built joins the village: its ground is blocked, and creatures standing on
+    /// it walk off.
+    /// </summary>
+    public void AddBuilt(Building building)
+    {
+        buildings.Add(building);
+        navigation.Block(building);
+        creatures.StepOffBlockedGround();
+    }
+
     /// <summary>A building of the table row standing at <paramref name="at"/> (the middle of its lower edge), with its footprint trigger.</summary>
     public Building CreateBuilding(BuildingRow row, Vector2 at, VillageArt art)
     {
