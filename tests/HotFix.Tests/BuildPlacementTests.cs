@@ -1,5 +1,6 @@
 using System.Numerics;
 using Meadowkin.Engine;
+using Meadowkin.Platform;
 using Meadowkin.Shell;
 
 namespace HotFix.Tests;
@@ -92,11 +93,18 @@ public sealed class BuildPlacementTests
         Assert.True((bool)launch.Get(placement, "isPlacing")!);
         Assert.Equal("denied.wav", LastSound());
 
-        // Back on the spot: the cottage sits down again and may be built.
+        // Back on the spot: the cottage sits down again and may be built. Until then its ground is walkable.
         PointAt(onSpot);
         Assert.Equal(Green, Tint());
+        var grid = (NavGrid)launch.Get(launch.Mgr.GetField(launch.Get(state, "map")!, "navigation")!, "grid")!;
+        var foot = new Vector2(spot.Transform.Position.X, spot.Transform.Position.Y);
+        Vector2[] footprint = [foot + new Vector2(-0.75f, 0.05f), foot + new Vector2(0, 0.5f), foot + new Vector2(0.75f, 0.95f)];
+        Assert.All(footprint, p => Assert.True(grid.IsWalkable(p)));
+        Assert.Equal(["ground"], spot.m_belongAreas.Select(a => a.Name));
         var built = Cottage();
         Click();
+        Assert.All(footprint, p => Assert.False(grid.IsWalkable(p), $"{p} is still walkable under the new cottage"));
+        Assert.True(grid.IsWalkable(foot + new Vector2(0, -0.3f)));
         Assert.False((bool)launch.Get(placement, "isPlacing")!);
         Assert.Equal(standing + 1, buildings.Count);
         Assert.Equal("built.wav", LastSound());

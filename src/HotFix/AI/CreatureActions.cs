@@ -48,7 +48,9 @@ public static class CreatureActions
                 self.TransitionTo(Here, SMBName.FARM, null, null, SMB_FILTER.NONE, false);
                 break;
             case FollowOwner:
+                // Without a person the pet stays, and no earlier walk's failure stands.
                 if (village.BesideOwner(Pet(self, task)) is { } spot) self.WalkTo(spot, SMBName.REST);
+                else self.SetDestination(self.Transform.Position, null);
                 break;
             case BarkOrRoll:
                 StartTrick(self);
@@ -66,9 +68,9 @@ public static class CreatureActions
             case RandomMove:
             case WalkToField:
             case WalkHome:
-                return self.isMoving ? TreeTaskStatus.Running : TreeTaskStatus.Success;
+                return Walked(self);
             case FollowOwner:
-                if (self.isMoving) return TreeTaskStatus.Running;
+                if (self.isMoving || self.isFindPathFailed) return Walked(self);
                 return EngineObject.IsAlive(Pet(self, task).m_owner) ? TreeTaskStatus.Success : TreeTaskStatus.Failure;
             case Plough:
                 return TreeTaskStatus.Success;
@@ -79,6 +81,10 @@ public static class CreatureActions
                 throw Unknown(task);
         }
     }
+
+    /// <summary>A walk runs while the creature moves and fails when no way led there (the creature stayed).</summary>
+    static TreeTaskStatus Walked(Creature self) =>
+        self.isMoving ? TreeTaskStatus.Running : self.isFindPathFailed ? TreeTaskStatus.Failure : TreeTaskStatus.Success;
 
     /// <summary>A bark on the spot, a roll a little way off, or (one time in three) nothing.</summary>
     static void StartTrick(Creature pet)
@@ -94,7 +100,7 @@ public static class CreatureActions
                 var roll = (PetRoutineState)pet.FindSMB(SMBName.ROLL)!;
                 var at = pet.Transform.Position;
                 var to = new Vector3(at.X + (SharedRandom.Value < 0.5f ? -1.2f : 1.2f), at.Y, 0);
-                if (pet.m_village!.IsDryWay(at, to)) roll.SetPos(to);
+                if (pet.m_village!.IsClearWay(at, to)) roll.SetPos(to);
                 else roll.pos = Here;
                 pet.TransitionTo(Here, SMBName.ROLL, null, null, SMB_FILTER.NONE, false);
                 break;

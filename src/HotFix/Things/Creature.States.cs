@@ -142,13 +142,14 @@ public partial class Creature
         if (m_armature != null) m_armature.FlipX = facing == FACING.LEFT;
     }
 
-    /// <summary>Faces the way the creature walks.</summary>
+    /// <summary>Faces the way the creature's last step went, or before its first step the way to the next point of its way.</summary>
     public void UpdateFacing()
     {
         if (!m_isMoving) return;
-        float dx = m_destination.X - Transform.Position.X;
-        if (dx < -0.01f) SetFacing(FACING.LEFT);
-        else if (dx > 0.01f) SetFacing(FACING.RIGHT);
+        float dx = m_lastStepX;
+        if (dx == 0 && m_way != null && m_wayIndex < m_way.Count) dx = m_way[m_wayIndex].X - Transform.Position.X;
+        if (dx < -1e-5f) SetFacing(FACING.LEFT);
+        else if (dx > 1e-5f) SetFacing(FACING.RIGHT);
     }
 
     /// <summary>Lower on the map draws in front.</summary>

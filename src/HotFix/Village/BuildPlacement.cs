@@ -97,7 +97,7 @@ public sealed class BuildPlacement
         var b = m_building!;
         b.m_durable = 100;
         m_picture!.SortingOrder = VillageMap.OrderAt(b.Transform.Position.Y);
-        m_map.buildings.Add(b);
+        m_map.AddBuilt(b);
         End();
         m_sounds.PlayBuilt();
         FUIBase.ShowDebug($"{m_row.name}建好了");

@@ -22,6 +22,8 @@ public sealed class VillageCreatures
     const float WanderRange = 3f;
     const float FieldRange = 12f;
     const int Attempts = 12;
+    /// <summary>The longest walks to a field and to a wandering spot: a way round a pond is fine, one round the village is not.</summary>
+    const float FieldWalk = 20f, WanderWalk = 6f;
     /// <summary>Where a person stops in front of a house, below the middle of its lower edge.</summary>
     const float DoorStep = 0.35f;
 
@@ -35,6 +37,9 @@ public sealed class VillageCreatures
     TaskTreeAsset m_dogAI = null!;
 
     VillageCreatures(VillageMap map) => m_map = map;
+
+    /// <summary>The village's walkable ground; null while the map is being built.</summary>
+    public VillageNavigation? navigation => m_map.navigation;
 
     /// <summary>Loads the assets and installs the AI's action handlers.</summary>
     public static VillageCreatures Load(VillageMap map, Config config)
@@ -91,7 +96,7 @@ public sealed class VillageCreatures
         return dog;
     }
 
-    /// <summary>A field cell within reach of the person's home that it can walk to without wading; the nearest field when none is.</summary>
+    /// <summary>A field cell within reach of the person's home and a walk of it; the nearest field when none is.</summary>
     public Vector3 FieldSpot(Role role)
     {
         var from = role.Transform.Position;
@@ -102,7 +107,7 @@ public sealed class VillageCreatures
         {
             var cell = m_fieldCells[SharedRandom.Range(0, m_fieldCells.Count)];
             var spot = new Vector3(cell.X + SharedRandom.Range(-0.3f, 0.3f), cell.Y + SharedRandom.Range(-0.3f, 0.3f), 0);
-            if (Vector3.Distance(spot, centre) <= FieldRange && IsDryWay(from, spot)) return spot;
+            if (Vector3.Distance(spot, centre) <= FieldRange && m_map.navigation.IsWithinWalk(from, spot, FieldWalk)) return spot;
         }
         var nearest = m_fieldCells[0];
         foreach (var cell in m_fieldCells)
@@ -119,27 +124,43 @@ public sealed class VillageCreatures
         return new Vector3(door.X + SharedRandom.Range(-0.4f, 0.4f), door.Y - DoorStep, 0);
     }
 
-    /// <summary>A walkable spot a few cells away that can be reached without wading; where it stands when none is found.</summary>
+    /// <summary>A spot a few cells away, off the fields, that a short walk reaches; where it stands when none is found.</summary>
     public Vector3 WanderSpot(Creature creature)
     {
         var from = creature.Transform.Position;
+        var navigation = m_map.navigation;
         for (int i = 0; i < Attempts; i++)
         {
             var spot = new Vector3(from.X + SharedRandom.Range(-WanderRange, WanderRange), from.Y + SharedRandom.Range(-WanderRange * 0.6f, WanderRange * 0.6f), 0);
-            if (m_map.IsWalkable((int)MathF.Floor(spot.X), (int)MathF.Floor(spot.Y)) && IsDryWay(from, spot)) return spot;
+            if (m_map.IsWalkable((int)MathF.Floor(spot.X), (int)MathF.Floor(spot.Y)) && navigation.IsWalkable(spot)
+                && navigation.IsWithinWalk(from, spot, WanderWalk)) return spot;
         }
         return from;
     }
 
-    /// <summary>Just behind the pet's person, or null when the pet has nobody.</summary>
+    /// <summary>Just behind the pet's person (the walk ends on the ground nearest it), or null when the pet has nobody.</summary>
     public Vector3? BesideOwner(LiveStockInColony pet)
     {
         var owner = OwnerOf(pet);
         if (owner is null) return null;
         var at = owner.Transform.Position;
         float behind = owner.m_facing == FACING.LEFT ? 0.7f : -0.7f;
-        var spot = new Vector3(at.X + behind, at.Y - 0.15f, 0);
-        return IsDryWay(pet.Transform.Position, spot) ? spot : null;
+        return new Vector3(at.X + behind, at.Y - 0.15f, 0);
+    }
+
+    /// <summary>Creatures standing still on ground that is blocked now walk to the walkable ground nearest them; walking ones find their way again themselves.</summary>
+    public void StepOffBlockedGround()
+    {
+        foreach (var v in m_map.villagers) StepOff(v);
+        foreach (var d in m_map.dogs) StepOff(d);
+    }
+
+    void StepOff(Creature creature)
+    {
+        if (!EngineObject.IsAlive(creature) || creature.isMoving) return;
+        var at = creature.Transform.Position;
+        if (m_map.navigation.IsWalkable(at) || !m_map.navigation.NearestWalkable(new Vector2(at.X, at.Y), out var off)) return;
+        creature.WalkTo(new Vector3(off, 0), SMBName.REST);
     }
 
     /// <summary>The nearest house that people live in, chosen once.</summary>
@@ -188,17 +209,6 @@ public sealed class VillageCreatures
         return false;
     }
 
-    /// <summary>True when the straight way stays on the map and out of the water.</summary>
-    public bool IsDryWay(Vector3 from, Vector3 to)
-    {
-        float length = Vector3.Distance(from, to);
-        int samples = Math.Max(1, (int)MathF.Ceiling(length / 0.25f));
-        for (int i = 0; i <= samples; i++)
-        {
-            var p = Vector3.Lerp(from, to, i / (float)samples);
-            int x = (int)MathF.Floor(p.X), y = (int)MathF.Floor(p.Y);
-            if (x < 0 || y < 0 || x >= m_map.columns || y >= m_map.rows || m_map.water.HasTile(new CellPosition(x, y))) return false;
-        }
-        return true;
-    }
+    /// <summary>True when the straight way stays on walkable ground: on the map, out of the water and off the buildings.</summary>
+    public bool IsClearWay(Vector3 from, Vector3 to) => m_map.navigation.IsClearLine(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y));
 }

@@ -29,6 +29,7 @@ public sealed class VillageMap
     public World world = null!;
     public VillageArt art = null!;
     public VillageCreatures creatures = null!;
+    public VillageNavigation navigation = null!;
     public int columns;
     public int rows;
     public readonly List<Building> buildings = new List<Building>();
@@ -70,6 +71,7 @@ public sealed class VillageMap
                 case MapFeature.Spot: map.AddSpot(f, art); break;
             }
         }
+        map.navigation = VillageNavigation.Build(map, config.mapFeatures!);
         return map;
     }
 
@@ -120,6 +122,17 @@ public sealed class VillageMap
         var b = CreateBuilding(row, CellFoot(f, lift: 0f), art);
         b.m_durable = 100;
         buildings.Add(b);
+    }
+
+    /// <summary>
+    /// A building the player has built joins the village: its ground is blocked, and creatures standing on
+    /// it walk off.
+    /// </summary>
+    public void AddBuilt(Building building)
+    {
+        buildings.Add(building);
+        navigation.Block(building);
+        creatures.StepOffBlockedGround();
     }
 
     /// <summary>A building of the table row standing at <paramref name="at"/> (the middle of its lower edge), with its footprint trigger.</summary>
