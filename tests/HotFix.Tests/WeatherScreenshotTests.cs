@@ -52,10 +52,12 @@ public sealed class WeatherScreenshotTests(ITestOutputHelper output)
         launch.Ticks(2);
         var snow = Shots.Take(backend, launch, output, "village-snow.png");
 
-        // The HUD is drawn after the daylight and the weather, untouched by them.
-        var bar = day.At(Width / 2, Height - 14);
+        // The HUD is drawn after the daylight and the weather, untouched by them. Its bar is a little
+        // translucent, so what falls behind it may show; the season's chip below the name is opaque.
+        const int ChipX = 400, ChipY = Height - 1 - 64;
+        var chip = day.At(ChipX, ChipY);
         foreach (var shot in new[] { night, rain, snow })
-            Assert.True(Screenshot.Close(bar, shot.At(Width / 2, Height - 14), 6), $"the HUD bar is {bar} by day but {shot.At(Width / 2, Height - 14)}");
+            Assert.True(Screenshot.Close(chip, shot.At(ChipX, ChipY), 6), $"the HUD's chip is {chip} by day but {shot.At(ChipX, ChipY)}");
 
         double dayLight = MeanLuminance(day), nightLight = MeanLuminance(night);
         Assert.InRange(nightLight, 0.25 * dayLight, 0.65 * dayLight);

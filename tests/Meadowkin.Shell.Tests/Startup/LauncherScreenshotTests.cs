@@ -56,7 +56,8 @@ public sealed class LauncherScreenshotTests
         Run(engine, 0.2);
         var confirmShot = Shot(engine, backend, "confirm.png");
 
-        Assert.Empty(log.At(LogLevel.Warning));
+        // The windows play their sounds; a display without a sound device says so once, which is not their fault.
+        Assert.Empty(log.At(LogLevel.Warning).Where(m => !m.StartsWith("No audio device is ready")));
         Assert.Empty(log.At(LogLevel.Error));
         Assert.Null(FUILogoWindow.GetInst(false));
 
