@@ -14,8 +14,10 @@ public class UIDemoWindowTests : IDisposable
         var first = Path.Combine(_dir, "village.png");
         var second = Path.Combine(_dir, "bag.png");
         var third = Path.Combine(_dir, "dialog.png");
-        var (code, output) = AppProcess.Run("--scene", "ui-demo", "--frames", "360", "--screenshot", $"40:{first}",
-            "--screenshot", $"200:{second}", "--screenshot", $"350:{third}", "--user-data", Path.Combine(_dir, "user"));
+        // The demo's tour turns every 2.5 s of real time (the bag from 2.5 s, the dialog from 5 s to 7.5 s): the
+        // shots are taken in the middle of each stop, so a frame rate a little off 60 still lands in it.
+        var (code, output) = AppProcess.Run("--scene", "ui-demo", "--frames", "400", "--screenshot", $"40:{first}",
+            "--screenshot", $"225:{second}", "--screenshot", $"375:{third}", "--user-data", Path.Combine(_dir, "user"));
         Assert.True(code == 0, output);
         Assert.DoesNotContain("[warn]", output);
         Assert.DoesNotContain("[error]", output);
