@@ -10,7 +10,7 @@ public class House : Building
     public static List<string> trace = new List<string>();
 
     public bool isSpecificSpot { get; set; }
-    public int id { get; set; }
+    // Its kind id is the thing's own "id".
 
     BuildSpot m_spot;
 
@@ -37,7 +37,7 @@ public class House : Building
 /// <summary>A house kind whose id comes boxed unsigned, as the spot's ids are.</summary>
 public class Mill : Building
 {
-    public uint id { get; set; }
+    public new uint id { get; set; }
     public BuildSpot buildSpot { get; set; }
     protected override void OnCreate() => openArea = true;
 }
