@@ -62,16 +62,8 @@ public sealed class ChannelWindowTests
         for (int i = 0; i < n; i++) engine.Tick(1 / 60.0);
     }
 
-    static Screenshot Shot(DesktopBackend backend, Engine.Engine engine, string name)
-    {
-        string dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(dir);
-        string path = Path.Combine(dir, name);
-        File.Delete(path);
-        backend.TakeScreenshot(path);
-        engine.Tick(1 / 60.0);
-        return new Screenshot(path);
-    }
+    static Screenshot Shot(DesktopBackend backend, Engine.Engine engine, string name) =>
+        new(SceneWindow.Shot(backend, engine, name));
 
     /// <summary>The dialog (880 design pixels wide, so about 587 here) sits centred, with its blue title bar, dark text and two buttons; the game around it is dimmed.</summary>
     static void CheckDialog(Screenshot shot, string what)

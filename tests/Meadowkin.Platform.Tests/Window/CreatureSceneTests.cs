@@ -57,13 +57,7 @@ public sealed class CreatureSceneTests
 
         for (int i = 0; i < 40; i++) engine.Tick(1 / 60.0);
 
-        string dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(dir);
-        string path = Path.Combine(dir, "creatures.png");
-        File.Delete(path);
-        backend.TakeScreenshot(path);
-        engine.Tick(1 / 60.0);
-        var shot = PngShot.Load(path);
+        var shot = PngShot.Load(SceneWindow.Shot(backend, engine, "creatures.png"));
 
         // The sky shows the dusk tint: the background colour times the lighting's tint.
         var tint = lighting.Tint;
@@ -84,11 +78,7 @@ public sealed class CreatureSceneTests
         Assert.True(shot.Count(c => c.R > c.B + 50 && c.G > c.B + 20, 480 + 220, 110, 90, 60) > 300, "the dog's brown fur");
         // Ten frames later the figures have moved.
         for (int i = 0; i < 10; i++) engine.Tick(1 / 60.0);
-        string later = Path.Combine(dir, "creatures-later.png");
-        File.Delete(later);
-        backend.TakeScreenshot(later);
-        engine.Tick(1 / 60.0);
-        var next = PngShot.Load(later);
+        var next = PngShot.Load(SceneWindow.Shot(backend, engine, "creatures-later.png"));
         int changed = 0;
         for (int y = 100; y < 280; y++)
             for (int x = 40; x < 820; x++)

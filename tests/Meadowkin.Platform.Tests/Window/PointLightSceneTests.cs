@@ -26,13 +26,7 @@ public sealed class PointLightSceneTests
         lighting.Profile = LightingProfile.Load("lighting night\npreset midnight darkness=#080C20E0", "night.lighting");
 
         for (int i = 0; i < 5; i++) engine.Tick(1 / 60.0);
-        string dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(dir);
-        string path = Path.Combine(dir, "point-lights.png");
-        File.Delete(path);
-        backend.TakeScreenshot(path);
-        engine.Tick(1 / 60.0);
-        var shot = PngShot.Load(path);
+        var shot = PngShot.Load(SceneWindow.Shot(backend, engine, "point-lights.png"));
 
         Assert.Equal(2, lighting.PointLightCount);
         var tint = lighting.Tint;

@@ -26,4 +26,15 @@ internal static class SceneWindow
         camera.BackgroundColor = background;
         return engine;
     }
+
+    /// <summary>Saves the next drawn frame as <paramref name="name"/> in the test output's "screenshots" folder; its path.</summary>
+    public static string Shot(DesktopBackend backend, Engine.Engine engine, string name)
+    {
+        string dir = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screenshots")).FullName;
+        string path = Path.Combine(dir, name);
+        File.Delete(path);
+        backend.TakeScreenshot(path);
+        engine.Tick(1 / 60.0);
+        return path;
+    }
 }
