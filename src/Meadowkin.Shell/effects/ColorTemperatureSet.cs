@@ -25,13 +25,7 @@ public sealed class ColorTemperatureSet : Behaviour
     ScriptDomain? m_seasonsOf;
     long m_summer, m_autumn, m_winter;
 
-    protected override void OnCreate()
-    {
-        var earlier = _inst;
-        if (earlier != null && !ReferenceEquals(earlier, this) && EngineObject.IsAlive(earlier) && earlier.IsAttached && ReferenceEquals(earlier.Engine, Engine))
-            EngineObject.Destroy(earlier);
-        _inst = this;
-    }
+    protected override void OnCreate() => SceneSingle.Replace(ref _inst, this);
 
     protected override void OnFirstFrame()
     {

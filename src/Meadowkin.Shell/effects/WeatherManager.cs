@@ -34,13 +34,7 @@ public sealed class WeatherManager : Behaviour
     readonly List<ParticleSystem> m_particles = [];
     readonly object?[] m_weatherArgument = new object?[1];
 
-    protected override void OnCreate()
-    {
-        var earlier = _inst;
-        if (earlier != null && !ReferenceEquals(earlier, this) && EngineObject.IsAlive(earlier) && earlier.IsAttached && ReferenceEquals(earlier.Engine, Engine))
-            EngineObject.Destroy(earlier);
-        _inst = this;
-    }
+    protected override void OnCreate() => SceneSingle.Replace(ref _inst, this);
 
     protected override void OnFirstFrame()
     {
