@@ -24,6 +24,8 @@ public sealed partial class Begin : Behaviour
 
     public FUILogoWindow? m_logowin;
 
+    bool _launchGoingOn;
+
     /// <summary>Raised once "StateLogin" has been entered and the script side drives the application.</summary>
     public static event Action? HandedOver;
 
@@ -73,6 +75,11 @@ public sealed partial class Begin : Behaviour
     /// <summary>Starts the channel SDK and plays the logo; the rest of the launch follows the animation.</summary>
     public void AfterPermission()
     {
+        // The agreement stays pressable until the launch goes on, and the focus can come back after a second
+        // request: whichever path arrives first continues, the others find the launch already under way.
+        if (_launchGoingOn) return;
+        _launchGoingOn = true;
+
         // The agreement stays on the screen while the permission is asked; once the launch goes on it is done with.
         FUIPrivacyWindow.GetInst(false)?.Dispose();
 

@@ -22,6 +22,52 @@ public sealed class BeginTests : IDisposable
 
     bool ChannelStarted => _t.Engine.Scenes.Find(Begin.ListenerObjectName) != null;
 
+    int Listeners => _t.Engine.Scenes.AllRoots().Count(o => o.Name == Begin.ListenerObjectName);
+
+    [Fact]
+    public void A_later_launch_switches_reporting_off_and_plays_the_logo_at_once_without_asking()
+    {
+        var engine = _t.Engine;
+        engine.Settings.SetInt(FUIPrivacyWindow.AgreePrivacyKey, 1);
+        engine.Permissions.Grant(Begin.PHONESTATE);
+        engine.Analytics.enabled = engine.Analytics.deviceStats = engine.Analytics.initializeOnStartup = true;
+        engine.Analytics.limitUserTracking = true;
+        engine.PerformanceReporting.enabled = true;
+        _t.Runtime.SetContentScaleFactor(2f);
+        using var log = Log.Capture();
+
+        var begin = new SceneObject(engine, nameof(Begin)).AddComponent<Begin>();
+
+        Assert.Equal((false, false, false, false, false),
+            (engine.Analytics.enabled, engine.Analytics.deviceStats, engine.Analytics.initializeOnStartup,
+             engine.Analytics.limitUserTracking, engine.PerformanceReporting.enabled));
+        Assert.Equal(1f, _t.Runtime.contentScaleFactor); // the 1920 x 1080 design on this 1920 x 1080 screen
+        Assert.Null(FUIPrivacyWindow.GetInst(false));
+        Assert.Empty(engine.Permissions.Asked);
+        Assert.DoesNotContain(log.Messages, m => m.StartsWith("##### RequestUserPermission", StringComparison.Ordinal));
+        Assert.Equal(1, Listeners);
+        Assert.Same(FUILogoWindow.GetInst(false), begin.m_logowin);
+        Assert.True(begin.m_logowin!.isShowing);
+    }
+
+    [Fact]
+    public void Agreeing_again_while_the_launch_is_about_to_go_on_starts_it_only_once()
+    {
+        _t.Engine.Permissions.Prompt = new FixedPermissionPrompt(PermissionAnswer.Granted, promptSeconds: 0.3f);
+        new SceneObject(_t.Engine, nameof(Begin)).AddComponent<Begin>();
+        _t.Ticks(2);
+        var privacy = FUIPrivacyWindow.GetInst(false)!;
+        _t.Click(privacy.confirmBtn);
+
+        // The permission has been granted and the focus is back; the launch goes on 0.5 s later. The agreement is
+        // still on the screen meanwhile, and the player presses it again.
+        _t.Run(0.3 + 0.1);
+        Assert.Equal(0, Listeners);
+        _t.Click(privacy.confirmBtn);
+        _t.Run(0.6);
+        Assert.Equal(1, Listeners);
+    }
+
     [Fact]
     public void Without_the_agreement_the_privacy_window_shows_and_focus_changes_only_log()
     {
