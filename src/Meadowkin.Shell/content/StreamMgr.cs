@@ -136,7 +136,8 @@ public partial class StreamMgr : Behaviour, IContentTextSource
 
     /// <summary>
     /// The bundle of a stream: its path fragment from the path map names it; one already loaded is returned,
-    /// otherwise it is opened from the download cache. A stream without an entry is a <see cref="KeyNotFoundException"/>.
+    /// otherwise it is opened from the download cache that <see cref="Catalog"/> writes. A stream without an entry is a
+    /// <see cref="KeyNotFoundException"/>.
     /// </summary>
     public ContentBundle LoadContentBundle(string streamName)
     {
@@ -148,7 +149,8 @@ public partial class StreamMgr : Behaviour, IContentTextSource
         var bundleName = (slash < 0 ? fragment : fragment[..slash]) + ContentNaming.BundleSuffix;
         foreach (var loaded in ContentBundle.AllLoaded)
             if (string.Equals(loaded.Name, bundleName, StringComparison.Ordinal)) return loaded;
-        var cache = Engine.Paths.CacheFolder;
+        // The folder the catalog service downloads into; the engine's own cache folder only when there is no service.
+        var cache = Catalog?.CacheFolder ?? Engine.Paths.CacheFolder;
         var path = cache + "/" + fragment + "__data";
         if (!AppPaths.IsInside(cache, path))
             throw new InvalidOperationException($"The path of stream '{streamName}' ('{fragment}') leaves the download cache; refused.");

@@ -62,7 +62,9 @@ public sealed class CodeLoader
         catch (Exception e)
         {
             LoadException = e;
-            Log.Error(LoadFailedMessage + Environment.NewLine + Describe(e));
+            // The message stands as its own line, so it reads (and is found) exactly; the reasons follow it.
+            Log.Error(LoadFailedMessage);
+            Log.Error(Describe(e));
         }
         ILHelper.InitializeInterpreter(Appdomain);
     }

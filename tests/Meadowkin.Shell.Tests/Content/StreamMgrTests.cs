@@ -129,6 +129,17 @@ public sealed class StreamMgrTests : IDisposable
     }
 
     [Fact]
+    public void Bundles_are_opened_from_the_cache_the_catalog_service_downloads_into()
+    {
+        _content.Group("configs", Asset("Items.txt", "id"));
+        _content.Serve(_mgr);
+        _mgr.GetDownloadKeys();
+        // The engine's own cache folder moves away; the service's download cache stays where the bundle is.
+        _host.Engine.Paths = new AppPaths { DataFolder = Path.Combine(_content.Root, "elsewhere") };
+        Assert.Equal("id", _mgr.LoadText("Configs", "Items")!.Text);
+    }
+
+    [Fact]
     public void Streams_named_by_script_constants_are_read_through_GetConst()
     {
         _content.Group("configs", Asset("Items.txt", "id,name"));

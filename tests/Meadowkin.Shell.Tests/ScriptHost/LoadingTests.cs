@@ -66,9 +66,13 @@ public class LoadingTests
         var routine = mgr.StartRoutine(mgr.LoadHotFixAssembly());
         host.Ticks(2);
 
-        var failures = log.At(LogLevel.Error).Where(m => m.StartsWith(CodeLoader.LoadFailedMessage, StringComparison.Ordinal)).ToList();
-        var failure = Assert.Single(failures);
-        foreach (var detail in details) Assert.Contains(detail, failure);
+        // The message is a line of its own, word for word; the reasons are the line after it.
+        var errors = log.At(LogLevel.Error).ToList();
+        int at = errors.IndexOf(CodeLoader.LoadFailedMessage);
+        Assert.True(at >= 0, "the load failure message is not logged as a line of its own");
+        Assert.Single(errors, m => m.Contains(CodeLoader.LoadFailedMessage, StringComparison.Ordinal));
+        Assert.True(at + 1 < errors.Count, "the reasons do not follow the message");
+        foreach (var detail in details) Assert.Contains(detail, errors[at + 1]);
         Assert.Empty(host.Domain.Assemblies);
         Assert.NotEmpty(host.Domain.Delegates.Shapes);
         Assert.Equal(11, host.Domain.Adaptors.Registered.Count);
