@@ -82,6 +82,26 @@ public sealed class ContractTests
     }
 
     [Fact]
+    public void No_script_type_declares_two_methods_with_one_name_and_argument_count()
+    {
+        // Native code finds methods by name and argument count only; a second overload of the same count
+        // would be found or missed by the order of declaration.
+        using var launch = new Launch();
+        const System.Reflection.BindingFlags declared = System.Reflection.BindingFlags.DeclaredOnly
+            | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
+            | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        var clashes =
+            from assembly in launch.Domain.Assemblies
+            from type in assembly.GetTypes()
+            from m in type.GetMethods(declared)
+            where !m.IsGenericMethodDefinition
+            group m by (type.FullName, m.Name, m.GetParameters().Length) into same
+            where same.Count() > 1
+            select $"{same.Key.FullName}.{same.Key.Name}: {string.Join(" / ", same)}";
+        Assert.Empty(clashes);
+    }
+
+    [Fact]
     public void Every_action_name_the_states_play_is_declared_and_distinct()
     {
         using var launch = new Launch();
