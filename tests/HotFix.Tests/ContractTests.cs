@@ -101,6 +101,22 @@ public sealed class ContractTests
         Assert.Empty(clashes);
     }
 
+    [Theory]
+    [InlineData("ActionName")]
+    [InlineData("SMB_FILTER")]
+    [InlineData("SEASON")]
+    [InlineData("StreamName")]
+    [InlineData("WeatherType")]
+    [InlineData("HP_CHANGE")]
+    public void Every_field_of_a_constant_holder_is_a_literal(string holder)
+    {
+        // GetConst reads the metadata literal; a static readonly field there would be an error at the first read.
+        using var launch = new Launch();
+        var fields = launch.Domain.RequireType("HotFix." + holder).StaticFields.Values;
+        Assert.NotEmpty(fields);
+        Assert.All(fields, f => Assert.True(f.IsLiteral, $"HotFix.{holder}.{f.Name} is not a literal constant"));
+    }
+
     [Fact]
     public void Every_action_name_the_states_play_is_declared_and_distinct()
     {
