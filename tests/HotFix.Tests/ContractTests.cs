@@ -82,6 +82,42 @@ public sealed class ContractTests
     }
 
     [Fact]
+    public void No_script_type_declares_two_methods_with_one_name_and_argument_count()
+    {
+        // Native code finds methods by name and argument count only; a second overload of the same count
+        // would be found or missed by the order of declaration.
+        using var launch = new Launch();
+        const System.Reflection.BindingFlags declared = System.Reflection.BindingFlags.DeclaredOnly
+            | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
+            | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        var clashes =
+            from assembly in launch.Domain.Assemblies
+            from type in assembly.GetTypes()
+            from m in type.GetMethods(declared)
+            where !m.IsGenericMethodDefinition
+            group m by (type.FullName, m.Name, m.GetParameters().Length) into same
+            where same.Count() > 1
+            select $"{same.Key.FullName}.{same.Key.Name}: {string.Join(" / ", same)}";
+        Assert.Empty(clashes);
+    }
+
+    [Theory]
+    [InlineData("ActionName")]
+    [InlineData("SMB_FILTER")]
+    [InlineData("SEASON")]
+    [InlineData("StreamName")]
+    [InlineData("WeatherType")]
+    [InlineData("HP_CHANGE")]
+    public void Every_field_of_a_constant_holder_is_a_literal(string holder)
+    {
+        // GetConst reads the metadata literal; a static readonly field there would be an error at the first read.
+        using var launch = new Launch();
+        var fields = launch.Domain.RequireType("HotFix." + holder).StaticFields.Values;
+        Assert.NotEmpty(fields);
+        Assert.All(fields, f => Assert.True(f.IsLiteral, $"HotFix.{holder}.{f.Name} is not a literal constant"));
+    }
+
+    [Fact]
     public void Every_action_name_the_states_play_is_declared_and_distinct()
     {
         using var launch = new Launch();

@@ -39,6 +39,29 @@ public class ObservableTests
     }
 
     [Fact]
+    public void Removing_takes_the_latest_registration_and_the_event_source_moves_a_re_added_callback_to_the_end()
+    {
+        var seen = new List<string>();
+        Action a = () => seen.Add("a"), b = () => seen.Add("b");
+        var value = new DelegateType<int>();
+        value.AddOnChanged(a, false);
+        value.AddOnChanged(b, false);
+        value.AddOnChanged(a, false);
+        value.RemoveOnChanged(a);
+        value.value = 1;
+        Assert.Equal(["a", "b"], seen);
+
+        seen.Clear();
+        var source = new MyEventListenerS<int, bool>();
+        MyEventListenerS<int, bool>.MyEvent first = () => seen.Add("first"), second = () => seen.Add("second");
+        source.Add(first);
+        source.Add(second);
+        source.Add(first);
+        source.Action(0, false);
+        Assert.Equal(["second", "first"], seen);
+    }
+
+    [Fact]
     public void A_nested_write_completes_before_the_outer_announcement_goes_on()
     {
         var seen = new List<string>();
