@@ -227,6 +227,35 @@ public class PropertyTaskTests
         Assert.Equal(result, c.Status);
     }
 
+    // Numbers, booleans and texts read and written every update: no boxes, nothing allocated.
+    [Theory]
+    [InlineData("PropertyComparison", "propertyName=hp valueType=Int operation=GreaterThan floatValue=1")]
+    [InlineData("PropertyComparison", "propertyName=coins valueType=Uint operation=GreaterThan floatValue=1")]
+    [InlineData("PropertyComparison", "propertyName=hp propertyMaxName=hpMax isPercent=true valueType=Int operation=LessThan intValue=50")]
+    [InlineData("PropertyComparison", "propertyName=speed valueType=Float operation=GreaterThan floatValue=1")]
+    [InlineData("PropertyComparison", "propertyName=asleep valueType=Bool operation=EqualTo boolValue=true")]
+    [InlineData("PropertyComparison", "propertyName=title valueType=String operation=EqualTo stringValue=chief")]
+    [InlineData("GetProperty", "propertyName=hp requireTypeName=SharedInt")]
+    [InlineData("GetProperty", "propertyName=speed requireTypeName=SharedFloat")]
+    [InlineData("GetProperty", "propertyName=hp propertyMaxName=hpMax isPercent=true requireTypeName=SharedFloat")]
+    [InlineData("GetProperty", "propertyName=asleep requireTypeName=SharedBool")]
+    [InlineData("SetProperty", "propertyName=hp valueType=Int floatValue=3")]
+    [InlineData("SetProperty", "propertyName=coins valueType=Uint floatValue=3")]
+    [InlineData("SetProperty", "propertyName=speed valueType=Float floatValue=2.5")]
+    [InlineData("SetProperty", "propertyName=asleep valueType=Bool boolValue=false")]
+    public void The_property_tasks_allocate_nothing_per_update(string task, string settings)
+    {
+        using var tasks = new TaskHost();
+        var (owner, _) = Villager(tasks);
+        var field = task switch { "PropertyComparison" => "m_compPropComparison", "GetProperty" => "m_compPropGet", _ => "m_compPropSet" };
+        var receiver = settings.Contains("SharedInt") ? "int" : settings.Contains("SharedBool") ? "bool" : "float";
+        var binding = task == "GetProperty" ? "m_propertyValue={v} " : "";
+        var c = tasks.Run(owner, $"tree t\nvar {receiver} v\nrepeater\n  {task} {binding}{Record(field, settings)}");
+        tasks.Host.Ticks(3);
+        Assert.Equal(3, ((RepeaterTask)c.Tree!.Root).Completed);
+        Meadowkin.Engine.Tests.Allocations.AssertSteadyStateAllocatesNothing(100, () => tasks.Host.Ticks(1));
+    }
+
     [Fact]
     public void ComponentProperty_Reset_clears_all_but_the_component_name()
     {

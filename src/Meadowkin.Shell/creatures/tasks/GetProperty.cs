@@ -24,45 +24,46 @@ public sealed class GetProperty : ActionTask
         if (receiver is null) return TreeTaskStatus.Failure;
         var adapter = PropertyAdapter.Resolve(ref m_adapter, m_targetObject, this);
         var p = m_compPropGet;
-        if (!Util.GetPropertyObjHot(adapter, p.propertyName, out var value)) return TreeTaskStatus.Failure;
-        return p.isPercent ? StoreFraction(adapter, p, value, receiver) : Store(p, value, receiver);
+        bool stored = p.isPercent ? StoreFraction(adapter, p, receiver) : Store(adapter, p, receiver);
+        return stored ? TreeTaskStatus.Success : TreeTaskStatus.Failure;
     }
 
-    static TreeTaskStatus StoreFraction(ScriptBehaviour? adapter, ComponentProperty p, object? value, SharedVariable receiver)
+    static bool StoreFraction(ScriptBehaviour? adapter, ComponentProperty p, SharedVariable receiver)
     {
-        if (!Util.GetPropertyObjHot(adapter, p.propertyMaxName, out var maxValue)) return TreeTaskStatus.Failure;
-        if (!PropertyValue.TryToSingle(value, out float a) || !PropertyValue.TryToSingle(maxValue, out float max) || max == 0f)
-            return TreeTaskStatus.Failure;
-        if (!Receives(receiver, p)) return TreeTaskStatus.Failure;
+        if (!PropertyReads.TryReadSingle(adapter, p.propertyName, out float a)) return false;
+        if (!PropertyReads.TryReadSingle(adapter, p.propertyMaxName, out float max) || max == 0f) return false;
+        if (!Receives(receiver, p)) return false;
         // A fraction only fits a float receiver; any other kind would have to lose it.
-        if (receiver is not SharedFloat f) return TreeTaskStatus.Failure;
+        if (receiver is not SharedFloat f) return false;
         f.Value = a / max;
-        return TreeTaskStatus.Success;
+        return true;
     }
 
-    static TreeTaskStatus Store(ComponentProperty p, object? value, SharedVariable receiver)
+    static bool Store(ScriptBehaviour? adapter, ComponentProperty p, SharedVariable receiver)
     {
-        if (!Receives(receiver, p)) return TreeTaskStatus.Failure;
+        if (!Receives(receiver, p)) return false;
         switch (receiver)
         {
             case SharedInt i:
-                if (!PropertyValue.TryToInt32(value, out int n)) return TreeTaskStatus.Failure;
+                if (!PropertyReads.TryReadInt32(adapter, p.propertyName, out int n)) return false;
                 i.Value = n;
-                break;
+                return true;
             case SharedFloat f:
-                if (!PropertyValue.TryToSingle(value, out float x)) return TreeTaskStatus.Failure;
+                if (!PropertyReads.TryReadSingle(adapter, p.propertyName, out float x)) return false;
                 f.Value = x;
-                break;
-            case SharedString s:
-                s.Value = PropertyValue.ToText(value!);
-                break;
+                return true;
             case SharedBool b:
-                if (!PropertyValue.TryToBoolean(value, out bool flag)) return TreeTaskStatus.Failure;
+                if (!PropertyReads.TryReadBoolean(adapter, p.propertyName, out bool flag)) return false;
                 b.Value = flag;
-                break;
+                return true;
+            case SharedString s:
+                if (!Util.GetPropertyObjHot(adapter, p.propertyName, out var value)) return false;
+                s.Value = PropertyValue.ToText(value!);
+                return true;
+            default:
+                // A receiver of another kind stores nothing and still succeeds, once the value is readable.
+                return Util.GetPropertyObjHot(adapter, p.propertyName, out _);
         }
-        // A receiver of another kind stores nothing and still succeeds.
-        return TreeTaskStatus.Success;
     }
 
     static bool Receives(SharedVariable receiver, ComponentProperty p) =>

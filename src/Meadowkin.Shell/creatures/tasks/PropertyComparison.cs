@@ -23,23 +23,22 @@ public sealed class PropertyComparison : ConditionalTask
 
     static bool Holds(ScriptBehaviour? adapter, ComponentProperty p)
     {
-        if (!Util.GetPropertyObjHot(adapter, p.propertyName, out var value)) return false;
         switch (p.valueType)
         {
             case DataType.Int:
             case DataType.Uint:
             case DataType.Float:
-                if (!PropertyValue.TryToSingle(value, out float a)) return false;
+                if (!PropertyReads.TryReadSingle(adapter, p.propertyName, out float a)) return false;
                 float constant = p.floatValue;
                 if (p.isPercent)
                 {
-                    if (!Util.GetPropertyObjHot(adapter, p.propertyMaxName, out var maxValue)) return false;
-                    if (!PropertyValue.TryToSingle(maxValue, out float max) || max == 0f) return false;
+                    if (!PropertyReads.TryReadSingle(adapter, p.propertyMaxName, out float max) || max == 0f) return false;
                     a /= max;
                     constant = p.intValue / 100f;
                 }
                 return PropertyValue.Holds(a, p.operation, constant);
             case DataType.String:
+                if (!Util.GetPropertyObjHot(adapter, p.propertyName, out var value)) return false;
                 var text = PropertyValue.ToText(value!);
                 return p.operation switch
                 {
@@ -48,9 +47,9 @@ public sealed class PropertyComparison : ConditionalTask
                     _ => false,
                 };
             case DataType.Bool:
-                return p.operation == Operation.EqualTo && PropertyValue.TryToBoolean(value, out bool b) && b == p.boolValue;
+                return p.operation == Operation.EqualTo && PropertyReads.TryReadBoolean(adapter, p.propertyName, out bool b) && b == p.boolValue;
             case DataType.Enum:
-                return PropertyValue.TryToInt32(value, out int n) && PropertyValue.Holds(n, p.operation, p.intValue);
+                return PropertyReads.TryReadInt32(adapter, p.propertyName, out int n) && PropertyValue.Holds(n, p.operation, p.intValue);
             default:
                 return false;
         }

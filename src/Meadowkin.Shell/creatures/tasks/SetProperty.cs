@@ -16,6 +16,7 @@ public sealed class SetProperty : ActionTask
     public ScriptBehaviour? m_adapter;
 
     readonly object?[] m_argument = new object?[1];
+    object? m_constant;
 
     public override TreeTaskStatus OnUpdate()
     {
@@ -36,7 +37,11 @@ public sealed class SetProperty : ActionTask
         return TreeTaskStatus.Success;
     }
 
-    static bool TryConstant(ComponentProperty p, out object? value)
+    /// <summary>
+    /// The constant the value type selects, boxed once: the box is kept while the record's constant stays
+    /// the same, so a task that writes every update allocates nothing.
+    /// </summary>
+    bool TryConstant(ComponentProperty p, out object? value)
     {
         value = null;
         switch (p.valueType)
@@ -44,17 +49,25 @@ public sealed class SetProperty : ActionTask
             case DataType.Int:
                 float i = MathF.Round(p.floatValue, MidpointRounding.ToEven);
                 if (!(i >= -2147483648f && i < 2147483648f)) return false;
-                value = (int)i;
+                int whole = (int)i;
+                value = m_constant is int lastWhole && lastWhole == whole ? m_constant : m_constant = whole;
                 return true;
             case DataType.Uint:
                 float u = MathF.Round(p.floatValue, MidpointRounding.ToEven);
                 if (!(u >= 0f && u < 4294967296f)) return false;
-                value = (uint)u;
+                uint count = (uint)u;
+                value = m_constant is uint lastCount && lastCount == count ? m_constant : m_constant = count;
                 return true;
-            case DataType.Float: value = p.floatValue; return true;
+            case DataType.Float:
+                float x = p.floatValue;
+                value = m_constant is float lastX && lastX.Equals(x) ? m_constant : m_constant = x;
+                return true;
             case DataType.String: value = p.stringValue; return true;
-            case DataType.Bool: value = p.boolValue; return true;
-            case DataType.Enum: value = p.intValue; return true;
+            case DataType.Bool: value = Boxes.Of(p.boolValue); return true;
+            case DataType.Enum:
+                int n = p.intValue;
+                value = m_constant is int lastN && lastN == n ? m_constant : m_constant = n;
+                return true;
             default: return false;
         }
     }
