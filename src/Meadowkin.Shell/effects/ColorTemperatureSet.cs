@@ -52,12 +52,15 @@ public sealed class ColorTemperatureSet : Behaviour
     ColorGradient? GradientOf(uint seasonId)
     {
         var mgr = Singleton.hotFixMgr;
-        if (!ReferenceEquals(m_seasonsOf, mgr.appdomain))
+        // Without a loaded domain the constants are read, and fail, every time: no season may pass as the
+        // unread default 0.
+        var domain = mgr.appdomain;
+        if (domain is null || !ReferenceEquals(m_seasonsOf, domain))
         {
             m_summer = SeasonConstant(mgr, "SUMMER");
             m_autumn = SeasonConstant(mgr, "AUTUMN");
             m_winter = SeasonConstant(mgr, "WINTER");
-            m_seasonsOf = mgr.appdomain;
+            m_seasonsOf = domain;
         }
         if (seasonId == m_summer) return summer;
         if (seasonId == m_autumn) return autumn;

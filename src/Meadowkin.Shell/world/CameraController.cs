@@ -137,7 +137,7 @@ public sealed class CameraController : Behaviour
             // Against the finger, so the map follows it.
             m_idealPos -= Right * v.X + Up * v.Y;
         }
-        m_idealPos = ConstrainToMoveArea(m_idealPos);
+        m_idealPos = Held(m_idealPos);
 
         float smooth = m_panParameter.smoothSpeed;
         if (smooth > 0)
@@ -163,21 +163,21 @@ public sealed class CameraController : Behaviour
         zoomAmount = m_zoomAmount + m_pinchParameter.zoomSpeed * gesture.Delta * PinchFactor;
         UpdateMoveArea();
         // The target is clamped next frame; the camera itself must not show past the edges even now.
-        m_cachedTransform.Position = ConstrainToMoveArea(m_cachedTransform.Position);
+        m_cachedTransform.Position = Held(m_cachedTransform.Position);
     }
 
     /// <summary>Moves the camera at once by <paramref name="speed"/> along its right and up axes.</summary>
     public void UpdatePos(Vector2 speed)
     {
         if (speed.LengthSquared() == 0) return;
-        m_idealPos = ConstrainToMoveArea(m_idealPos + Right * speed.X + Up * speed.Y);
+        m_idealPos = Held(m_idealPos + Right * speed.X + Up * speed.Y);
         m_cachedTransform.Position = m_idealPos;
     }
 
     /// <summary>Sets the target (clamped into the area); <paramref name="immediately"/> jumps there.</summary>
     public void MoveToPos(Vector3 pos, bool immediately = false)
     {
-        m_idealPos = ConstrainToMoveArea(pos);
+        m_idealPos = Held(pos);
         if (immediately) m_cachedTransform.Position = m_idealPos;
     }
 
@@ -217,6 +217,17 @@ public sealed class CameraController : Behaviour
         if (EngineObject.IsNull(area)) return p;
         var (min, max) = area!.Bounds;
         return Vector3.Min(Vector3.Max(p, min), max);
+    }
+
+    /// <summary>
+    /// <paramref name="p"/> kept in the move area. A zoom along the forward axis is an offset from the area's
+    /// depth: it is taken out before clamping and put back after, or the flat area would undo every such zoom.
+    /// </summary>
+    Vector3 Held(Vector3 p)
+    {
+        if (m_pinchParameter.zoomMethod != ZOOM_METHOD.POSITION) return ConstrainToMoveArea(p);
+        var offset = Forward * m_zoomAmount;
+        return ConstrainToMoveArea(p - offset) + offset;
     }
 
     // The camera looks along +z and turns only about it.

@@ -247,6 +247,27 @@ public class CameraControllerTests
     }
 
     [Fact]
+    public void A_position_zoom_holds_inside_a_move_area_instead_of_gliding_back_to_the_box_depth()
+    {
+        using var f = new CameraFixture().WithMapGrid().WithArea(80, 40);
+        f.Camera.Orthographic = false;
+        var c = f.Create();
+        f.Ticks(120);
+        Assert.Equal(CameraFixture.Z + 3.3f, f.Position.Z, 4);
+
+        c.OnPinchEvent(Pinch(200));
+        Assert.Equal(CameraFixture.Z + 4.3f, f.Position.Z, 4);
+        c.MoveToPos(new Vector3(1e4f, 3, 50));
+        f.Ticks(120);
+        // Across the forward axis the area still holds the camera in.
+        var (min, max) = f.Area!.Bounds;
+        Assert.Equal(max.X, f.Position.X, 3);
+        Assert.Equal(3f, f.Position.Y, 3);
+        Assert.Equal(CameraFixture.Z + 4.3f, f.Position.Z, 4);
+        Assert.True(min.X < max.X);
+    }
+
+    [Fact]
     public void A_pinch_is_ignored_when_locked_missing_or_over_the_UI()
     {
         using var f = new CameraFixture();
