@@ -18,8 +18,9 @@ public class ScriptBehaviour : Behaviour
     /// <summary>The domain that owns <see cref="instance"/>.</summary>
     public ScriptDomain? appdomain;
 
-    // Read every frame: the per-frame hooks bound to the carried object.
+    // Read every frame: the per-frame hooks bound to the object carried when they were bound.
     Action? _frameCall, _lateFrameCall;
+    object? _frameTarget, _lateFrameTarget;
 
     // The eight hook caches: the resolved method (or none) and, per hook, whether it was looked up.
     ScriptMethod? _create, _firstFrame, _frame, _lateFrame, _destroyed, _pause, _quit, _disabled;
@@ -52,14 +53,14 @@ public class ScriptBehaviour : Behaviour
 
     protected override void OnFrame()
     {
-        if (_frameCall is { } call) call();
-        else BindEachFrame(ref _frame, Hook.Frame, "OnFrame", ref _frameCall, FrameEvent.Frame);
+        if (_frameCall is { } call && ReferenceEquals(_frameTarget, instance)) call();
+        else BindEachFrame(ref _frame, Hook.Frame, "OnFrame", ref _frameCall, ref _frameTarget, FrameEvent.Frame);
     }
 
     protected override void OnLateFrame()
     {
-        if (_lateFrameCall is { } call) call();
-        else BindEachFrame(ref _lateFrame, Hook.LateFrame, "OnLateFrame", ref _lateFrameCall, FrameEvent.LateFrame);
+        if (_lateFrameCall is { } call && ReferenceEquals(_lateFrameTarget, instance)) call();
+        else BindEachFrame(ref _lateFrame, Hook.LateFrame, "OnLateFrame", ref _lateFrameCall, ref _lateFrameTarget, FrameEvent.LateFrame);
     }
 
     protected override void OnDestroyed() => Forward(ref _destroyed, Hook.Destroyed, "OnDestroyed");
@@ -79,10 +80,11 @@ public class ScriptBehaviour : Behaviour
 
     /// <summary>
     /// The per-frame hooks are bound to the carried object at their first forwarding, so a frame costs one
-    /// delegate call. A script type without the hook takes this component out of the engine's list for
+    /// delegate call; a replaced <see cref="instance"/> gets the resolved method bound anew, without a
+    /// second lookup. A script type without the hook takes this component out of the engine's list for
     /// that event, so it costs nothing per frame after the lookup.
     /// </summary>
-    void BindEachFrame(ref ScriptMethod? slot, Hook hook, string name, ref Action? call, FrameEvent frameEvent)
+    void BindEachFrame(ref ScriptMethod? slot, Hook hook, string name, ref Action? call, ref object? target, FrameEvent frameEvent)
     {
         var method = Resolve(ref slot, hook, name, 0);
         if (method is null)
@@ -90,7 +92,8 @@ public class ScriptBehaviour : Behaviour
             DropFrameEvent(frameEvent);
             return;
         }
-        call = Bind(method, instance);
+        target = instance;
+        call = Bind(method, target);
         call();
     }
 
