@@ -18,9 +18,8 @@ public class ScriptBehaviour : Behaviour
     /// <summary>The domain that owns <see cref="instance"/>.</summary>
     public ScriptDomain? appdomain;
 
-    // Read every frame: the per-frame hooks bound to the object carried when they were bound.
+    // Read every frame: the per-frame hooks bound to the carried object.
     Action? _frameCall, _lateFrameCall;
-    object? _frameTarget, _lateFrameTarget;
 
     // The eight hook caches: the resolved method (or none) and, per hook, whether it was looked up.
     ScriptMethod? _create, _firstFrame, _frame, _lateFrame, _destroyed, _pause, _quit, _disabled;
@@ -29,10 +28,20 @@ public class ScriptBehaviour : Behaviour
     /// <summary>How many hook lookups this component made; at most one per hook.</summary>
     internal int HookLookups;
 
+    /// <summary>
+    /// The carried object. Setting it also unbinds the per-frame hooks, so the next frame binds the
+    /// resolved methods to the new object without a second lookup; write <see cref="instance"/> directly
+    /// only before the first frame.
+    /// </summary>
     public object? ILInstance
     {
         get => instance;
-        set => instance = value;
+        set
+        {
+            instance = value;
+            _frameCall = null;
+            _lateFrameCall = null;
+        }
     }
 
     public ScriptDomain? AppDomain
@@ -53,14 +62,14 @@ public class ScriptBehaviour : Behaviour
 
     protected override void OnFrame()
     {
-        if (_frameCall is { } call && ReferenceEquals(_frameTarget, instance)) call();
-        else BindEachFrame(ref _frame, Hook.Frame, "OnFrame", ref _frameCall, ref _frameTarget, FrameEvent.Frame);
+        if (_frameCall is { } call) call();
+        else BindEachFrame(ref _frame, Hook.Frame, "OnFrame", ref _frameCall, FrameEvent.Frame);
     }
 
     protected override void OnLateFrame()
     {
-        if (_lateFrameCall is { } call && ReferenceEquals(_lateFrameTarget, instance)) call();
-        else BindEachFrame(ref _lateFrame, Hook.LateFrame, "OnLateFrame", ref _lateFrameCall, ref _lateFrameTarget, FrameEvent.LateFrame);
+        if (_lateFrameCall is { } call) call();
+        else BindEachFrame(ref _lateFrame, Hook.LateFrame, "OnLateFrame", ref _lateFrameCall, FrameEvent.LateFrame);
     }
 
     protected override void OnDestroyed() => Forward(ref _destroyed, Hook.Destroyed, "OnDestroyed");
@@ -79,12 +88,11 @@ public class ScriptBehaviour : Behaviour
         Resolve(ref slot, hook, name, 0)?.Invoke(instance, ScriptDomain.NoArguments);
 
     /// <summary>
-    /// The per-frame hooks are bound to the carried object at their first forwarding, so a frame costs one
-    /// delegate call; a replaced <see cref="instance"/> gets the resolved method bound anew, without a
-    /// second lookup. A script type without the hook takes this component out of the engine's list for
+    /// The per-frame hooks are bound to the carried object at their first forwarding (and again after
+    /// <see cref="ILInstance"/> is set), so a frame costs one delegate call. A script type without the hook takes this component out of the engine's list for
     /// that event, so it costs nothing per frame after the lookup.
     /// </summary>
-    void BindEachFrame(ref ScriptMethod? slot, Hook hook, string name, ref Action? call, ref object? target, FrameEvent frameEvent)
+    void BindEachFrame(ref ScriptMethod? slot, Hook hook, string name, ref Action? call, FrameEvent frameEvent)
     {
         var method = Resolve(ref slot, hook, name, 0);
         if (method is null)
@@ -92,8 +100,7 @@ public class ScriptBehaviour : Behaviour
             DropFrameEvent(frameEvent);
             return;
         }
-        target = instance;
-        call = Bind(method, target);
+        call = Bind(method, instance);
         call();
     }
 
