@@ -118,7 +118,8 @@ public class ScriptBehaviour : Behaviour
     {
         if ((_lookedUp & hook) != 0) return slot;
         if (instance is null || appdomain is null)
-            throw new NullReferenceException($"ScriptBehaviour on '{SceneObject.Name}' carries no script object, so {name} cannot be forwarded.");
+            throw new NullReferenceException(
+                $"ScriptBehaviour on '{SceneObject.Name}' {(instance is null ? "carries no script object" : "has no script domain")}, so {name} cannot be forwarded.");
         HookLookups++;
         slot = appdomain.TypeOf(instance).GetMethod(name, parameterCount);
         _lookedUp |= hook;
