@@ -36,9 +36,10 @@ public static partial class ILHelper
         var type = call.GenericArguments[0];
         if (!call.Domain.IsScriptType(type)) return owner.AddComponent(type);
         if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"Script type {type.FullName} is not a component type.");
+        var script = ScriptComponents.Create(call.Domain, type);
         // The engine's creation event during this add finds no script object and does nothing.
         var carrier = owner.AddComponent<ScriptBehaviour>();
-        var script = ScriptComponents.Carry(call.Domain, type, carrier, owner);
+        ScriptComponents.Carry(call.Domain, script, carrier, owner);
         carrier.ForwardCreate();
         return script;
     }

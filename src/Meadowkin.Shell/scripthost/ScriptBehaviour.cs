@@ -28,10 +28,20 @@ public class ScriptBehaviour : Behaviour
     /// <summary>How many hook lookups this component made; at most one per hook.</summary>
     internal int HookLookups;
 
+    /// <summary>
+    /// The carried object. Setting it also unbinds the per-frame hooks, so the next frame binds the
+    /// resolved methods to the new object without a second lookup; write <see cref="instance"/> directly
+    /// only before the first frame.
+    /// </summary>
     public object? ILInstance
     {
         get => instance;
-        set => instance = value;
+        set
+        {
+            instance = value;
+            _frameCall = null;
+            _lateFrameCall = null;
+        }
     }
 
     public ScriptDomain? AppDomain
@@ -78,8 +88,8 @@ public class ScriptBehaviour : Behaviour
         Resolve(ref slot, hook, name, 0)?.Invoke(instance, ScriptDomain.NoArguments);
 
     /// <summary>
-    /// The per-frame hooks are bound to the carried object at their first forwarding, so a frame costs one
-    /// delegate call. A script type without the hook takes this component out of the engine's list for
+    /// The per-frame hooks are bound to the carried object at their first forwarding (and again after
+    /// <see cref="ILInstance"/> is set), so a frame costs one delegate call. A script type without the hook takes this component out of the engine's list for
     /// that event, so it costs nothing per frame after the lookup.
     /// </summary>
     void BindEachFrame(ref ScriptMethod? slot, Hook hook, string name, ref Action? call, FrameEvent frameEvent)
@@ -108,7 +118,8 @@ public class ScriptBehaviour : Behaviour
     {
         if ((_lookedUp & hook) != 0) return slot;
         if (instance is null || appdomain is null)
-            throw new NullReferenceException($"ScriptBehaviour on '{SceneObject.Name}' carries no script object, so {name} cannot be forwarded.");
+            throw new NullReferenceException(
+                $"ScriptBehaviour on '{SceneObject.Name}' {(instance is null ? "carries no script object" : "has no script domain")}, so {name} cannot be forwarded.");
         HookLookups++;
         slot = appdomain.TypeOf(instance).GetMethod(name, parameterCount);
         _lookedUp |= hook;

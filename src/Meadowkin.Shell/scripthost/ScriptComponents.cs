@@ -6,15 +6,17 @@ namespace Meadowkin.Shell;
 /// <summary>How a script component comes to be: made without its constructor and carried by a <see cref="ScriptBehaviour"/>.</summary>
 internal static class ScriptComponents
 {
-    /// <summary>Makes the script object of <paramref name="type"/> and binds it to <paramref name="carrier"/> on <paramref name="owner"/>.</summary>
-    public static Component Carry(ScriptDomain domain, Type type, ScriptBehaviour carrier, SceneObject owner)
-    {
-        var script = domain.GetScriptType(type).CreateUninitialized() as Component
+    /// <summary>The script object of <paramref name="type"/>, made before any carrier exists so that a refusal leaves nothing behind.</summary>
+    public static Component Create(ScriptDomain domain, Type type) =>
+        domain.GetScriptType(type).CreateUninitialized() as Component
             ?? throw new ArgumentException($"Script type {type.FullName} is not a component type.");
+
+    /// <summary>Binds <paramref name="script"/> to <paramref name="carrier"/> on <paramref name="owner"/>.</summary>
+    public static void Carry(ScriptDomain domain, Component script, ScriptBehaviour carrier, SceneObject owner)
+    {
         carrier.instance = script;
         carrier.appdomain = domain;
         script.BindCarried(carrier, owner);
-        return script;
     }
 }
 
@@ -29,8 +31,10 @@ internal sealed class ScriptTemplateComponents(ScriptDomain domain) : IScriptCom
 
     public Component CreateComponent(SceneObject owner, Type scriptType, out object fieldTarget)
     {
+        var script = ScriptComponents.Create(domain, scriptType);
         var carrier = new ScriptBehaviour();
-        fieldTarget = ScriptComponents.Carry(domain, scriptType, carrier, owner);
+        ScriptComponents.Carry(domain, script, carrier, owner);
+        fieldTarget = script;
         return carrier;
     }
 }

@@ -85,3 +85,9 @@ public class OddHooks : Behaviour
     public static new void OnFrame() => frames++;
     public new int OnLateFrame() => ++lates;
 }
+
+/// <summary>Cannot be made, so adding it must leave its scene object as it was.</summary>
+public abstract class AbstractPart : Behaviour
+{
+    protected override void OnFrame() { }
+}

@@ -44,6 +44,19 @@ public class RedirectionTests
         Assert.True(role.IsDestroyed);
     }
 
+    [Fact]
+    public void A_script_component_that_cannot_be_made_leaves_no_empty_carrier_behind()
+    {
+        using var host = new Host();
+        var owner = new SceneObject("o");
+        using var log = Log.Capture();
+        var error = Assert.Throws<ScriptLookupException>(() => host.Add(owner, "AbstractPart"));
+        Assert.Contains("HotFix.AbstractPart is abstract", error.Message);
+        Assert.DoesNotContain(owner.Components, c => c is ScriptBehaviour);
+        host.Ticks(3);
+        Assert.Empty(log.Entries);
+    }
+
     public static TheoryData<string> BadReceivers() => ["null", "destroyed", "not a scene object"];
 
     [Theory]

@@ -43,6 +43,22 @@ public class ScriptBehaviourTests
     }
 
     [Fact]
+    public void A_script_object_put_in_after_the_first_frame_gets_the_frame_hooks_without_a_new_lookup()
+    {
+        using var host = new Host();
+        var trace = host.Trace("HookRecorder");
+        var carrier = CarrierOf(host.Add(new SceneObject("a"), "HookRecorder"));
+        host.Ticks(1);
+        var replacement = host.Domain.RequireType("HotFix.HookRecorder").CreateUninitialized();
+        host.Domain.SetField(replacement, "label", "b");
+        carrier.ILInstance = replacement;
+        trace.Clear();
+        host.Ticks(1);
+        Assert.Equal(["b:frame", "b:late"], trace);
+        Assert.Equal(4, carrier.HookLookups); // create, first frame, frame, late frame
+    }
+
+    [Fact]
     public void Each_component_looks_each_hook_up_once_even_when_the_type_lacks_it()
     {
         using var host = new Host();
