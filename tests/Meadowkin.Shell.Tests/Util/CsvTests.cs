@@ -30,12 +30,23 @@ public class CsvTests
         Assert.Equal("[line]1,apple,3,0.5,TRUE,1;2;,\"a\\nb\",", csv.Rows[0].ToString());
     }
 
+    [Theory]
+    [InlineData("a,b\nskip\n1,2\n", 1)]
+    [InlineData("a,b", 0)]
+    [InlineData("", 0)]
+    [InlineData("a\nskip\n1\n", 1)]                  // one column: the piece after the final line feed is no row
+    [InlineData("a\r\nskip\r\n1\r\n\r\n2\r\n", 2)]   // nor is an empty line between rows
+    public void A_final_line_feed_or_an_empty_line_adds_no_row(string text, int rows) =>
+        Assert.Equal(rows, new CSV(text, ',').GetRowNum());
+
     [Fact]
-    public void A_final_line_feed_adds_no_row_and_a_header_only_table_is_empty()
+    public void A_negative_row_is_an_error_even_for_an_unknown_column()
     {
-        Assert.Equal(1, new CSV("a,b\nskip\n1,2\n", ',').GetRowNum());
-        Assert.Equal(0, new CSV("a,b", ',').GetRowNum());
-        Assert.Equal(0, new CSV("", ',').GetRowNum());
+        var csv = Make();
+        Assert.Throws<ArgumentOutOfRangeException>(() => csv.GetRowValue(-1, "missing"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => csv.GetRowValue(-1, "missing", out int _));
+        Assert.Throws<ArgumentOutOfRangeException>(() => csv.GetRowValue(-1, "missing", out bool _));
+        Assert.Throws<ArgumentOutOfRangeException>(() => csv.GetRowValue(-1, "missing", out List<string> _));
     }
 
     [Fact]
