@@ -109,10 +109,11 @@ public sealed class CSV
     public string GetRowValue(int rowIndex, string name)
     {
         if (rowIndex >= _rowCount) return "";
-        // A negative row is the caller's error whether or not the column exists.
-        ArgumentOutOfRangeException.ThrowIfNegative(rowIndex);
         int column = GetColumnIndexByName(name);
-        return column < 0 ? "" : Field(rowIndex, column);
+        if (column >= 0) return Field(rowIndex, column);
+        // A negative row is the caller's error whether or not the column exists; checked here, off the path of a found column.
+        ArgumentOutOfRangeException.ThrowIfNegative(rowIndex);
+        return "";
     }
 
     public void GetRowRawValue(int rowIndex, string name, out string v)
