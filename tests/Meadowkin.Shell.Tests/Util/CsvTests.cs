@@ -129,6 +129,24 @@ public class CsvTests
     }
 
     [Theory]
+    [InlineData(" 7 ", 7u, false)]
+    [InlineData("-7", 0u, false)]
+    [InlineData("\u00A07", 0u, true)]   // a no-break space is bad syntax to the parser, not a number out of range
+    [InlineData("7\u3000", 0u, true)]
+    public void Unsigned_getters_tell_bad_syntax_from_range_as_the_parser_does(string field, uint expected, bool badSyntax)
+    {
+        var csv = new CSV("a\n-\n" + field + "\n", ',');
+        using var log = Log.Capture();
+        csv.GetRowValue(0, "a", out uint byName);
+        Assert.Equal(expected, byName);
+        Assert.Equal(badSyntax ? 1 : 0, log.At(LogLevel.Error).Count());
+        if (!badSyntax) return;
+        csv.GetRowValue(0, 0, out uint byIndex); // logged as well, not raised as out of range
+        Assert.Equal(0u, byIndex);
+        Assert.Equal(2, log.At(LogLevel.Error).Count());
+    }
+
+    [Theory]
     [InlineData(0, true)]   // TRUE
     [InlineData(1, true)]   // untrue
     [InlineData(3, false)]  // no
