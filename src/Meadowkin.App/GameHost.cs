@@ -98,9 +98,9 @@ public static class GameHost
         engine.Scenes.Register(UIDemoScene.Name, UIDemoScene.Build);
 
         // Services of the shell that read build settings or register asset types.
-        BlockWord.Settings = TextCheckSettings.From(settings.Get);
         try
         {
+            BlockWord.Settings = TextCheckSettings.From(settings.Get);
             LauncherSettings.Current = LauncherSettings.From(settings.Get);
             ChannelSdk.Instance.Settings = ChannelSettings.From(settings.Get);
             AnalyticsSdk.Instance.Settings = AnalyticsSettings.From(settings.Get);

@@ -5,8 +5,8 @@ namespace Meadowkin.Shell;
 
 /// <summary>
 /// A delimiter-separated data table. Line 0 names the columns, line 1 is never read, data starts on
-/// line 2. Fields are split plainly (quotes do not protect a delimiter); a line whose field count differs
-/// from the column count is dropped without a message.
+/// line 2. Fields are split plainly (quotes do not protect a delimiter); an empty line, or one whose field
+/// count differs from the column count, is dropped without a message.
 /// </summary>
 public sealed class CSV
 {
@@ -59,7 +59,8 @@ public sealed class CSV
     {
         line = line.TrimEnd('\r');
         int columns = m_headNames.Length;
-        if (line.Count(delimiter) + 1 != columns) return;
+        // An empty line is no row, even in a one-column table where it would count as one empty field.
+        if (line.IsEmpty || line.Count(delimiter) + 1 != columns) return;
         int at = _rowCount * columns;
         if (at + columns > _fields.Length) Array.Resize(ref _fields, Math.Max(_fields.Length * 2, at + columns));
         foreach (var range in line.Split(delimiter))
@@ -109,7 +110,10 @@ public sealed class CSV
     {
         if (rowIndex >= _rowCount) return "";
         int column = GetColumnIndexByName(name);
-        return column < 0 ? "" : Field(rowIndex, column);
+        if (column >= 0) return Field(rowIndex, column);
+        // A negative row is the caller's error whether or not the column exists; checked here, off the path of a found column.
+        ArgumentOutOfRangeException.ThrowIfNegative(rowIndex);
+        return "";
     }
 
     public void GetRowRawValue(int rowIndex, string name, out string v)

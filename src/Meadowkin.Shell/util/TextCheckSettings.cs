@@ -30,13 +30,29 @@ public sealed class TextCheckSettings
         double seconds = 3;
         if (timeout is not null && (!double.TryParse(timeout, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out seconds) || seconds <= 0 || seconds > 60))
             throw new FormatException($"Setting 'textCheck.timeoutSeconds' must be a number of seconds above 0 and at most 60, got '{timeout}'.");
+        var endpoint = setting("textCheck.endpoint");
+        if (!string.IsNullOrWhiteSpace(endpoint) && new TextCheckSettings { Endpoint = endpoint }.RequestBase() is null)
+            throw new FormatException($"Setting 'textCheck.endpoint' must be an http or https address, got '{endpoint}'.");
         var key = setting("textCheck.key");
+        // A key of another form is refused by the service on every check; say so at start instead. The value stays out of the message.
+        if (!string.IsNullOrEmpty(key) && !IsKey(key))
+            throw new FormatException($"Setting 'textCheck.key' must be the {KeyLength} letters and digits the service operator issued; the value set has {key.Length} characters.");
         return new TextCheckSettings
         {
-            Endpoint = setting("textCheck.endpoint"),
+            Endpoint = endpoint,
             Key = string.IsNullOrEmpty(key) ? DefaultKey : key,
             Timeout = TimeSpan.FromSeconds(seconds),
         };
+    }
+
+    const int KeyLength = 32;
+
+    static bool IsKey(string key)
+    {
+        if (key.Length != KeyLength) return false;
+        foreach (char c in key)
+            if (!char.IsAsciiLetterOrDigit(c)) return false;
+        return true;
     }
 
     internal Uri? RequestBase()

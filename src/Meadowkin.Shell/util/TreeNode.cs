@@ -6,8 +6,11 @@ public sealed class TreeNode
     readonly Dictionary<char, TreeNode> _subNodes = [];
     bool m_isKeyWordsEnd;
 
-    /// <summary>Bumped by every change to any node, so a compiled index knows when it is out of date.</summary>
-    internal static int Version;
+    // Bumped by every change to any node, so a compiled index knows when it is out of date. Tries on
+    // other threads (several engines in one process) share it: a lost increment would leave an index stale.
+    static int s_version;
+
+    internal static int Version => Volatile.Read(ref s_version);
 
     public IReadOnlyDictionary<char, TreeNode> subNodes => _subNodes;
 
@@ -15,7 +18,7 @@ public sealed class TreeNode
     {
         ArgumentNullException.ThrowIfNull(node);
         _subNodes[key] = node;
-        Version++;
+        Interlocked.Increment(ref s_version);
     }
 
     public TreeNode? GetSubNode(char key) => _subNodes.GetValueOrDefault(key);
@@ -25,6 +28,6 @@ public sealed class TreeNode
     public void SetKeyWordsEnd(bool end)
     {
         m_isKeyWordsEnd = end;
-        Version++;
+        Interlocked.Increment(ref s_version);
     }
 }

@@ -20,10 +20,11 @@ public sealed class TrieTree
     {
         get
         {
-            if (_index is null || _indexVersion != TreeNode.Version)
+            int version = TreeNode.Version;
+            if (_index is null || _indexVersion != version)
             {
                 _index = new TrieIndex(rootNode);
-                _indexVersion = TreeNode.Version;
+                _indexVersion = version;
             }
             return _index;
         }

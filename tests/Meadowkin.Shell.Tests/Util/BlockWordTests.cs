@@ -143,13 +143,26 @@ public sealed class BlockWordTests : IDisposable
 
     [Theory]
     [InlineData(null, null, null, "Tq4VwZ8nLc2RyHd6KpMs9JfBx3GaUe7N", 3.0)]
-    [InlineData("https://c.example", "abc", "1.5", "abc", 1.5)]
+    [InlineData("https://c.example", Key, "1.5", Key, 1.5)]
+    [InlineData("", "", null, "Tq4VwZ8nLc2RyHd6KpMs9JfBx3GaUe7N", 3.0)]
     public void Settings_come_from_the_build_settings(string? endpoint, string? key, string? timeout, string expectedKey, double seconds)
     {
         var values = new Dictionary<string, string?> { ["textCheck.endpoint"] = endpoint, ["textCheck.key"] = key, ["textCheck.timeoutSeconds"] = timeout };
         var settings = TextCheckSettings.From(k => values.GetValueOrDefault(k));
         Assert.Equal((endpoint, expectedKey, TimeSpan.FromSeconds(seconds)), (settings.Endpoint, settings.Key, settings.Timeout));
-        var error = Assert.Throws<FormatException>(() => TextCheckSettings.From(k => k == "textCheck.timeoutSeconds" ? "soon" : null));
-        Assert.Contains("textCheck.timeoutSeconds", error.Message);
+    }
+
+    [Theory]
+    [InlineData("textCheck.timeoutSeconds", "soon")]
+    [InlineData("textCheck.timeoutSeconds", "0")]
+    [InlineData("textCheck.endpoint", "check.example/path")]
+    [InlineData("textCheck.endpoint", "ftp://check.example")]
+    [InlineData("textCheck.key", "short9secret")]
+    [InlineData("textCheck.key", "Tq4VwZ8nLc2RyHd6KpMs9JfBx3GaUe7-")]
+    public void A_bad_setting_is_an_error_that_names_it(string name, string value)
+    {
+        var error = Assert.Throws<FormatException>(() => TextCheckSettings.From(k => k == name ? value : null));
+        Assert.Contains(name, error.Message);
+        if (name == "textCheck.key") Assert.DoesNotContain(value, error.Message); // a secret, even when wrong
     }
 }

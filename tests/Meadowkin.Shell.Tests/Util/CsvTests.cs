@@ -30,12 +30,23 @@ public class CsvTests
         Assert.Equal("[line]1,apple,3,0.5,TRUE,1;2;,\"a\\nb\",", csv.Rows[0].ToString());
     }
 
+    [Theory]
+    [InlineData("a,b\nskip\n1,2\n", 1)]
+    [InlineData("a,b", 0)]
+    [InlineData("", 0)]
+    [InlineData("a\nskip\n1\n", 1)]                  // one column: the piece after the final line feed is no row
+    [InlineData("a\r\nskip\r\n1\r\n\r\n2\r\n", 2)]   // nor is an empty line between rows
+    public void A_final_line_feed_or_an_empty_line_adds_no_row(string text, int rows) =>
+        Assert.Equal(rows, new CSV(text, ',').GetRowNum());
+
     [Fact]
-    public void A_final_line_feed_adds_no_row_and_a_header_only_table_is_empty()
+    public void A_negative_row_is_an_error_even_for_an_unknown_column()
     {
-        Assert.Equal(1, new CSV("a,b\nskip\n1,2\n", ',').GetRowNum());
-        Assert.Equal(0, new CSV("a,b", ',').GetRowNum());
-        Assert.Equal(0, new CSV("", ',').GetRowNum());
+        var csv = Make();
+        Assert.Throws<ArgumentOutOfRangeException>(() => csv.GetRowValue(-1, "missing"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => csv.GetRowValue(-1, "missing", out int _));
+        Assert.Throws<ArgumentOutOfRangeException>(() => csv.GetRowValue(-1, "missing", out bool _));
+        Assert.Throws<ArgumentOutOfRangeException>(() => csv.GetRowValue(-1, "missing", out List<string> _));
     }
 
     [Fact]
@@ -115,6 +126,24 @@ public class CsvTests
         Assert.Throws<OverflowException>(() => csv.GetRowValue(1, 1, out uint _));
         Assert.Throws<ArgumentOutOfRangeException>(() => csv.GetRowValue(0, 5, out uint _));
         Assert.Throws<ArgumentOutOfRangeException>(() => csv.GetRowValue(-1, "a", out uint _));
+    }
+
+    [Theory]
+    [InlineData(" 7 ", 7u, false)]
+    [InlineData("-7", 0u, false)]
+    [InlineData("\u00A07", 0u, true)]   // a no-break space is bad syntax to the parser, not a number out of range
+    [InlineData("7\u3000", 0u, true)]
+    public void Unsigned_getters_tell_bad_syntax_from_range_as_the_parser_does(string field, uint expected, bool badSyntax)
+    {
+        var csv = new CSV("a\n-\n" + field + "\n", ',');
+        using var log = Log.Capture();
+        csv.GetRowValue(0, "a", out uint byName);
+        Assert.Equal(expected, byName);
+        Assert.Equal(badSyntax ? 1 : 0, log.At(LogLevel.Error).Count());
+        if (!badSyntax) return;
+        csv.GetRowValue(0, 0, out uint byIndex); // logged as well, not raised as out of range
+        Assert.Equal(0u, byIndex);
+        Assert.Equal(2, log.At(LogLevel.Error).Count());
     }
 
     [Theory]

@@ -1,0 +1,25 @@
+using Meadowkin.Engine;
+
+namespace Meadowkin.App.Tests;
+
+/// <summary>A bad build setting ends the start with a message that names it, not with a crash.</summary>
+[Collection(nameof(LaunchTests))]
+public sealed class BadSettingTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("mk-settings").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Theory]
+    [InlineData("textCheck.timeoutSeconds=soon", "textCheck.timeoutSeconds")]
+    [InlineData("textCheck.endpoint=check.example", "textCheck.endpoint")]
+    [InlineData("textCheck.key=tooShort", "textCheck.key")]
+    public void A_bad_text_check_setting_ends_the_start_with_a_message_naming_it(string set, string name)
+    {
+        LaunchTests.FreshProcessState();
+        using var log = Log.Capture();
+        int code = GameHost.Run(["--headless", "--frames", "1", "--user-data", _dir, "--set", set]);
+        Assert.Equal(GameHost.ExitFailure, code);
+        Assert.Contains(log.At(LogLevel.Error), m => m.Contains(name));
+    }
+}
