@@ -171,6 +171,11 @@ public class CompositeTests
         keep.OpenBranch(running, new Scripted(FAILURE));
         Assert.Equal([CONTINUE, CONTINUE, SUCCESS], Run(keep, 3));
         Assert.Equal(FAILURE, BT.RandomSequence([0]).OpenBranch(new Scripted(SUCCESS)).Tick());
+
+        // A reset puts the index at 0; an empty sequence has no child there and still fails.
+        var empty = BT.RandomSequence();
+        empty.ResetChildren();
+        Assert.Equal(FAILURE, empty.Tick());
     }
 
     [Fact]

@@ -25,6 +25,23 @@ public class LeafTests
         Assert.Equal(SUCCESS, new global::BehaviourTree.Action<object?>(null, null).Tick());
     }
 
+    public static TheoryData<string, Func<BTNode>> MissingCallbacks => new()
+    {
+        { "An action", () => BT.Call(null!) },
+        { "A step action", () => BT.RunSteps(null!) },
+        { "A condition", () => BT.Condition(null!) },
+        { "An If branch", () => BT.If(null!) },
+        { "A While branch", () => BT.While(null!) },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingCallbacks))]
+    public void A_node_without_its_callback_is_refused_when_built(string node, Func<BTNode> build)
+    {
+        var error = Assert.Throws<ArgumentNullException>(build);
+        Assert.StartsWith(node + " needs its callback", error.Message);
+    }
+
     static IEnumerator<BT_STATE> Steps(List<string> trace)
     {
         trace.Add("start");

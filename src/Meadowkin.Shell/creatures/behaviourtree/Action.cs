@@ -10,9 +10,11 @@ public class Action : BTNode
     public Func<IEnumerator<BT_STATE>>? stepsFactory;
     public IEnumerator<BT_STATE>? steps;
 
-    public Action(System.Action fn) => this.fn = fn;
+    // Refused when built: a missing callback would otherwise surface as a null reference deep in some tick.
+    public Action(System.Action fn) => this.fn = fn ?? throw MissingCallback("An action", nameof(fn));
 
-    public Action(Func<IEnumerator<BT_STATE>> stepsFactory) => this.stepsFactory = stepsFactory;
+    public Action(Func<IEnumerator<BT_STATE>> stepsFactory) =>
+        this.stepsFactory = stepsFactory ?? throw MissingCallback("A step action", nameof(stepsFactory));
 
     public override BT_STATE Tick()
     {

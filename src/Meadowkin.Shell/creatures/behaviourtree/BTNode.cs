@@ -8,4 +8,7 @@ public abstract class BTNode
     internal static float ScaledNow => (float)Meadowkin.Engine.Engine.Current.Clock.Time;
     internal static float UnscaledNow => (float)Meadowkin.Engine.Engine.Current.Clock.RealTime;
     internal static string Text(float value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private protected static ArgumentNullException MissingCallback(string node, string parameter) =>
+        new(parameter, node + " needs its callback: a tree must not be built with one missing.");
 }

@@ -4,7 +4,7 @@ public class Condition : BTNode
 {
     public Func<bool> fn;
 
-    public Condition(Func<bool> fn) => this.fn = fn;
+    public Condition(Func<bool> fn) => this.fn = fn ?? throw MissingCallback("A condition", nameof(fn));
 
     public override BT_STATE Tick() => Test();
 

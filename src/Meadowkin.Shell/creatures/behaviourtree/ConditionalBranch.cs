@@ -6,7 +6,7 @@ public class ConditionalBranch : Block
     public Func<bool> fn;
     bool m_tested;
 
-    public ConditionalBranch(Func<bool> fn) => this.fn = fn;
+    public ConditionalBranch(Func<bool> fn) => this.fn = fn ?? throw MissingCallback("An If branch", nameof(fn));
 
     public override BT_STATE Tick()
     {

@@ -32,8 +32,12 @@ public class RandomSequence : Block
 
     public override BT_STATE Tick()
     {
-        if (m_activeChild < 0) PickNext();
-        if (m_activeChild < 0) return BT_STATE.FAILURE;
+        // Also past the end: a reset puts the index at 0, which an empty sequence does not have.
+        if ((uint)m_activeChild >= (uint)m_children.Length)
+        {
+            PickNext();
+            if (m_activeChild < 0) return BT_STATE.FAILURE;
+        }
         var result = TickChild(m_children[m_activeChild]);
         if (result != BT_STATE.CONTINUE) PickNext();
         return result;

@@ -3,8 +3,8 @@ using Meadowkin.Engine;
 namespace BehaviourTree;
 
 /// <summary>
-/// Tries its children one per tick in order until one succeeds. A shuffled selector puts the children
-/// it is opened with into a random order once, when they are added.
+/// Tries its children one per tick in order until one succeeds. A shuffled selector puts all its children
+/// into a random order each time children are added (trees are opened once); ticking never reorders them.
 /// </summary>
 public class Selector : Branch
 {

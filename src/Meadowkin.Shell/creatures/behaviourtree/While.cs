@@ -5,7 +5,7 @@ public class While : Block
 {
     public Func<bool> fn;
 
-    public While(Func<bool> fn) => this.fn = fn;
+    public While(Func<bool> fn) => this.fn = fn ?? throw MissingCallback("A While branch", nameof(fn));
 
     public override BT_STATE Tick()
     {
