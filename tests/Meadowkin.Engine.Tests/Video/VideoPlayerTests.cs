@@ -153,4 +153,16 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.True(bare.IsPlaying);
         Assert.Throws<ArgumentOutOfRangeException>(() => bare.PlaybackSpeed = -1);
     }
+
+    [Fact]
+    public void Steady_looping_playback_allocates_nothing_per_frame()
+    {
+        // A player of its own: the listeners of the others format text.
+        var player = RenderScene.AddSprite("quiet", Vector3.One).SceneObject.AddComponent<VideoPlayer>();
+        player.Clip = _clip;
+        player.IsLooping = true;
+        player.Play();
+        _engine.Ticks(30);
+        Allocations.AssertSteadyStateAllocatesNothing(20, () => _engine.Ticks(1));
+    }
 }
