@@ -14,6 +14,8 @@ public sealed class SceneManager
     readonly List<SceneObject> _kept = [];
     readonly Dictionary<string, Action<Engine>> _builders = new(StringComparer.Ordinal);
     readonly List<ISceneSource> _sources = [];
+    readonly List<Scene> _loaded = [];
+    int _lastHandle;
 
     internal SceneManager(Engine engine) => _engine = engine;
 
@@ -22,6 +24,15 @@ public sealed class SceneManager
     /// <summary>Raised after a scene was built, with its name.</summary>
     public event Action<string>? SceneLoaded;
 
+    /// <summary>Raised after a scene was built, with the scene and how it was loaded; after <see cref="SceneLoaded"/>.</summary>
+    public event SceneLoadedCallback? SceneLoadedWithMode;
+
+    /// <summary>The scene of the last single load; no scene before the first.</summary>
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>The scenes loaded since the last single load, that one first.</summary>
+    public IReadOnlyList<Scene> LoadedScenes => _loaded;
+
     public IReadOnlyList<SceneObject> Roots => _roots;
     public IReadOnlyList<SceneObject> KeptRoots => _kept;
 
@@ -29,15 +40,28 @@ public sealed class SceneManager
     public void AddSource(ISceneSource source) => _sources.Add(source);
 
     /// <summary>Destroys every root not kept across scenes, then builds <paramref name="sceneName"/>.</summary>
-    public void Load(string sceneName)
+    public void Load(string sceneName) => Load(sceneName, LoadSceneMode.Single);
+
+    /// <summary>
+    /// Builds <paramref name="sceneName"/>; a single load first destroys every root not kept across scenes,
+    /// an additive one builds beside them. Returns the new scene.
+    /// </summary>
+    public Scene Load(string sceneName, LoadSceneMode mode)
     {
         ArgumentException.ThrowIfNullOrEmpty(sceneName);
+        if (mode is not (LoadSceneMode.Single or LoadSceneMode.Additive)) throw new ArgumentOutOfRangeException(nameof(mode), mode, "Not a scene load mode.");
         bool known = _builders.ContainsKey(sceneName);
         if (!known && _sources.Count == 0)
             throw new InvalidOperationException($"No scene named '{sceneName}' is registered.");
-        foreach (var root in _roots.ToArray()) root.Destroy();
-        _roots.Clear();
-        ActiveSceneName = sceneName;
+        var scene = new Scene(this, ++_lastHandle, sceneName);
+        if (mode == LoadSceneMode.Single)
+        {
+            foreach (var root in _roots.ToArray()) root.Destroy();
+            _roots.Clear();
+            _loaded.Clear();
+            ActiveSceneName = sceneName;
+            ActiveScene = scene;
+        }
         if (_builders.TryGetValue(sceneName, out var build)) build(_engine);
         else
         {
@@ -46,7 +70,17 @@ public sealed class SceneManager
                 if (source.TryBuild(sceneName, _engine)) { built = true; break; }
             if (!built) throw new InvalidOperationException($"No scene named '{sceneName}' is registered or found in loaded content.");
         }
+        _loaded.Add(scene);
         SceneLoaded?.Invoke(sceneName);
+        SceneLoadedWithMode?.Invoke(scene, mode);
+        return scene;
+    }
+
+    internal bool IsLoaded(int handle)
+    {
+        foreach (var scene in _loaded)
+            if (scene.Handle == handle) return true;
+        return false;
     }
 
     public SceneObject? Find(string nameOrPath)

@@ -1,5 +1,6 @@
 using Meadowkin.Engine;
 using Meadowkin.Platform;
+using Meadowkin.Platform.Share;
 using Meadowkin.Scripting;
 using Meadowkin.UI;
 
@@ -8,12 +9,13 @@ namespace Meadowkin.Shell;
 public static partial class ILHelper
 {
     /// <summary>
-    /// The delegate shapes and converters, in their fixed order. Rows for native types this build does
-    /// not have yet (scene loading, video, sockets, sharing) are inserted at their places when those
-    /// types arrive.
+    /// The delegate shapes and converters, in their fixed order. The socket client's two shapes are not
+    /// here: this build has no socket client yet, and they go in at their place when it arrives.
     /// </summary>
     static void RegisterDelegates(DelegateRegistry d)
     {
+        d.RegisterActionShape(typeof(Scene), typeof(LoadSceneMode));
+        d.RegisterConverter(typeof(SceneLoadedCallback));
         d.RegisterActionShape(typeof(Gesture));
         d.RegisterConverter(typeof(GestureEventHandler));
         d.RegisterActionShape(typeof(FingerEvent));
@@ -69,6 +71,8 @@ public static partial class ILHelper
         d.RegisterActionShape(typeof(bool));
         d.RegisterActionShape(typeof(float));
         d.RegisterConverter(typeof(PlayCompleteCallback));
+        d.RegisterActionShape(typeof(VideoPlayer));
+        d.RegisterConverter(typeof(VideoPlayerEventHandler));
         d.RegisterFunctionShape(typeof(string), typeof(string), typeof(bool), typeof(string));
         d.RegisterConverter(typeof(TagHandler));
         d.RegisterFunctionShape(typeof(string), typeof(int));
@@ -102,5 +106,7 @@ public static partial class ILHelper
         d.RegisterFunctionShape(typeof(bool), typeof(uint));
         d.RegisterConverter(typeof(Predicate<uint>));
         d.RegisterActionShape(typeof(bool), typeof(string));
+        d.RegisterActionShape(typeof(ShareResult), typeof(string));
+        d.RegisterConverter(typeof(ShareResultCallback));
     }
 }

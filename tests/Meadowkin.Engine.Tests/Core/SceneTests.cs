@@ -42,6 +42,38 @@ public class SceneTests
     }
 
     [Fact]
+    public void Additive_loads_build_beside_the_scene_and_a_single_load_unloads_them_all()
+    {
+        using var engine = TestEngine.Create();
+        engine.Scenes.Register("village", e => new SceneObject(e, "house"));
+        engine.Scenes.Register("weather", e => new SceneObject(e, "rain"));
+        var heard = new List<string>();
+        engine.Scenes.SceneLoaded += name => heard.Add("name:" + name);
+        engine.Scenes.SceneLoadedWithMode += (scene, mode) =>
+            heard.Add($"{mode}:{scene.Name}:{scene.IsLoaded}:{SceneObject.Find(scene.Name == "village" ? "house" : "rain") != null}");
+
+        var village = engine.Scenes.Load("village", LoadSceneMode.Single);
+        var weather = engine.Scenes.Load("weather", LoadSceneMode.Additive);
+        var house = SceneObject.Find("house")!;
+        Assert.False(house.IsDestroyed);
+        Assert.Equal(village, engine.Scenes.ActiveScene);
+        Assert.Equal([village, weather], engine.Scenes.LoadedScenes);
+        Assert.True(weather.IsLoaded);
+
+        // A second load of the same scene is a scene of its own.
+        var again = engine.Scenes.Load("village", LoadSceneMode.Single);
+        Assert.NotEqual(village, again);
+        Assert.Equal(village.Name, again.Name);
+        Assert.True(house.IsDestroyed);
+        Assert.False(village.IsLoaded);
+        Assert.False(weather.IsLoaded);
+        Assert.True(again.IsLoaded);
+        Assert.False(default(Scene).IsLoaded);
+        Assert.Equal(["name:village", "Single:village:True:True", "name:weather", "Additive:weather:True:True",
+            "name:village", "Single:village:True:True"], heard);
+    }
+
+    [Fact]
     public void Reparenting_keeps_world_position_and_refuses_cycles()
     {
         using var engine = TestEngine.Create();

@@ -1,6 +1,7 @@
 using System.Collections;
 using Meadowkin.Engine;
 using Meadowkin.Platform;
+using Meadowkin.Platform.Share;
 using Meadowkin.Scripting;
 
 namespace Meadowkin.Shell.Tests.ScriptHost;
@@ -12,10 +13,10 @@ public class ILHelperTests
     {
         using var host = new Host();
         var delegates = host.Domain.Delegates;
-        Assert.Equal("action (Meadowkin.Platform.Gesture)", delegates.Shapes[0].ToString());
-        Assert.Equal("action (System.Boolean, System.String)", delegates.Shapes[^1].ToString());
-        Assert.Equal(typeof(GestureEventHandler), delegates.Converters[0]);
-        Assert.Equal(typeof(Predicate<uint>), delegates.Converters[^1]);
+        Assert.Equal("action (Meadowkin.Engine.Scene, Meadowkin.Engine.LoadSceneMode)", delegates.Shapes[0].ToString());
+        Assert.Equal("action (Meadowkin.Platform.Share.ShareResult, System.String)", delegates.Shapes[^1].ToString());
+        Assert.Equal(typeof(SceneLoadedCallback), delegates.Converters[0]);
+        Assert.Equal(typeof(ShareResultCallback), delegates.Converters[^1]);
         Assert.Equal([typeof(ScriptBehaviourAdapter), typeof(WindowAdapter), typeof(GComboBoxAdapter), typeof(GComponentAdapter),
                 typeof(GSliderAdapter), typeof(GProgressBarAdapter), typeof(GButtonAdapter), typeof(GLoaderAdapter), typeof(UBBParserAdapter),
                 typeof(ResumableTaskAdapter), typeof(IDynamicSuperPropertiesAdapter)],
@@ -46,11 +47,22 @@ public class ILHelperTests
     // shape registered just before its own shape (none: first), and arguments to pass across.
     public static TheoryData<Type, Type?, Type[]?, object[]> PlatformDelegates => new()
     {
-        { typeof(GestureEventHandler), null, null, [new DragGesture()] },
+        { typeof(SceneLoadedCallback), null, null, [LoadedScene(), LoadSceneMode.Additive] },
+        { typeof(GestureEventHandler), typeof(SceneLoadedCallback), [typeof(Scene), typeof(LoadSceneMode)], [new DragGesture()] },
         { typeof(FingerEventHandler), typeof(GestureEventHandler), [typeof(Gesture)], [new FingerEvent()] },
         { typeof(ArmatureEventListener), typeof(DelegateList<ScriptObject>.OnChanged), [typeof(DelegateList<ScriptObject>)],
             [ArmatureEvent.LoopComplete, new ArmatureEvent()] },
+        { typeof(VideoPlayerEventHandler), typeof(Meadowkin.UI.PlayCompleteCallback), [typeof(float)], [new VideoPlayer()] },
+        { typeof(ShareResultCallback), typeof(Predicate<uint>), [typeof(bool), typeof(string)], [ShareResult.Cancel, ShareService.FolderTarget] },
     };
+
+    static Scene LoadedScene()
+    {
+        using var engine = new Meadowkin.Engine.Engine(new HeadlessBackend(0.02));
+        engine.Scenes.Register("village", _ => { });
+        engine.Scenes.Load("village", LoadSceneMode.Single);
+        return engine.Scenes.Load("village", LoadSceneMode.Additive);
+    }
 
     [Theory]
     [MemberData(nameof(PlatformDelegates))]
@@ -72,7 +84,11 @@ public class ILHelperTests
         Assert.IsType(converter, converted);
         converted.DynamicInvoke(args);
         Assert.Equal(args.Length, recorder.Received.Count);
-        for (int i = 0; i < args.Length; i++) Assert.Same(args[i], recorder.Received[i]);
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i].GetType().IsValueType) Assert.Equal(args[i], recorder.Received[i]);
+            else Assert.Same(args[i], recorder.Received[i]);
+        }
     }
 
     static int IndexOf(IReadOnlyList<DelegateShape> shapes, DelegateShape shape)
