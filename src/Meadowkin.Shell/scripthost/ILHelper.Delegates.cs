@@ -9,7 +9,7 @@ public static partial class ILHelper
 {
     /// <summary>
     /// The delegate shapes and converters, in their fixed order. Rows for native types this build does
-    /// not have yet (scene loading, video, sockets, sharing) are inserted at their places when those
+    /// not have yet (scene loading, video, sharing) are inserted at their places when those
     /// types arrive.
     /// </summary>
     static void RegisterDelegates(DelegateRegistry d)
@@ -30,6 +30,9 @@ public static partial class ILHelper
         d.RegisterConverter(typeof(GTweenCallback));
         d.RegisterActionShape(typeof(object));
         d.RegisterConverter(typeof(Meadowkin.UI.TimerCallback));
+        // The socket client's network-state event and its message callbacks (replies and pushes).
+        d.RegisterActionShape(typeof(NetworkState));
+        d.RegisterActionShape(typeof(JsonMessage));
         d.RegisterActionShape(typeof(uint));
         d.RegisterActionShape(typeof(DelegateType<ScriptObject>));
         d.RegisterConverter(typeof(DelegateType<ScriptObject>.OnChanged));
