@@ -19,6 +19,21 @@ public sealed partial class SocketClient
 
     async Task RunAsync(CancellationToken stop)
     {
+        try
+        {
+            await ConnectionsAsync(stop).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong, the game must not wait in a state that no longer holds.
+            _link = null;
+            Post(Inbound.ForLog(LogLevel.Error, $"socket: the connection to {_settings.Endpoint} failed: {e}"));
+            Post(Inbound.ForState(NetworkState.Disconnected, Volatile.Read(ref _generation)));
+        }
+    }
+
+    async Task ConnectionsAsync(CancellationToken stop)
+    {
         Post(Inbound.ForState(NetworkState.Connecting, 0));
         int failures = 0;
         while (true)

@@ -168,6 +168,16 @@ public sealed class SocketClientTests : IDisposable
     }
 
     [Fact]
+    public void A_quiet_pump_allocates_nothing_while_requests_wait()
+    {
+        var client = Connected(time: new ManualTime());
+        client.Request("slow", new JsonMessage(), _ => { });
+        client.Request("slower", new JsonMessage(), _ => { });
+        Allocations.AssertSteadyStateAllocatesNothing(1000, client.Pump);
+        Assert.Equal(2, client.PendingRequests);
+    }
+
+    [Fact]
     public void Without_a_server_the_attempt_fails_to_disconnected_and_requests_are_answered_not_connected()
     {
         var settings = _server.Settings();
