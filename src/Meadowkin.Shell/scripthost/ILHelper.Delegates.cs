@@ -9,8 +9,7 @@ namespace Meadowkin.Shell;
 public static partial class ILHelper
 {
     /// <summary>
-    /// The delegate shapes and converters, in their fixed order. The socket client's two shapes are not
-    /// here: this build has no socket client yet, and they go in at their place when it arrives.
+    /// The delegate shapes and converters, in their fixed order: every row of the sequence.
     /// </summary>
     static void RegisterDelegates(DelegateRegistry d)
     {
@@ -32,6 +31,9 @@ public static partial class ILHelper
         d.RegisterConverter(typeof(GTweenCallback));
         d.RegisterActionShape(typeof(object));
         d.RegisterConverter(typeof(Meadowkin.UI.TimerCallback));
+        // The socket client's network-state event and its message callbacks (replies and pushes).
+        d.RegisterActionShape(typeof(NetworkState));
+        d.RegisterActionShape(typeof(JsonMessage));
         d.RegisterActionShape(typeof(uint));
         d.RegisterActionShape(typeof(DelegateType<ScriptObject>));
         d.RegisterConverter(typeof(DelegateType<ScriptObject>.OnChanged));

@@ -43,6 +43,28 @@ public class ILHelperTests
         Assert.Equal(IndexOf(shapes, new DelegateShape(before, beforeResult)) + 1, IndexOf(shapes, new DelegateShape(parameters, null)));
     }
 
+    [Fact]
+    public void The_socket_client_shapes_follow_the_object_action_and_script_callbacks_cross_into_them()
+    {
+        using var host = new Host();
+        var shapes = host.Domain.Delegates.Shapes;
+        int objectAction = IndexOf(shapes, new DelegateShape([typeof(object)], null));
+        Assert.Equal(objectAction + 1, IndexOf(shapes, new DelegateShape([typeof(NetworkState)], null)));
+        Assert.Equal(objectAction + 2, IndexOf(shapes, new DelegateShape([typeof(JsonMessage)], null)));
+        Assert.Equal(objectAction + 3, IndexOf(shapes, new DelegateShape([typeof(uint)], null)));
+
+        var handlers = host.Domain.RequireType("HotFix.NetworkHandlers");
+        var trace = host.Trace("NetworkHandlers");
+        trace.Clear();
+        var onState = (Action<NetworkState>)host.Domain.Delegates.Convert(
+            (Delegate)handlers.GetMethod("StateChanged", 0)!.Invoke(null, ScriptDomain.NoArguments)!, typeof(Action<NetworkState>));
+        var onMessage = (Action<JsonMessage>)host.Domain.Delegates.Convert(
+            (Delegate)handlers.GetMethod("Message", 0)!.Invoke(null, ScriptDomain.NoArguments)!, typeof(Action<JsonMessage>));
+        onState(NetworkState.Reconnecting);
+        onMessage(JsonMessage.Parse("""{"route":"push.weather"}"""));
+        Assert.Equal(["state Reconnecting", "message push.weather"], trace);
+    }
+
     // Platform delegate rows: the converter, the converter registered just before it (none: first), the
     // shape registered just before its own shape (none: first), and arguments to pass across.
     public static TheoryData<Type, Type?, Type[]?, object[]> PlatformDelegates => new()
