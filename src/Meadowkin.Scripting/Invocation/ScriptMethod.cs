@@ -38,15 +38,22 @@ public sealed class ScriptMethod
     /// <summary>True for an instance method without parameters whose result is exactly a <typeparamref name="T"/>.</summary>
     public bool Returns<T>() => !IsStatic && _parameters.Length == 0 && Method.ReturnType == typeof(T) && !DeclaringType.IsValueType;
 
+    /// <summary>True for an instance method without parameters whose result is an enumeration stored as a <typeparamref name="T"/>.</summary>
+    public bool ReturnsEnumOf<T>() =>
+        !IsStatic && _parameters.Length == 0 && Method.ReturnType.IsEnum && Enum.GetUnderlyingType(Method.ReturnType) == typeof(T)
+        && !DeclaringType.IsValueType;
+
     /// <summary>
     /// Runs an instance method without parameters and hands back its result unboxed: for values read every
-    /// frame (speeds, positions). Only for methods that <see cref="Returns{T}"/> says fit; an error otherwise.
+    /// frame (speeds, positions). Only for methods that <see cref="Returns{T}"/> says fit, or whose enumeration
+    /// result is stored as a <typeparamref name="T"/> (<see cref="ReturnsEnumOf{T}"/>; read as that number); an
+    /// error otherwise.
     /// </summary>
     public T InvokeResult<T>(object target)
     {
         if (_resultReader is not Func<object, T> read)
         {
-            if (!Returns<T>())
+            if (!Returns<T>() && !ReturnsEnumOf<T>())
                 throw new ScriptInvocationException($"{Describe()} cannot be read as a {typeof(T).FullName} result: it needs no parameters and exactly that result type.");
             _resultReader = read = InvokerBuilder.BuildResultReader<T>(Method);
         }

@@ -227,7 +227,7 @@ public class PropertyTaskTests
         Assert.Equal(result, c.Status);
     }
 
-    // Numbers, booleans and texts read and written every update: no boxes, nothing allocated.
+    // Numbers, booleans, enumerations and texts read and written every update: no boxes, nothing allocated.
     [Theory]
     [InlineData("PropertyComparison", "propertyName=hp valueType=Int operation=GreaterThan floatValue=1")]
     [InlineData("PropertyComparison", "propertyName=coins valueType=Uint operation=GreaterThan floatValue=1")]
@@ -235,6 +235,7 @@ public class PropertyTaskTests
     [InlineData("PropertyComparison", "propertyName=speed valueType=Float operation=GreaterThan floatValue=1")]
     [InlineData("PropertyComparison", "propertyName=asleep valueType=Bool operation=EqualTo boolValue=true")]
     [InlineData("PropertyComparison", "propertyName=title valueType=String operation=EqualTo stringValue=chief")]
+    [InlineData("PropertyComparison", "propertyName=mood valueType=Enum operation=EqualTo intValue=1")]
     [InlineData("GetProperty", "propertyName=hp requireTypeName=SharedInt")]
     [InlineData("GetProperty", "propertyName=speed requireTypeName=SharedFloat")]
     [InlineData("GetProperty", "propertyName=hp propertyMaxName=hpMax isPercent=true requireTypeName=SharedFloat")]

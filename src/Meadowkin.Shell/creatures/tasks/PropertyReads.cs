@@ -5,7 +5,7 @@ namespace Meadowkin.Shell;
 
 /// <summary>
 /// Typed reads of a script property for the property tasks, which may run every update. A getter whose
-/// result is exactly the wanted number or boolean is called unboxed; any other getter goes through
+/// result is exactly the wanted number or boolean (or, for an int, an enumeration stored as one) is called unboxed; any other getter goes through
 /// <see cref="Util.GetPropertyObjHot"/> and the conversions of <see cref="PropertyValue"/>, so both ways
 /// agree on what is readable (a value type is never null) and on the value.
 /// </summary>
@@ -26,7 +26,7 @@ internal static class PropertyReads
     {
         value = 0;
         if (Getter(adapter, name, out var instance) is not { } getter) return false;
-        if (getter.Returns<int>())
+        if (getter.Returns<int>() || getter.ReturnsEnumOf<int>())
         {
             value = getter.InvokeResult<int>(instance!);
             return true;
