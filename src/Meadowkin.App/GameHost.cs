@@ -74,15 +74,15 @@ public static class GameHost
         var fontPath = settings.Get("font.path");
         if (fontPath != null)
             Fonts.Locator = new FontLocator { Configured = new FontFile(fontPath, settings.GetInt("font.faceIndex", 0)) };
-        // Resolve the font before the window opens, so a missing font is one clear message.
-        _ = Fonts.Default;
-
         if (commandLine.Headless && commandLine.Screenshots.Count > 0)
         {
             Log.Error("--screenshot needs a window; run under xvfb-run -a instead of --headless.");
             return ExitUsage;
         }
 
+        // The font is looked for (a fontconfig query, a file read) while the window opens, and waited for before
+        // anything is built, so a missing font is still one clear message and never boxes on screen.
+        var font = Task.Run(() => Fonts.Default);
         IBackend backend = commandLine.Headless
             ? new HeadlessBackend()
             : new DesktopBackend(new DesktopBackendOptions
@@ -90,6 +90,15 @@ public static class GameHost
                 Width = settings.GetInt("window.width", 1280),
                 Height = settings.GetInt("window.height", 720),
             });
+        try
+        {
+            font.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            backend.Dispose();
+            throw;
+        }
         using var engine = new Engine(backend);
         if (commandLine.UserData != null) engine.Paths = new AppPaths { DataFolder = commandLine.UserData };
         engine.Scenes.AddSource(new TemplateSceneSource());

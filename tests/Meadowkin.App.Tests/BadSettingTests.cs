@@ -22,4 +22,23 @@ public sealed class BadSettingTests : IDisposable
         Assert.Equal(GameHost.ExitFailure, code);
         Assert.Contains(log.At(LogLevel.Error), m => m.Contains(name));
     }
+
+    // The font is looked for while the window opens; a bad one still ends the start with one clear message.
+    // Each in its own process: the default font, once found, stays for the process.
+    [Fact]
+    public void A_font_setting_naming_no_font_ends_a_headless_start_with_a_message_naming_the_file() =>
+        StartsWithMissingFont("--headless");
+
+    [DisplayFact]
+    public void A_font_setting_naming_no_font_ends_a_windowed_start_with_a_message_naming_the_file() =>
+        StartsWithMissingFont();
+
+    void StartsWithMissingFont(params string[] mode)
+    {
+        string missing = Path.Combine(_dir, "missing.ttf");
+        var (code, output) = AppProcess.Run([.. mode, "--frames", "1", "--user-data", _dir, "--set", "font.path=" + missing]);
+        Assert.Equal(GameHost.ExitFailure, code);
+        Assert.Contains(missing, output);
+        Assert.DoesNotContain("Unhandled exception", output);
+    }
 }
