@@ -21,11 +21,8 @@ public sealed class SceneManager
 
     public string ActiveSceneName { get; private set; } = "";
 
-    /// <summary>Raised after a scene was built, with its name.</summary>
-    public event Action<string>? SceneLoaded;
-
-    /// <summary>Raised after a scene was built, with the scene and how it was loaded; after <see cref="SceneLoaded"/>.</summary>
-    public event SceneLoadedCallback? SceneLoadedWithMode;
+    /// <summary>Raised after a scene was built, with the scene and how it was loaded.</summary>
+    public event SceneLoadedCallback? SceneLoaded;
 
     /// <summary>The scene of the last single load; no scene before the first.</summary>
     public Scene ActiveScene { get; private set; }
@@ -71,8 +68,7 @@ public sealed class SceneManager
             if (!built) throw new InvalidOperationException($"No scene named '{sceneName}' is registered or found in loaded content.");
         }
         _loaded.Add(scene);
-        SceneLoaded?.Invoke(sceneName);
-        SceneLoadedWithMode?.Invoke(scene, mode);
+        SceneLoaded?.Invoke(scene, mode);
         return scene;
     }
 

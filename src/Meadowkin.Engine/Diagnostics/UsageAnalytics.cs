@@ -20,7 +20,7 @@ public sealed class UsageAnalytics
     internal UsageAnalytics(Engine engine)
     {
         _engine = engine;
-        engine.Scenes.SceneLoaded += _ => { if (Counting) SceneLoads++; };
+        engine.Scenes.SceneLoaded += (_, _) => { if (Counting) SceneLoads++; };
     }
 
     /// <summary>The master switch: without it nothing is counted or written.</summary>

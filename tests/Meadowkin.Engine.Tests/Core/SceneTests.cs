@@ -48,8 +48,7 @@ public class SceneTests
         engine.Scenes.Register("village", e => new SceneObject(e, "house"));
         engine.Scenes.Register("weather", e => new SceneObject(e, "rain"));
         var heard = new List<string>();
-        engine.Scenes.SceneLoaded += name => heard.Add("name:" + name);
-        engine.Scenes.SceneLoadedWithMode += (scene, mode) =>
+        engine.Scenes.SceneLoaded += (scene, mode) =>
             heard.Add($"{mode}:{scene.Name}:{scene.IsLoaded}:{SceneObject.Find(scene.Name == "village" ? "house" : "rain") != null}");
 
         var village = engine.Scenes.Load("village", LoadSceneMode.Single);
@@ -69,8 +68,7 @@ public class SceneTests
         Assert.False(weather.IsLoaded);
         Assert.True(again.IsLoaded);
         Assert.False(default(Scene).IsLoaded);
-        Assert.Equal(["name:village", "Single:village:True:True", "name:weather", "Additive:weather:True:True",
-            "name:village", "Single:village:True:True"], heard);
+        Assert.Equal(["Single:village:True:True", "Additive:weather:True:True", "Single:village:True:True"], heard);
     }
 
     [Fact]
