@@ -3,7 +3,7 @@ using StbImageWriteSharp;
 
 namespace Meadowkin.Engine;
 
-/// <summary>PNG to RGBA32 pixels (top row first) and back.</summary>
+/// <summary>PNG to RGBA32 pixels (top row first) and back; the content build's own kind of PNG takes a fast path.</summary>
 public static class PngCodec
 {
     static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
@@ -14,6 +14,14 @@ public static class PngCodec
         ArgumentNullException.ThrowIfNull(png);
         if (png.Length < Signature.Length || !png.AsSpan(0, Signature.Length).SequenceEqual(Signature))
             throw new InvalidDataException($"{Describe(source)} is not a PNG image: it does not start with the PNG signature ({png.Length} bytes).");
+        try
+        {
+            if (PngFastDecoder.TryDecode(png, out var rgba, out width, out height)) return rgba;
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{Describe(source)} is a damaged PNG image: {e.Message}", e);
+        }
         ImageResult image;
         try
         {
