@@ -24,7 +24,7 @@ public sealed class ArrowArtTests : IDisposable
         var registry = ComponentRegistry.WithEngineComponents();
         registry.Register<EffectArt>();
         registry.Register<SpeedArrow>();
-        var text = Read(zip, "Arrow.prefab");
+        var text = BuildFixture.ReadText(zip, "Arrow.prefab");
         Assert.Equal("Arrow", Template.Parse(text, "Arrow.prefab", registry).RootName);
         using var json = JsonDocument.Parse(text);
         var components = json.RootElement.GetProperty("components").EnumerateArray().ToList();
@@ -32,7 +32,7 @@ public sealed class ArrowArtTests : IDisposable
         var art = components[1].GetProperty("fields");
         Assert.Equal(("Item", "arrow"), (art.GetProperty("stream").GetString(), art.GetProperty("texture").GetString()));
 
-        var pixels = PngCodec.Decode(ReadBytes(zip, "arrow.png"), "arrow.png", out int width, out int height);
+        var pixels = PngCodec.Decode(BuildFixture.ReadBytes(zip, "arrow.png"), "arrow.png", out int width, out int height);
         Assert.True(width > 3 * height, $"an arrow of {width} × {height} pixels is not long and thin");
         // The tip is at the right end, half way up; the corners there stay clear.
         Assert.True(Alpha(pixels, width, width - 1, height / 2) > 0);
@@ -41,14 +41,4 @@ public sealed class ArrowArtTests : IDisposable
     }
 
     static int Alpha(byte[] rgba, int width, int x, int y) => rgba[(y * width + x) * 4 + 3];
-
-    static byte[] ReadBytes(ZipArchive zip, string name)
-    {
-        using var stream = zip.GetEntry(name)!.Open();
-        using var copy = new MemoryStream();
-        stream.CopyTo(copy);
-        return copy.ToArray();
-    }
-
-    static string Read(ZipArchive zip, string name) => System.Text.Encoding.UTF8.GetString(ReadBytes(zip, name));
 }

@@ -35,6 +35,17 @@ internal sealed class BuildFixture : IDisposable
     public System.IO.Compression.ZipArchive OpenBundle(BuiltBundle bundle, string output = "out") =>
         System.IO.Compression.ZipFile.OpenRead(Path.Combine(Out(output), "content", CatalogNames.BundleKey(bundle.BundleName, bundle.Hash)));
 
+    /// <summary>The bytes of the entry <paramref name="name"/> of an opened bundle.</summary>
+    public static byte[] ReadBytes(System.IO.Compression.ZipArchive zip, string name)
+    {
+        using var stream = zip.GetEntry(name)!.Open();
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return copy.ToArray();
+    }
+
+    public static string ReadText(System.IO.Compression.ZipArchive zip, string name) => System.Text.Encoding.UTF8.GetString(ReadBytes(zip, name));
+
     /// <summary>The catalog written to <paramref name="output"/>, verified with the development key and parsed.</summary>
     public ContentCatalog Catalog(string output = "out")
     {

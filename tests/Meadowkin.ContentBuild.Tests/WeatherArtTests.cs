@@ -31,14 +31,14 @@ public sealed class WeatherArtTests : IDisposable
         registry.Register<EffectArt>();
         foreach (var name in wanted)
         {
-            var text = Read(zip, name + ".prefab");
+            var text = BuildFixture.ReadText(zip, name + ".prefab");
             var template = Template.Parse(text, name + ".prefab", registry);
             Assert.Equal(name, template.RootName);
             foreach (var picture in PicturesNamed(text))
                 Assert.True(names.Contains(picture + ".png"), $"{name} names the picture '{picture}', which the bundle lacks");
         }
         foreach (var png in names.Where(n => n.EndsWith(".png", StringComparison.Ordinal)))
-            PngCodec.Decode(ReadBytes(zip, png), png, out _, out _);
+            PngCodec.Decode(BuildFixture.ReadBytes(zip, png), png, out _, out _);
     }
 
     static IEnumerable<string> PicturesNamed(string template)
@@ -60,14 +60,4 @@ public sealed class WeatherArtTests : IDisposable
         Assert.NotEmpty(found);
         return found;
     }
-
-    static byte[] ReadBytes(ZipArchive zip, string name)
-    {
-        using var stream = zip.GetEntry(name)!.Open();
-        using var copy = new MemoryStream();
-        stream.CopyTo(copy);
-        return copy.ToArray();
-    }
-
-    static string Read(ZipArchive zip, string name) => System.Text.Encoding.UTF8.GetString(ReadBytes(zip, name));
 }
