@@ -9,8 +9,8 @@ public interface IAnimated
 
 /// <summary>
 /// The frame's animation step, after the resumable tasks and before the late-frame events, so late-frame
-/// code sees this frame's poses. Items join and leave freely during the pass: a removed item is skipped,
-/// an added one runs from the next frame.
+/// code sees this frame's poses. Items join and leave freely, also during the pass: a removed item is
+/// skipped, an added one runs from the next frame. Items run in the order they joined.
 /// </summary>
 public sealed class AnimationPass
 {
@@ -18,10 +18,17 @@ public sealed class AnimationPass
     // The same slots, holding only the animators: the pass calls them without reading their type first,
     // which would cost one more cache line of each.
     Animator?[] _animators = new Animator?[64];
+    // The same slots again: each animator's hot block lives here while it is in the pass.
+    Animator.HotFields[] _hots = new Animator.HotFields[64];
     int _count;
     int _holes;
+    // The item the running pass is at.
+    int _cursor;
     bool _running;
+    // Joining and leaving take effect between passes (see Settle): the arrays above, and so every animator's
+    // hot block, move only there, never while an animator's code may hold a reference into them.
     readonly List<IAnimated> _pending = [];
+    readonly List<Animator> _leaving = [];
     readonly Dictionary<IAnimated, int> _slots = new(ReferenceEqualityComparer.Instance);
 
     const int PendingSlot = -1;
@@ -36,96 +43,128 @@ public sealed class AnimationPass
     {
         ArgumentNullException.ThrowIfNull(item);
         if (_slots.ContainsKey(item)) return;
-        if (_running)
-        {
-            _slots[item] = PendingSlot;
-            _pending.Add(item);
-            return;
-        }
-        Append(item);
+        _slots[item] = PendingSlot;
+        _pending.Add(item);
     }
 
     public void Remove(IAnimated item)
     {
         if (item is null || !_slots.Remove(item, out int slot)) return;
-        if (slot == PendingSlot) _pending.Remove(item);
-        else
+        if (slot == PendingSlot)
         {
-            _items[slot] = null;
-            _animators[slot] = null;
-            _holes++;
+            _pending.Remove(item);
+            return;
         }
+        _items[slot] = null;
+        if (_animators[slot] is { } animator)
+        {
+            _animators[slot] = null;
+            _leaving.Add(animator);
+        }
+        _holes++;
+    }
+
+    /// <summary>Brings home the hot blocks of animators that left, closes the holes and appends the items that joined.</summary>
+    void Settle()
+    {
+        foreach (var animator in _leaving) animator.ParkHot();
+        _leaving.Clear();
+        if (_holes > 0) Compact();
+        if (_pending.Count == 0) return;
+        foreach (var item in _pending) Append(item);
+        _pending.Clear();
     }
 
     void Append(IAnimated item)
     {
-        if (_count == _items.Length)
-        {
-            Array.Resize(ref _items, _count * 2);
-            Array.Resize(ref _animators, _count * 2);
-        }
+        if (_count == _items.Length) Grow();
         _slots[item] = _count;
-        _animators[_count] = item as Animator;
+        var animator = item as Animator;
+        if (animator != null)
+        {
+            if (animator.IsInPassStore) throw new InvalidOperationException($"{animator} is already in another animation pass.");
+            animator.MoveHot(_hots, _count);
+        }
+        _animators[_count] = animator;
         _items[_count++] = item;
+    }
+
+    void Grow()
+    {
+        int size = _count * 2;
+        Array.Resize(ref _items, size);
+        Array.Resize(ref _animators, size);
+        var hots = new Animator.HotFields[size];
+        for (int i = 0; i < _count; i++) _animators[i]?.MoveHot(hots, i);
+        _hots = hots;
     }
 
     internal void Run(Clock clock) => Run(clock.FrameDeltaTime, clock.UnscaledDeltaTime);
 
     internal void Run(float dt, float unscaled)
     {
-        if (!_running && _holes > 0) Compact();
+        if (_running) throw new InvalidOperationException("The animation pass is already running.");
+        Settle();
+        // Animators step by these with no test of their own.
+        if (!(dt > 0)) dt = 0;
+        if (!(unscaled > 0)) unscaled = 0;
         _running = true;
-        int count = _count, cursor = 0, running = -1;
+        int count = _count;
+        _cursor = 0;
         try
         {
-            while (cursor < count)
+            while (_cursor < count)
             {
                 try
                 {
-                    Step(_items, _animators, count, ref cursor, ref running, dt, unscaled);
-                    cursor = count;
+                    Step(count, dt, unscaled);
+                    _cursor = count;
                 }
                 catch (Exception e)
                 {
-                    // A behaviour of an inlined plain update threw: its animator logs it and finishes the update.
-                    if (running >= 0) _animators[cursor]!.RecoverPlainUpdate(e, running);
+                    // An inlined plain update threw: its animator logs it and finishes the update.
+                    if (UpdatedAt(_cursor) is { } animator) animator.RecoverPlainUpdate(e);
                     else Log.Exception(e);
-                    running = -1;
-                    cursor++;
+                    _cursor++;
                 }
             }
         }
         finally
         {
             _running = false;
-            if (_pending.Count > 0)
-            {
-                foreach (var item in _pending) Append(item);
-                _pending.Clear();
-            }
+            Settle();
         }
     }
 
-    // How many items ahead the pass asks for an animator's own lines, and for the behaviours they name.
-    // The second look-ahead is shorter so the first has brought in the animator it reads.
-    const int LinesAhead = 8, BehavioursAhead = 4;
+    /// <summary>The animator whose hot block is in <paramref name="slot"/>, also when it left the pass during its update.</summary>
+    Animator? UpdatedAt(int slot)
+    {
+        if (_animators[slot] is { } animator) return animator;
+        foreach (var left in _leaving)
+            if (left.HasHotAt(_hots, slot)) return left;
+        return null;
+    }
+
+    // How many items ahead the pass asks for the behaviours an animator's update calls first.
+    const int BehavioursAhead = 4;
 
     // Kept apart from the handler so the loop's locals stay in registers.
-    static void Step(IAnimated?[] items, Animator?[] animators, int count, ref int cursor, ref int running, float dt, float unscaled)
+    void Step(int count, float dt, float unscaled)
     {
-        if (animators.Length < count || items.Length < count) throw new InvalidOperationException("animation pass slots out of step");
-        for (int i = cursor; i < count; i++)
+        var animators = _animators;
+        var hots = _hots;
+        if (animators.Length < count || hots.Length < count) throw new InvalidOperationException("animation pass slots out of step");
+        for (int i = _cursor; i < count; i++)
         {
-            cursor = i;
-            if (i + LinesAhead < count) Animator.PrefetchHot(animators[i + LinesAhead]);
-            if (i + BehavioursAhead < count) animators[i + BehavioursAhead]?.PrefetchFrames();
+            _cursor = i;
+            if (i + BehavioursAhead < count) Animator.PrefetchFrames(ref hots[i + BehavioursAhead]);
             // Animators are called directly (an interface call costs more), their plain update inlined here.
             var animator = animators[i];
             if (animator != null)
             {
-                if (!animator.TryPlainUpdate(dt, unscaled, ref running)) animator.Animate(dt, unscaled);
+                if (!animator.TryPlainUpdate(ref hots[i], dt)) animator.Animate(dt, unscaled);
             }
-            else items[i]?.Animate(dt, unscaled);
+            else _items[i]?.Animate(dt, unscaled);
         }
     }
 
@@ -136,13 +175,19 @@ public sealed class AnimationPass
         {
             var item = _items[r];
             if (item is null) continue;
-            _items[w] = item;
-            _animators[w] = _animators[r];
-            _slots[item] = w;
+            var animator = _animators[r];
+            if (w != r)
+            {
+                _items[w] = item;
+                _animators[w] = animator;
+                animator?.MoveHot(_hots, w);
+                _slots[item] = w;
+            }
             w++;
         }
         Array.Clear(_items, w, _count - w);
         Array.Clear(_animators, w, _count - w);
+        Array.Clear(_hots, w, _count - w);
         _count = w;
         _holes = 0;
     }

@@ -51,7 +51,7 @@ public sealed partial class Animator
     public void ResetTrigger(string name) => SetTrigger(NameHash.Of(name), false, name);
     public void ResetTrigger(int hash) => SetTrigger(hash, false, null);
 
-    public bool HasParameter(int hash) => _hot.Controller != null && _hot.Controller.ParameterIndex(hash) >= 0;
+    public bool HasParameter(int hash) => Hot.Controller != null && Hot.Controller.ParameterIndex(hash) >= 0;
 
     void SetFloat(int hash, float value, string? name)
     {
@@ -106,20 +106,20 @@ public sealed partial class Animator
     /// <summary>The parameter's index, or −1 after a warning (once per parameter) that it is missing or of another type.</summary>
     int Find(int hash, AnimatorParameterType type, string? name)
     {
-        if (_hot.Controller is null)
+        if (Hot.Controller is null)
         {
             WarnOnce(hash, 2, $"{this}: cannot use parameter '{name ?? Hex(hash)}': the animator has no controller.");
             return -1;
         }
-        int i = _hot.Controller.ParameterIndex(hash);
+        int i = Hot.Controller.ParameterIndex(hash);
         if (i < 0)
         {
-            WarnOnce(hash, 2, $"{this}: controller '{_hot.Controller.Name}' has no parameter '{name ?? Hex(hash)}'.");
+            WarnOnce(hash, 2, $"{this}: controller '{Hot.Controller.Name}' has no parameter '{name ?? Hex(hash)}'.");
             return -1;
         }
         if (_parameters[i].Type != type)
         {
-            WarnOnce(hash, 3, $"{this}: parameter '{_parameters[i].Name}' of controller '{_hot.Controller.Name}' is a {_parameters[i].Type}, not a {type}.");
+            WarnOnce(hash, 3, $"{this}: parameter '{_parameters[i].Name}' of controller '{Hot.Controller.Name}' is a {_parameters[i].Type}, not a {type}.");
             return -1;
         }
         return i;

@@ -8,55 +8,52 @@ public sealed partial class Animator
     /// <summary>
     /// The update of a one-layer animator on most frames, when nothing waits, starts, runs or ends: the time
     /// step and the current state's frame callbacks. False, with nothing changed, when the layer needs the full
-    /// update. It has no handler of its own so the animation pass can inline it into its loop; the caller
-    /// catches and hands the exception to <see cref="RecoverPlainUpdate"/> with <paramref name="running"/>,
-    /// the number of the behaviour that was being called (−1 outside the callbacks).
+    /// update. <paramref name="deltaTime"/> is at least 0. It has no handler of its own so the animation pass
+    /// can inline it into its loop; the caller catches and hands the exception to <see cref="RecoverPlainUpdate"/>.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal bool TryPlainUpdate(float deltaTime, float unscaledDeltaTime, ref int running)
+    internal bool TryPlainUpdate(ref HotFields hot, float deltaTime)
     {
-        ref var hot = ref _hot;
-        var controller = hot.Controller;
+        // One layer (so a controller), no update running, scaled time, callbacks of the three-argument form.
+        if (hot.Blocked != 0) return false;
         ref var first = ref hot.First;
-        if (controller is null || hot.Updating || hot.LayerCount != 1 || first.Next >= 0) return false;
-        float dt = hot.UseUnscaledTime ? unscaledDeltaTime : deltaTime;
-        double time = hot.Time + (dt > 0 ? dt * hot.Speed : 0);
-        if (!(time < first.Due) || controller.IsDestroyed) return false;
+        double time = hot.Time + deltaTime * hot.Speed;
+        if (!(time < first.Due) || hot.Controller!.IsDestroyed) return false;
         hot.Time = time;
         var b = first.CurrentFrames;
         if (b is null) return true;
         var state = first.CurrentState;
-        hot.Updating = true;
         var info = new StateInfo(state, first.Offset + (float)((time - first.Start) * state.Rate), hot.Speed);
-        int n = 0;
+        // Destroying the animator cuts the chain after the behaviour that did it (see MarkDestroyed).
+        ushort n = 0;
         do
         {
-            running = n;
-            if ((b.Callbacks & CallbackMask.AnyFrame) == CallbackMask.Frame) b.OnStateFrame(this, info, 0);
-            else BothFrameForms(b, info, 0);
-            if (hot.Destroyed) break;
+            hot.Calling = ++n;
+            b.OnStateFrame(this, info, 0);
             b = b.NextFrame;
-            n++;
         } while (b != null);
-        running = -1;
-        hot.Updating = false;
+        hot.Calling = 0;
         if (hot.HasPendingController) BindPending();
         return true;
     }
 
-    /// <summary>After a behaviour of a plain update threw: logs it, then calls the ones after it and ends the update.</summary>
-    internal void RecoverPlainUpdate(Exception e, int running)
+    /// <summary>After a plain update threw: logs it; when a behaviour threw, calls the ones after it and ends the update.</summary>
+    internal void RecoverPlainUpdate(Exception e)
     {
         Log.Exception(e);
-        if (running < 0) return;
-        ref var hot = ref _hot;
+        ref var hot = ref Hot;
+        if (hot.Calling == 0) return;
+        int thrower = hot.Calling - 1;
         ref var first = ref hot.First;
-        if (!hot.Destroyed && After(first.CurrentFrames!, running) is { } rest)
+        if (!hot.Destroyed && After(first.CurrentFrames!, thrower) is { } rest)
         {
             var state = first.CurrentState;
+            // Calls the rest as a full update, so this one stays marked as running meanwhile.
+            hot.Updating = true;
             Frames(rest, new StateInfo(state, first.Offset + (float)((hot.Time - first.Start) * state.Rate), hot.Speed), 0);
+            hot.Updating = false;
         }
-        hot.Updating = false;
+        hot.Calling = 0;
         if (hot.HasPendingController) BindPending();
     }
 }

@@ -25,15 +25,15 @@ public sealed partial class Animator
 
     void Request(int hash, string? name, int layer, float normalizedTime, float fade)
     {
-        if (_hot.Controller is null)
+        if (Hot.Controller is null)
         {
             WarnOnce(hash, 1, $"{this}: cannot play '{name ?? Hex(hash)}': the animator has no controller.");
             return;
         }
         if (!(fade >= 0) || float.IsInfinity(fade)) fade = 0;
         if (!(normalizedTime >= 0) || float.IsInfinity(normalizedTime)) normalizedTime = 0;
-        if (layer >= _hot.LayerCount || layer < -1) throw LayerOutOfRange(layer);
-        int from = layer < 0 ? 0 : layer, to = layer < 0 ? _hot.LayerCount - 1 : layer;
+        if (layer >= Hot.LayerCount || layer < -1) throw LayerOutOfRange(layer);
+        int from = layer < 0 ? 0 : layer, to = layer < 0 ? Hot.LayerCount - 1 : layer;
         for (int li = from; li <= to; li++)
         {
             var state = _controllerLayers[li].FindState(hash);
@@ -46,13 +46,13 @@ public sealed partial class Animator
             return;
         }
         string where = layer < 0 ? "any layer" : $"layer '{_controllerLayers[layer].Name}'";
-        WarnOnce(hash, 1, $"{this}: controller '{_hot.Controller.Name}' has no state '{name ?? Hex(hash)}' in {where}; the animator stays where it is.");
+        WarnOnce(hash, 1, $"{this}: controller '{Hot.Controller.Name}' has no state '{name ?? Hex(hash)}' in {where}; the animator stays where it is.");
     }
 
     public StateInfo GetCurrentStateInfo(int layer)
     {
         ref var l = ref LayerAt(layer);
-        return new StateInfo(l.CurrentState, NormalizedTime(layer), _hot.Speed);
+        return new StateInfo(l.CurrentState, NormalizedTime(layer), Hot.Speed);
     }
 
     /// <summary>The state a running transition leads to; the empty info when the layer is not in a transition.</summary>
@@ -61,7 +61,7 @@ public sealed partial class Animator
         if (LayerAt(layer).Next < 0) return default;
         ref var d = ref _details[layer];
         var next = d.NextState!;
-        return new StateInfo(next, d.NextOffset + (float)((_hot.Time - d.NextStart) * next.Rate), _hot.Speed);
+        return new StateInfo(next, d.NextOffset + (float)((Hot.Time - d.NextStart) * next.Rate), Hot.Speed);
     }
 
     public bool IsInTransition(int layer) => LayerAt(layer).Next >= 0;
@@ -71,17 +71,17 @@ public sealed partial class Animator
     {
         if (LayerAt(layer).Next < 0) return 0f;
         ref var d = ref _details[layer];
-        return d.Duration <= 0 ? 1f : Math.Clamp((float)((_hot.Time - d.NextStart) / d.Duration), 0f, 1f);
+        return d.Duration <= 0 ? 1f : Math.Clamp((float)((Hot.Time - d.NextStart) / d.Duration), 0f, 1f);
     }
 
     /// <summary>True when the layer has a state whose full-path or short-name hash is <paramref name="stateHash"/>.</summary>
     public bool HasState(int layer, int stateHash)
     {
-        if (_hot.Controller is null || (uint)layer >= (uint)_hot.LayerCount) return false;
+        if (Hot.Controller is null || (uint)layer >= (uint)Hot.LayerCount) return false;
         return _controllerLayers[layer].FindState(stateHash) != null;
     }
 
-    public int GetLayerIndex(string name) => _hot.Controller?.LayerIndex(name) ?? -1;
+    public int GetLayerIndex(string name) => Hot.Controller?.LayerIndex(name) ?? -1;
 
     public string GetLayerName(int layer)
     {
@@ -91,12 +91,13 @@ public sealed partial class Animator
 
     ref LayerState LayerAt(int layer)
     {
-        if ((uint)layer >= (uint)_hot.LayerCount) throw LayerOutOfRange(layer);
-        return ref Layer(layer);
+        ref var hot = ref Hot;
+        if ((uint)layer >= (uint)hot.LayerCount) throw LayerOutOfRange(layer);
+        return ref layer == 0 ? ref hot.First : ref _more[layer - 1];
     }
 
     ArgumentOutOfRangeException LayerOutOfRange(int layer) => new(nameof(layer), layer,
-        _hot.Controller is null ? $"{this} has no controller, so no layers." : $"{this}: controller '{_hot.Controller.Name}' has {_hot.LayerCount} layer(s).");
+        Hot.Controller is null ? $"{this} has no controller, so no layers." : $"{this}: controller '{Hot.Controller.Name}' has {Hot.LayerCount} layer(s).");
 
     /// <summary>Every behaviour of type <typeparamref name="T"/> on any state of any layer, in layer and state order.</summary>
     public T[] GetBehaviours<T>() where T : class

@@ -8,9 +8,9 @@ namespace Meadowkin.Engine;
 /// </summary>
 public sealed partial class Animator : Behaviour, IAnimated
 {
-    // What every update reads of a layer. Layer 0's sits in the animator itself, so most updates touch
-    // nothing of this animator's but its own fields and the behaviours they call.
-    struct LayerState
+    // What every update reads of a layer. Layer 0's sits in the hot block, so most updates touch nothing
+    // of this animator's but that block and the behaviours it calls.
+    internal struct LayerState
     {
         public ControllerState CurrentState;
         // The current state's behaviours that take a frame callback, linked through StateBehaviour.NextFrame.
@@ -42,23 +42,74 @@ public sealed partial class Animator : Behaviour, IAnimated
         public bool Entered;
     }
 
-    // Everything a plain update reads, in one block so it spans as few cache lines as it can.
-    struct HotFields
+    // Everything a plain update reads, in one 64-byte block. While the animator is in an animation pass the
+    // block lives in the pass's own array, beside its neighbours', so the pass walks memory in order and never
+    // reads the animator object itself; outside a pass it lives in the animator's own one-element array.
+    internal struct HotFields
     {
         public AnimatorController? Controller;
         public double Time;
         public float Speed;
-        public byte LayerCount;
-        public bool Updating;
-        public bool HasPendingController;
-        // Mirrors IsDestroyed (see MarkDestroyed), so callbacks can be checked without another cache line.
-        public bool Destroyed;
+        byte _layerCount;
+        // Every reason the next update cannot be a plain one, so the plain update tests them all at once.
+        internal Blocks Blocked;
+        // While a plain update calls its behaviours: 1 + the number in the chain of the one being called.
+        public ushort Calling;
         public LayerState First;
-        // After First so the block stays within two cache lines wherever the animator starts (72 bytes, 8-aligned).
-        public bool UseUnscaledTime;
+
+        public byte LayerCount
+        {
+            readonly get => _layerCount;
+            set { _layerCount = value; Mark(Blocks.NotOneLayer, value != 1); }
+        }
+
+        /// <summary>A full update runs (it sets and clears this), or a plain one calls its behaviours.</summary>
+        public bool Updating { readonly get => Calling != 0 || Has(Blocks.Updating); set => Mark(Blocks.Updating, value); }
+        public bool UseUnscaledTime { readonly get => Has(Blocks.UnscaledTime); set => Mark(Blocks.UnscaledTime, value); }
+        // Mirrors IsDestroyed (see MarkDestroyed), so callbacks can be checked without another cache line.
+        public bool Destroyed { readonly get => Has(Blocks.Destroyed); set => Mark(Blocks.Destroyed, value); }
+        public bool HasPendingController { readonly get => Has(Blocks.PendingController); set => Mark(Blocks.PendingController, value); }
+        /// <summary>
+        /// The first layer's current state has frame callbacks the plain update does not make: one that takes the
+        /// controller handle, or more than <see cref="Calling"/> can count.
+        /// </summary>
+        public bool FullFrames { readonly get => Has(Blocks.FullFrames); set => Mark(Blocks.FullFrames, value); }
+
+        readonly bool Has(Blocks b) => (Blocked & b) != 0;
+        void Mark(Blocks b, bool on) => Blocked = on ? Blocked | b : Blocked & ~b;
     }
 
-    HotFields _hot = new() { Speed = 1f };
+    [Flags]
+    internal enum Blocks : byte
+    {
+        Updating = 1, Destroyed = 2, PendingController = 4, UnscaledTime = 8, NotOneLayer = 16, FullFrames = 32,
+    }
+
+    // No layers yet, which also keeps the plain update away until a controller is bound.
+    readonly HotFields[] _own = [new HotFields { Speed = 1f, LayerCount = 0 }];
+    HotFields[] _store;
+    int _index;
+
+    public Animator() => _store = _own;
+
+    ref HotFields Hot => ref _store[_index];
+
+    /// <summary>Moves the hot block into slot <paramref name="index"/> of an animation pass's array.</summary>
+    internal void MoveHot(HotFields[] store, int index)
+    {
+        if (store == _store && index == _index) return;
+        store[index] = _store[_index];
+        _store = store;
+        _index = index;
+    }
+
+    /// <summary>Brings the hot block back from an animation pass.</summary>
+    internal void ParkHot() => MoveHot(_own, 0);
+
+    internal bool IsInPassStore => _store != _own;
+
+    internal bool HasHotAt(HotFields[] store, int index) => _store == store && _index == index;
+
     AnimatorController? _pendingController;
     // Animator seconds of the running update: what starts at the beginning of an update has lived this long by its end.
     double _step;
@@ -75,13 +126,13 @@ public sealed partial class Animator : Behaviour, IAnimated
     /// <summary>The state machine to run. Setting it starts every layer over in its default state.</summary>
     public AnimatorController? Controller
     {
-        get => _hot.Controller;
+        get => Hot.Controller;
         set
         {
-            if (_hot.Updating)
+            if (Hot.Updating)
             {
                 _pendingController = value;
-                _hot.HasPendingController = true;
+                Hot.HasPendingController = true;
                 return;
             }
             Bind(value);
@@ -91,29 +142,29 @@ public sealed partial class Animator : Behaviour, IAnimated
     /// <summary>Multiplies the time of every state and transition; 0 holds the animator still.</summary>
     public float Speed
     {
-        get => _hot.Speed;
+        get => Hot.Speed;
         set
         {
             if (!(value >= 0) || float.IsInfinity(value))
                 throw new ArgumentOutOfRangeException(nameof(value), value, $"{this}: animator speed must be a finite number >= 0.");
-            _hot.Speed = value;
+            Hot.Speed = value;
         }
     }
 
     /// <summary>Advance by real time instead of scaled time (menus that run while the game is paused).</summary>
-    public bool UseUnscaledTime { get => _hot.UseUnscaledTime; set => _hot.UseUnscaledTime = value; }
+    public bool UseUnscaledTime { get => Hot.UseUnscaledTime; set => Hot.UseUnscaledTime = value; }
 
-    public int LayerCount => _hot.LayerCount;
+    public int LayerCount => Hot.LayerCount;
 
     void Bind(AnimatorController? controller)
     {
-        _hot.Controller = controller;
-        if (s_hotOffset < 0) NoteHotOffset(this);
+        Hot.Controller = controller;
         _version++;
-        _hot.First = default;
+        Hot.First = default;
+        Hot.FullFrames = false;
         if (controller is null)
         {
-            _hot.LayerCount = 0;
+            Hot.LayerCount = 0;
             _more = [];
             _details = [];
             _controllerLayers = [];
@@ -126,14 +177,14 @@ public sealed partial class Animator : Behaviour, IAnimated
         BindParameters(controller);
         _behaviours = MakeBehaviours(controller, out _frameHeads);
         int count = _controllerLayers.Length; // at most ControllerBuilder.MaxLayers
-        _hot.LayerCount = (byte)count;
+        Hot.LayerCount = (byte)count;
         _more = count > 1 ? new LayerState[count - 1] : [];
         _details = new LayerDetail[count];
         for (int li = 0; li < count; li++)
         {
             ref var l = ref Layer(li);
-            SetCurrent(ref l, _controllerLayers[li].DefaultState);
-            l.Start = _hot.Time;
+            SetCurrent(li, ref l, _controllerLayers[li].DefaultState);
+            l.Start = Hot.Time;
             l.Due = double.NegativeInfinity;
             l.Next = -1;
             _details[li].Request = -1;
@@ -169,44 +220,60 @@ public sealed partial class Animator : Behaviour, IAnimated
         return made;
     }
 
-    ref LayerState Layer(int li) => ref li == 0 ? ref _hot.First : ref _more[li - 1];
+    ref LayerState Layer(int li) => ref li == 0 ? ref Hot.First : ref _more[li - 1];
 
     internal override void MarkDestroyed()
     {
         base.MarkDestroyed();
-        _hot.Destroyed = true;
+        Hot.Destroyed = true;
+        // Cutting the chains ends a walk along one after the behaviour that destroyed the animator, so the
+        // plain update needs no test per behaviour.
+        foreach (var b in _behaviours) b.NextFrame = null;
     }
 
-    void SetCurrent(ref LayerState l, ControllerState state)
+    void SetCurrent(int li, ref LayerState l, ControllerState state)
     {
         l.CurrentState = state;
-        l.CurrentFrames = _frameHeads[state.Serial];
+        var frames = _frameHeads[state.Serial];
+        l.CurrentFrames = frames;
+        if (li == 0) Hot.FullFrames = !PlainFrames(frames);
+    }
+
+    /// <summary>True when a plain update can make every frame callback of this chain.</summary>
+    static bool PlainFrames(StateBehaviour? frames)
+    {
+        int count = 0;
+        for (var b = frames; b != null; b = b.NextFrame)
+            if ((b.Callbacks & CallbackMask.AnyFrame) != CallbackMask.Frame || ++count == ushort.MaxValue) return false;
+        return true;
     }
 
     void IAnimated.Animate(float deltaTime, float unscaledDeltaTime) => Animate(deltaTime, unscaledDeltaTime);
 
-    internal void Animate(float deltaTime, float unscaledDeltaTime) => Update(_hot.UseUnscaledTime ? unscaledDeltaTime : deltaTime);
+    internal void Animate(float deltaTime, float unscaledDeltaTime) => UpdateBy(Hot.UseUnscaledTime ? unscaledDeltaTime : deltaTime);
 
     internal override void Activated() => Engine.Animation.Add(this);
     internal override void Deactivated() => Engine.Animation.Remove(this);
 
     /// <summary>Advances every layer by <paramref name="deltaTime"/> seconds (times <see cref="Speed"/>).</summary>
-    public void Update(float deltaTime)
+    public void Update(float deltaTime) => UpdateBy(deltaTime > 0 ? deltaTime : 0);
+
+    void UpdateBy(float deltaTime)
     {
-        int running = -1;
+        ref var hot = ref Hot;
+        if (hot.Updating || hot.Destroyed) return;
         try
         {
-            if (TryPlainUpdate(deltaTime, deltaTime, ref running)) return;
+            if (TryPlainUpdate(ref hot, deltaTime)) return;
         }
         catch (Exception e)
         {
-            RecoverPlainUpdate(e, running);
+            RecoverPlainUpdate(e);
             return;
         }
-        ref var hot = ref _hot;
         var controller = hot.Controller;
-        if (controller is null || hot.Updating || controller.IsDestroyed) return;
-        double step = deltaTime > 0 ? deltaTime * hot.Speed : 0;
+        if (controller is null || controller.IsDestroyed) return;
+        double step = deltaTime * hot.Speed;
         double time = hot.Time + step;
         hot.Time = time;
         _step = step;
@@ -215,34 +282,34 @@ public sealed partial class Animator : Behaviour, IAnimated
 
     void UpdateLayers(double time)
     {
-        _hot.Updating = true;
+        Hot.Updating = true;
         try
         {
-            for (int li = 0, count = _hot.LayerCount; li < count; li++)
+            for (int li = 0, count = Hot.LayerCount; li < count; li++)
             {
                 ref var l = ref Layer(li);
                 if (time >= l.Due)
                 {
                     AdvanceLayer(li, ref l);
-                    if (_hot.Destroyed) break;
+                    if (Hot.Destroyed) break;
                 }
                 var frames = l.CurrentFrames;
                 if (frames != null
-                    && Frames(frames, new StateInfo(l.CurrentState, l.Offset + (float)((time - l.Start) * l.CurrentState.Rate), _hot.Speed), li))
+                    && Frames(frames, new StateInfo(l.CurrentState, l.Offset + (float)((time - l.Start) * l.CurrentState.Rate), Hot.Speed), li))
                     break;
                 if (l.Next >= 0 && NextFrames(li)) break;
             }
         }
         finally
         {
-            _hot.Updating = false;
-            if (_hot.HasPendingController) BindPending();
+            Hot.Updating = false;
+            if (Hot.HasPendingController) BindPending();
         }
     }
 
     void BindPending()
     {
-        _hot.HasPendingController = false;
+        Hot.HasPendingController = false;
         var controller = _pendingController;
         _pendingController = null;
         Bind(controller);
@@ -255,7 +322,7 @@ public sealed partial class Animator : Behaviour, IAnimated
         var frames = d.NextFrames;
         if (frames is null) return false;
         var next = d.NextState!;
-        return Frames(frames, new StateInfo(next, d.NextOffset + (float)((_hot.Time - d.NextStart) * next.Rate), _hot.Speed), li);
+        return Frames(frames, new StateInfo(next, d.NextOffset + (float)((Hot.Time - d.NextStart) * next.Rate), Hot.Speed), li);
     }
 
     /// <summary>Applies a waiting request, the first entry, a transition's end and the transition test.</summary>
@@ -266,17 +333,18 @@ public sealed partial class Animator : Behaviour, IAnimated
         else if (!d.Entered)
         {
             d.Entered = true;
-            l.Start = _hot.Time - _step;
+            l.Start = Hot.Time - _step;
             Enter(li, l.CurrentState, l.Offset);
         }
-        if (l.Next >= 0 && _hot.Time >= d.TransitionEnd) FinishTransition(li);
-        if (l.Next < 0 && (d.CheckedVersion != _version || _hot.Time >= d.NextCheck))
+        if (l.Next >= 0 && Hot.Time >= d.TransitionEnd) FinishTransition(li);
+        if (l.Next < 0 && (d.CheckedVersion != _version || Hot.Time >= d.NextCheck))
         {
             var t = FindTransition(li);
             if (t != null) StartTransition(li, t);
         }
-        l.Due = d.Request >= 0 ? double.NegativeInfinity
-            : l.Next >= 0 ? d.TransitionEnd
+        // A running transition needs the full update every frame (both states' callbacks, its end), so the
+        // plain update has only the due time to test.
+        l.Due = d.Request >= 0 || l.Next >= 0 ? double.NegativeInfinity
             : d.CheckedVersion != _version ? double.NegativeInfinity
             : d.NextCheck;
     }
@@ -285,13 +353,13 @@ public sealed partial class Animator : Behaviour, IAnimated
     void Invalidate()
     {
         _version++;
-        for (int li = 0; li < _hot.LayerCount; li++) Layer(li).Due = double.NegativeInfinity;
+        for (int li = 0; li < Hot.LayerCount; li++) Layer(li).Due = double.NegativeInfinity;
     }
 
     float NormalizedTime(int li)
     {
         ref var l = ref Layer(li);
-        return l.Offset + (float)((_hot.Time - l.Start) * l.CurrentState.Rate);
+        return l.Offset + (float)((Hot.Time - l.Start) * l.CurrentState.Rate);
     }
 
     /// <summary>
@@ -302,7 +370,7 @@ public sealed partial class Animator : Behaviour, IAnimated
     {
         ref var l = ref Layer(li);
         var state = l.CurrentState;
-        float time = l.Offset + (float)((_hot.Time - l.Start) * state.Rate);
+        float time = l.Offset + (float)((Hot.Time - l.Start) * state.Rate);
         float nextExit = float.PositiveInfinity;
         var any = _controllerLayers[li].AnyArray;
         for (int i = 0; i < any.Length; i++)
@@ -361,10 +429,10 @@ public sealed partial class Animator : Behaviour, IAnimated
         }
         if (t.Target == Layer(li).CurrentState)
         {
-            Restart(li, t.Offset, _hot.Time);
+            Restart(li, t.Offset, Hot.Time);
             return;
         }
-        BeginNext(li, t.Target, t.Offset, t.Duration, _hot.Time);
+        BeginNext(li, t.Target, t.Offset, t.Duration, Hot.Time);
     }
 
     /// <summary>Enters a state as the next one of a transition; a transition of no duration ends at once.</summary>
@@ -390,7 +458,7 @@ public sealed partial class Animator : Behaviour, IAnimated
         ref var d = ref _details[li];
         var source = l.CurrentState;
         float sourceTime = NormalizedTime(li);
-        SetCurrent(ref l, d.NextState!);
+        SetCurrent(li, ref l, d.NextState!);
         l.Start = d.NextStart;
         l.Offset = d.NextOffset;
         l.Next = -1;
@@ -419,12 +487,12 @@ public sealed partial class Animator : Behaviour, IAnimated
         ref var d = ref _details[li];
         var target = _controllerLayers[li].StateArray[d.Request];
         float time = d.RequestTime, fade = d.RequestFade;
-        double start = _hot.Time - _step;
+        double start = Hot.Time - _step;
         d.Request = -1;
         if (!d.Entered)
         {
             d.Entered = true;
-            SetCurrent(ref l, target);
+            SetCurrent(li, ref l, target);
             l.Start = start;
             l.Offset = time;
             d.CheckedVersion = 0;
@@ -445,9 +513,9 @@ public sealed partial class Animator : Behaviour, IAnimated
     void Enter(int li, ControllerState s, float time)
     {
         if (s.BehaviourCount == 0) return;
-        var info = new StateInfo(s, time, _hot.Speed);
+        var info = new StateInfo(s, time, Hot.Speed);
         var list = _behaviours;
-        for (int i = s.BehaviourStart, end = i + s.BehaviourCount; i < end && !_hot.Destroyed; i++)
+        for (int i = s.BehaviourStart, end = i + s.BehaviourCount; i < end && !Hot.Destroyed; i++)
         {
             var b = list[i];
             if ((b.Callbacks & (CallbackMask.Entered | CallbackMask.EnteredHandle)) != 0) Call(b, CallbackMask.Entered, info, li);
@@ -457,9 +525,9 @@ public sealed partial class Animator : Behaviour, IAnimated
     void Exit(int li, ControllerState s, float time)
     {
         if (s.BehaviourCount == 0) return;
-        var info = new StateInfo(s, time, _hot.Speed);
+        var info = new StateInfo(s, time, Hot.Speed);
         var list = _behaviours;
-        for (int i = s.BehaviourStart, end = i + s.BehaviourCount; i < end && !_hot.Destroyed; i++)
+        for (int i = s.BehaviourStart, end = i + s.BehaviourCount; i < end && !Hot.Destroyed; i++)
         {
             var b = list[i];
             if ((b.Callbacks & (CallbackMask.Exited | CallbackMask.ExitedHandle)) != 0) Call(b, CallbackMask.Exited, info, li);
@@ -480,7 +548,7 @@ public sealed partial class Animator : Behaviour, IAnimated
             catch (Exception e)
             {
                 Log.Exception(e);
-                if (_hot.Destroyed) return true;
+                if (Hot.Destroyed) return true;
                 var next = After(from, running);
                 if (next is null) return false;
                 from = next;
@@ -507,7 +575,7 @@ public sealed partial class Animator : Behaviour, IAnimated
             var m = b.Callbacks;
             if ((m & CallbackMask.Frame) != 0) b.OnStateFrame(this, info, li);
             if ((m & CallbackMask.FrameHandle) != 0) b.OnStateFrame(this, info, li, new ControllerHandle(this));
-            if (_hot.Destroyed) return true;
+            if (Hot.Destroyed) return true;
         }
         return false;
     }
