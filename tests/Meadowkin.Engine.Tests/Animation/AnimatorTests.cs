@@ -441,6 +441,88 @@ public class AnimatorTests
             Assert.Equal(0, engine.Animation.Count);
         }
 
+        sealed class Counter : StateBehaviour
+        {
+            public int Frames;
+            public override void OnStateFrame(Animator animator, in StateInfo state, int layerIndex) => Frames++;
+        }
+
+        sealed class Leaver : StateBehaviour
+        {
+            public bool Stays;
+            int _frames;
+            public override void OnStateFrame(Animator animator, in StateInfo state, int layerIndex)
+            {
+                if (++_frames == 3 && !Stays) animator.Enabled = false;
+            }
+        }
+
+        [Fact]
+        public void Animators_keep_their_time_while_the_pass_grows_closes_holes_and_lets_them_leave_and_come_back()
+        {
+            using var engine = TestEngine.Create();
+            var b = new ControllerBuilder("timed");
+            b.AddLayer("Base").AddState("s", length: 1f).AddBehaviour<Counter>();
+            var controller = b.Build();
+            var animators = new List<Animator>();
+            var ran = new List<int>();
+            void Join(int n)
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    var a = AnimatorFixture.Add(engine, controller, $"a{animators.Count}");
+                    a.Speed = 1f + animators.Count * 0.01f;
+                    animators.Add(a);
+                    ran.Add(0);
+                }
+            }
+            void Run(int frames)
+            {
+                engine.Ticks(frames);
+                for (int i = 0; i < animators.Count; i++)
+                    if (animators[i].Enabled) ran[i] += frames;
+            }
+
+            Join(100);
+            Run(5);
+            Join(100); // the pass's arrays grow while the first hundred keep their state in them
+            for (int i = 0; i < animators.Count; i += 3) animators[i].Enabled = false;
+            Run(5); // and close the holes these leave
+            for (int i = 0; i < animators.Count; i += 3) animators[i].Enabled = true;
+            Run(5);
+
+            for (int i = 0; i < animators.Count; i++)
+            {
+                var a = animators[i];
+                Assert.Equal(ran[i], a.GetBehaviour<Counter>()!.Frames);
+                Assert.Equal(ran[i] * (float)TestEngine.Frame * a.Speed, a.GetCurrentStateInfo(0).NormalizedTime, 4);
+            }
+        }
+
+        [Fact]
+        public void An_animator_that_leaves_the_pass_in_its_own_callback_finishes_that_update_and_comes_back_intact()
+        {
+            using var engine = TestEngine.Create();
+            using var log = Log.Capture();
+            var b = new ControllerBuilder("leaving");
+            b.AddLayer("Base").AddState("s", length: 1f).AddBehaviour<Leaver>().AddBehaviour<Thrower>().AddBehaviour<Counter>();
+            var controller = b.Build();
+            var a = AnimatorFixture.Add(engine, controller, "leaver");
+            var other = AnimatorFixture.Add(engine, controller, "other");
+            other.GetBehaviour<Leaver>()!.Stays = true;
+            engine.Ticks(5); // on the third frame it leaves, then its next behaviour throws: the one after still runs
+            var counter = a.GetBehaviour<Counter>()!;
+            Assert.False(a.Enabled);
+            Assert.Equal(3, counter.Frames);
+            Assert.Equal(5, other.GetBehaviour<Counter>()!.Frames);
+
+            a.Enabled = true;
+            engine.Ticks(2); // not left marked as updating, and its time went on from where it left
+            Assert.Equal(5, counter.Frames);
+            Assert.Equal(5 * (float)TestEngine.Frame, a.GetCurrentStateInfo(0).NormalizedTime, 4);
+            Assert.Equal(5 + 7, log.At(LogLevel.Error).Count(m => m.Contains("boom in a state")));
+        }
+
         [ThreadStatic] static List<string>? _order;
         static List<string> Order => _order ??= [];
 
