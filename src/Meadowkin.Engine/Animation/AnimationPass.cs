@@ -22,7 +22,7 @@ public sealed class AnimationPass
     Animator.HotFields[] _hots = new Animator.HotFields[64];
     int _count;
     int _holes;
-    // The item the running pass is at.
+    // The item a running pass is calling, when that is not a plain update.
     int _cursor;
     bool _running;
     // Joining and leaving take effect between passes (see Settle): the arrays above, and so every animator's
@@ -122,8 +122,14 @@ public sealed class AnimationPass
                 }
                 catch (Exception e)
                 {
-                    // An inlined plain update threw: its animator logs it and finishes the update.
-                    if (UpdatedAt(_cursor) is { } animator) animator.RecoverPlainUpdate(e);
+                    // A behaviour of an inlined plain update threw (its block says so): its animator logs it and
+                    // finishes the update. Anything else threw at the item the cursor was set to.
+                    int slot = CallingSlot(_cursor, count);
+                    if (slot >= 0 && UpdatedAt(slot) is { } animator)
+                    {
+                        animator.RecoverPlainUpdate(e);
+                        _cursor = slot;
+                    }
                     else Log.Exception(e);
                     _cursor++;
                 }
@@ -134,6 +140,14 @@ public sealed class AnimationPass
             _running = false;
             Settle();
         }
+    }
+
+    /// <summary>The first slot from <paramref name="from"/> whose plain update is calling a behaviour; −1 when none is.</summary>
+    int CallingSlot(int from, int count)
+    {
+        for (int i = from; i < count; i++)
+            if (_hots[i].Calling != 0) return i;
+        return -1;
     }
 
     /// <summary>The animator whose hot block is in <paramref name="slot"/>, also when it left the pass during its update.</summary>
@@ -154,17 +168,23 @@ public sealed class AnimationPass
         var animators = _animators;
         var hots = _hots;
         if (animators.Length < count || hots.Length < count) throw new InvalidOperationException("animation pass slots out of step");
+        // The cursor is set only before calls other than a plain update, which marks its own block instead.
         for (int i = _cursor; i < count; i++)
         {
-            _cursor = i;
             if (i + BehavioursAhead < count) Animator.PrefetchFrames(ref hots[i + BehavioursAhead]);
             // Animators are called directly (an interface call costs more), their plain update inlined here.
             var animator = animators[i];
             if (animator != null)
             {
-                if (!animator.TryPlainUpdate(ref hots[i], dt)) animator.Animate(dt, unscaled);
+                if (animator.TryPlainUpdate(ref hots[i], dt)) continue;
+                _cursor = i;
+                animator.Animate(dt, unscaled);
             }
-            else _items[i]?.Animate(dt, unscaled);
+            else if (_items[i] is { } item)
+            {
+                _cursor = i;
+                item.Animate(dt, unscaled);
+            }
         }
     }
 

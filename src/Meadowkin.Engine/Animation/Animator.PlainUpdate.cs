@@ -25,10 +25,9 @@ public sealed partial class Animator
         var state = first.CurrentState;
         var info = new StateInfo(state, first.Offset + (float)((time - first.Start) * state.Rate), hot.Speed);
         // Destroying the animator cuts the chain after the behaviour that did it (see MarkDestroyed).
-        ushort n = 0;
         do
         {
-            hot.Calling = ++n;
+            hot.Calling = b.FramePosition;
             b.OnStateFrame(this, info, 0);
             b = b.NextFrame;
         } while (b != null);

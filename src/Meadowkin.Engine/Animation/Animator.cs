@@ -53,7 +53,7 @@ public sealed partial class Animator : Behaviour, IAnimated
         byte _layerCount;
         // Every reason the next update cannot be a plain one, so the plain update tests them all at once.
         internal Blocks Blocked;
-        // While a plain update calls its behaviours: 1 + the number in the chain of the one being called.
+        // While a plain update calls its behaviours: the FramePosition of the one being called.
         public ushort Calling;
         public LayerState First;
 
@@ -206,12 +206,15 @@ public sealed partial class Animator : Behaviour, IAnimated
             {
                 StateBehaviour? last = null;
                 var definitions = state.Behaviours;
+                int position = 0;
                 for (int i = 0; i < definitions.Count; i++)
                 {
                     var b = definitions[i].Instantiate();
                     made[n++] = b;
                     b.NextFrame = null;
                     if ((b.Callbacks & CallbackMask.AnyFrame) == 0) continue;
+                    // Past what Calling holds the state takes full updates (see PlainFrames), which never read it.
+                    b.FramePosition = (ushort)Math.Min(++position, ushort.MaxValue);
                     if (last is null) frameHeads[state.Serial] = b;
                     else last.NextFrame = b;
                     last = b;
@@ -307,12 +310,21 @@ public sealed partial class Animator : Behaviour, IAnimated
         }
     }
 
+    // A controller set during an update. It is bound after that update, whose caller may be the animation pass,
+    // so a failure (a behaviour's constructor throwing) is logged like a callback's.
     void BindPending()
     {
         Hot.HasPendingController = false;
         var controller = _pendingController;
         _pendingController = null;
-        Bind(controller);
+        try
+        {
+            Bind(controller);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
     }
 
     /// <summary>Frame callbacks of the state a running transition leads to; true when they destroyed the animator.</summary>

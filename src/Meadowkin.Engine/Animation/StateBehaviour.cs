@@ -15,6 +15,8 @@ public abstract class StateBehaviour
     internal CallbackMask Callbacks;
     /// <summary>The next behaviour of the same state, in this animator, that takes a frame callback.</summary>
     internal StateBehaviour? NextFrame;
+    /// <summary>Where this behaviour is in that chain, from 1.</summary>
+    internal ushort FramePosition;
 
     protected StateBehaviour() => Callbacks = StateBehaviourCallbacks.For(GetType());
 

@@ -523,6 +523,24 @@ public class AnimatorTests
             Assert.Equal(5 + 7, log.At(LogLevel.Error).Count(m => m.Contains("boom in a state")));
         }
 
+        [Fact]
+        public void After_a_throw_the_pass_goes_on_from_the_item_after_the_thrower_whatever_threw()
+        {
+            using var engine = TestEngine.Create();
+            using var log = Log.Capture();
+            var b = new ControllerBuilder("throwing");
+            b.AddLayer("Base").AddState("s", length: 1f).AddBehaviour<Thrower>().AddBehaviour<Counter>();
+            var controller = b.Build();
+            var first = AnimatorFixture.Add(engine, controller, "first");
+            engine.Animation.Add(new Item("item", () => throw new InvalidOperationException("boom in an item")));
+            var second = AnimatorFixture.Add(engine, controller, "second");
+            var third = AnimatorFixture.Add(engine, controller, "third");
+            engine.Ticks(3); // a full update first, then plain ones, each with its throw
+            Assert.All(new[] { first, second, third }, a => Assert.Equal(3, a.GetBehaviour<Counter>()!.Frames));
+            Assert.Equal(9, log.At(LogLevel.Error).Count(m => m.Contains("boom in a state")));
+            Assert.Equal(3, log.At(LogLevel.Error).Count(m => m.Contains("boom in an item")));
+        }
+
         [ThreadStatic] static List<string>? _order;
         static List<string> Order => _order ??= [];
 
