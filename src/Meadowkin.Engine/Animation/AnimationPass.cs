@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Meadowkin.Engine;
 
 /// <summary>Something advanced once per frame by the animation pass (animators, skeletons, particles).</summary>
@@ -168,15 +171,20 @@ public sealed class AnimationPass
         var animators = _animators;
         var hots = _hots;
         if (animators.Length < count || hots.Length < count) throw new InvalidOperationException("animation pass slots out of step");
+        // Checked once above, so the loop reads both arrays without a check per read (and keeps a register).
+        ref var animator0 = ref MemoryMarshal.GetArrayDataReference(animators);
+        ref var hot0 = ref MemoryMarshal.GetArrayDataReference(hots);
+        // Made once here rather than at every plain update inlined below.
+        var info = default(StateInfo);
         // The cursor is set only before calls other than a plain update, which marks its own block instead.
         for (int i = _cursor; i < count; i++)
         {
-            if (i + BehavioursAhead < count) Animator.PrefetchFrames(ref hots[i + BehavioursAhead]);
+            if (i + BehavioursAhead < count) Animator.PrefetchFrames(ref Unsafe.Add(ref hot0, i + BehavioursAhead));
             // Animators are called directly (an interface call costs more), their plain update inlined here.
-            var animator = animators[i];
+            var animator = Unsafe.Add(ref animator0, i);
             if (animator != null)
             {
-                if (animator.TryPlainUpdate(ref hots[i], dt)) continue;
+                if (animator.TryPlainUpdate(ref Unsafe.Add(ref hot0, i), dt, ref info)) continue;
                 _cursor = i;
                 animator.Animate(dt, unscaled);
             }

@@ -12,7 +12,7 @@ public sealed partial class Animator
     /// can inline it into its loop; the caller catches and hands the exception to <see cref="RecoverPlainUpdate"/>.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal bool TryPlainUpdate(ref HotFields hot, float deltaTime)
+    internal bool TryPlainUpdate(ref HotFields hot, float deltaTime, ref StateInfo info)
     {
         // One layer (so a controller), no update running, scaled time, callbacks of the three-argument form.
         if (hot.Blocked != 0) return false;
@@ -23,7 +23,7 @@ public sealed partial class Animator
         var b = first.CurrentFrames;
         if (b is null) return true;
         var state = first.CurrentState;
-        var info = new StateInfo(state, first.Offset + (float)((time - first.Start) * state.Rate), hot.Speed);
+        info = new StateInfo(state, first.Offset + (float)((time - first.Start) * state.Rate), hot.Speed);
         // Destroying the animator cuts the chain after the behaviour that did it (see MarkDestroyed).
         do
         {

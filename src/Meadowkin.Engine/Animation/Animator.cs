@@ -267,7 +267,8 @@ public sealed partial class Animator : Behaviour, IAnimated
         if (hot.Updating || hot.Destroyed) return;
         try
         {
-            if (TryPlainUpdate(ref hot, deltaTime)) return;
+            var info = default(StateInfo);
+            if (TryPlainUpdate(ref hot, deltaTime, ref info)) return;
         }
         catch (Exception e)
         {
