@@ -89,6 +89,11 @@ public class AnimatorBenchmarks
             _plain[2 * i + 1] = Body == "count" ? new Count2() : new Gate2();
             _infos[i] = a.GetCurrentStateInfo(0);
         }
+        _pass.Run(Dt, Dt); // the animators join the pass
+        // A full collection compacts what the set-up made, as a running game's heap would be by then.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
     }
 
     [Benchmark(Baseline = true)]
