@@ -238,7 +238,8 @@ public sealed class StreamMgrTests : IDisposable
         var start = _host.Engine.Clock.Time;
         var until = DateTime.UtcNow.AddSeconds(10);
         while (made.Count < 2 && DateTime.UtcNow < until) _host.Ticks(1);
-        Assert.True(_host.Engine.Clock.Time - start >= ResourceStream.AsyncCopyDelay, "copied before three seconds of game time");
+        // Waits end at the frame whose time reaches them, give or take the rounding of summed frame times.
+        Assert.True(_host.Engine.Clock.Time - start >= ResourceStream.AsyncCopyDelay - 1e-4, "copied before three seconds of game time");
         // Each request answers on its own; their order is not promised.
         Assert.Equal("Thing", Assert.IsType<SceneObject>(Assert.Single(made, m => m != null)).Name);
         Assert.Single(made, m => m == null);
