@@ -45,13 +45,32 @@ public static class GameHost
             return ExitUsage;
         }
 
-        var console = new ConsoleLogSink();
-        Log.AddSink(console);
+        // Folders and the log file are checked before anything starts, so a path that cannot be used is one message.
+        AppPaths paths;
+        try
+        {
+            paths = OpenFolders(commandLine.UserData);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            return Refuse(e.Message, commandLine.UserData != null ? ExitUsage : ExitFailure);
+        }
         FileLogSink? file = null;
         try
         {
-            if (commandLine.LogFile != null) Log.AddSink(file = new FileLogSink(commandLine.LogFile));
-            return RunGame(commandLine, settings);
+            if (commandLine.LogFile != null) file = new FileLogSink(commandLine.LogFile);
+        }
+        catch (IOException e)
+        {
+            return Refuse(e.Message, ExitUsage);
+        }
+
+        var console = new ConsoleLogSink();
+        Log.AddSink(console);
+        try
+        {
+            if (file != null) Log.AddSink(file);
+            return RunGame(commandLine, settings, paths);
         }
         catch (Exception e) when (e is DisplayUnavailableException or FontNotFoundException or FontLoadException or SettingsException or UIPackageException)
         {
@@ -69,7 +88,22 @@ public static class GameHost
         }
     }
 
-    static int RunGame(CommandLine commandLine, AppSettings settings)
+    static int Refuse(string message, int exitCode)
+    {
+        Console.Error.WriteLine($"meadowkin: {message}");
+        return exitCode;
+    }
+
+    /// <summary>The user data and download cache folders, made now; one that cannot be used is an <see cref="IOException"/> saying why.</summary>
+    static AppPaths OpenFolders(string? userData)
+    {
+        var paths = userData is null ? new AppPaths() : new AppPaths { DataFolder = userData };
+        _ = paths.DataFolder;
+        _ = paths.CacheFolder;
+        return paths;
+    }
+
+    static int RunGame(CommandLine commandLine, AppSettings settings, AppPaths paths)
     {
         var fontPath = settings.Get("font.path");
         if (fontPath != null)
@@ -87,8 +121,8 @@ public static class GameHost
             ? new HeadlessBackend()
             : new DesktopBackend(new DesktopBackendOptions
             {
-                Width = settings.GetInt("window.width", 1280),
-                Height = settings.GetInt("window.height", 720),
+                Width = settings.GetInt("window.width", 1280, minimum: 1),
+                Height = settings.GetInt("window.height", 720, minimum: 1),
             });
         try
         {
@@ -100,7 +134,7 @@ public static class GameHost
             throw;
         }
         using var engine = new Engine(backend);
-        if (commandLine.UserData != null) engine.Paths = new AppPaths { DataFolder = commandLine.UserData };
+        engine.Paths = paths;
         engine.Scenes.AddSource(new TemplateSceneSource());
         engine.Scenes.Register(BeginScene.Name, BeginScene.Build);
         engine.Scenes.Register(DemoScene.Name, DemoScene.Build);

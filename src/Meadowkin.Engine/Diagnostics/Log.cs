@@ -91,29 +91,67 @@ public sealed class ConsoleLogSink : ILogSink
     };
 }
 
-/// <summary>Appends lines to a file; the file is flushed after every line so a crash loses nothing.</summary>
+/// <summary>
+/// Appends lines to a file, each written through at once so a crash loses nothing. When the file stops taking
+/// lines (a full disk, a removed drive) the sink says so once on <c>warnings</c> and writes nothing more: the
+/// game goes on with its other sinks.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    readonly StreamWriter _writer;
-    readonly object _gate = new();
+    static readonly System.Text.UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
-    public FileLogSink(string path)
+    readonly FileStream _stream;
+    readonly TextWriter _warnings;
+    readonly object _gate = new();
+    bool _stopped;
+
+    /// <summary>Opens <paramref name="path"/> for appending; a path that cannot be written is an <see cref="IOException"/> naming it.</summary>
+    /// <param name="warnings">Where the one warning goes when writing fails; the console's error stream by default.</param>
+    public FileLogSink(string path, TextWriter? warnings = null)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false))
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        Path = path;
+        _warnings = warnings ?? Console.Error;
+        try
         {
-            AutoFlush = true,
-        };
+            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // No buffer of its own: a line that fails is not kept to fail again at the next write or at closing.
+            _stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new IOException($"The log file '{path}' cannot be written: {e.Message}", e);
+        }
     }
+
+    public string Path { get; }
 
     public void Write(in LogEntry entry)
     {
-        lock (_gate) _writer.WriteLine($"{entry.Utc:O} [{ConsoleLogSink.Label(entry.Level)}] {entry.Message}");
+        var bytes = Utf8.GetBytes($"{entry.Utc:O} [{ConsoleLogSink.Label(entry.Level)}] {entry.Message}{Environment.NewLine}");
+        lock (_gate)
+        {
+            if (_stopped) return;
+            try
+            {
+                _stream.Write(bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                _stopped = true;
+                _warnings.WriteLine($"[warn] The log file '{Path}' stopped taking lines ({e.Message}); the log goes on without it.");
+            }
+        }
     }
 
     public void Dispose()
     {
-        lock (_gate) _writer.Dispose();
+        lock (_gate)
+        {
+            _stopped = true;
+            try { _stream.Dispose(); }
+            catch (IOException) { }
+        }
     }
 }
