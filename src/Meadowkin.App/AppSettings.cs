@@ -19,12 +19,14 @@ public sealed class AppSettings
     public string? Get(string key) => _values.TryGetValue(key, out var v) ? v : null;
     public string Get(string key, string fallback) => Get(key) ?? fallback;
 
-    public int GetInt(string key, int fallback)
+    /// <summary>The whole number set for <paramref name="key"/>, or <paramref name="fallback"/>; anything else, or a number below <paramref name="minimum"/>, is a <see cref="SettingsException"/> naming the setting.</summary>
+    public int GetInt(string key, int fallback, int minimum = int.MinValue)
     {
         var raw = Get(key);
         if (raw is null) return fallback;
-        if (int.TryParse(raw, out var value)) return value;
-        throw new SettingsException($"Setting '{key}' must be a whole number, got '{Describe(key, raw)}'.");
+        if (int.TryParse(raw, out var value) && value >= minimum) return value;
+        var range = minimum == int.MinValue ? "" : $" of at least {minimum}";
+        throw new SettingsException($"Setting '{key}' must be a whole number{range}, got '{Describe(key, raw)}'.");
     }
 
     public void Set(string key, string value) => _values[key] = value;
@@ -64,9 +66,18 @@ public sealed class AppSettings
 
     void ReadFile(string path)
     {
+        byte[] bytes;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException($"{path} could not be read: {e.Message}");
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new SettingsException($"{path}: the settings must be a JSON object of \"key\": value pairs.");
             foreach (var p in doc.RootElement.EnumerateObject())
@@ -82,6 +93,11 @@ public sealed class AppSettings
         catch (JsonException e)
         {
             throw new SettingsException($"{path} is not valid JSON (line {e.LineNumber + 1}): {e.Message} Fix the file or delete it to use the defaults.");
+        }
+        catch (InvalidOperationException e)
+        {
+            // Texts are decoded only when read: invalid UTF-8 or a lone surrogate escape shows up here.
+            throw new SettingsException($"{path} holds a text that is not valid Unicode ({e.Message}) Fix the file or delete it to use the defaults.");
         }
     }
 }

@@ -23,6 +23,20 @@ public sealed class BadSettingTests : IDisposable
         Assert.Contains(log.At(LogLevel.Error), m => m.Contains(name));
     }
 
+    // Checked before a window is made, so no display is needed to see the message.
+    [Theory]
+    [InlineData("window.width=0", "window.width")]
+    [InlineData("window.height=-5", "window.height")]
+    [InlineData("window.width=wide", "window.width")]
+    public void A_window_size_that_is_no_whole_number_above_0_ends_the_start_with_a_message_naming_it(string set, string name)
+    {
+        LaunchTests.FreshProcessState();
+        using var log = Log.Capture();
+        int code = GameHost.Run(["--frames", "1", "--user-data", _dir, "--set", set]);
+        Assert.Equal(GameHost.ExitFailure, code);
+        Assert.Contains(log.At(LogLevel.Error), m => m.StartsWith($"Setting '{name}' must be a whole number", StringComparison.Ordinal));
+    }
+
     // The font is looked for while the window opens; a bad one still ends the start with one clear message.
     // Each in its own process: the default font, once found, stays for the process.
     [Fact]

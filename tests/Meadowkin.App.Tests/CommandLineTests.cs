@@ -59,13 +59,18 @@ public class AppSettingsTests : IDisposable
     [InlineData("{ \"font.path\": ")]
     [InlineData("[1, 2]")]
     [InlineData("{ \"font.path\": { \"nested\": 1 } }")]
+    [InlineData("{ \"font.path\": \"\\ud800\" }")]
+    [InlineData("{ \"\\udc00\": 1 }")]
+    [InlineData("{ \"font.path\": \"\xFF\xFE\" }")]
     public void A_damaged_file_is_an_error_naming_the_file(string text)
     {
         var path = Path.Combine(_dir, AppSettings.FileName);
-        File.WriteAllText(path, text);
+        // One byte per character, so a case can hold bytes that are not UTF-8.
+        var bytes = System.Text.Encoding.Latin1.GetBytes(text);
+        File.WriteAllBytes(path, bytes);
         var e = Assert.Throws<SettingsException>(() => AppSettings.Load(_dir, new Dictionary<string, string>(), new System.Collections.Hashtable()));
         Assert.Contains(path, e.Message);
-        Assert.Equal(text, File.ReadAllText(path)); // never rewritten
+        Assert.Equal(bytes, File.ReadAllBytes(path)); // never rewritten
     }
 
     [Fact]

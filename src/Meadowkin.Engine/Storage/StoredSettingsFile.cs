@@ -40,30 +40,42 @@ internal static class StoredSettingsFile
         }
         using (document)
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return $"the top level is {Describe(root)}, expected an object";
-            int seen = 0;
-            foreach (var section in root.EnumerateObject())
+            try
             {
-                StoredKind kind;
-                switch (section.Name)
-                {
-                    case Ints: kind = StoredKind.Int; break;
-                    case Floats: kind = StoredKind.Float; break;
-                    case Texts: kind = StoredKind.Text; break;
-                    default: return $"it has an unknown section '{section.Name}' (expected {Ints}, {Floats}, {Texts})";
-                }
-                int bit = 1 << (int)kind;
-                if ((seen & bit) != 0) return $"the section '{section.Name}' appears twice";
-                seen |= bit;
-                if (section.Value.ValueKind != JsonValueKind.Object)
-                    return $"the section '{section.Name}' is {Describe(section.Value)}, expected an object";
-                foreach (var entry in section.Value.EnumerateObject())
-                {
-                    if (!TryReadValue(kind, entry.Value, out var value))
-                        return $"'{section.Name}.{entry.Name}' is {Describe(entry.Value)}, expected {Expected(kind)}";
-                    if (!into.TryAdd(entry.Name, value)) return $"the key '{entry.Name}' appears more than once";
-                }
+                return ReadSections(document.RootElement, into);
+            }
+            catch (InvalidOperationException e)
+            {
+                // Texts are decoded only when read: invalid UTF-8 or a lone surrogate escape shows up here.
+                return $"it holds a text that is not valid Unicode ({e.Message})";
+            }
+        }
+    }
+
+    static string? ReadSections(JsonElement root, Dictionary<string, StoredValue> into)
+    {
+        if (root.ValueKind != JsonValueKind.Object) return $"the top level is {Describe(root)}, expected an object";
+        int seen = 0;
+        foreach (var section in root.EnumerateObject())
+        {
+            StoredKind kind;
+            switch (section.Name)
+            {
+                case Ints: kind = StoredKind.Int; break;
+                case Floats: kind = StoredKind.Float; break;
+                case Texts: kind = StoredKind.Text; break;
+                default: return $"it has an unknown section '{section.Name}' (expected {Ints}, {Floats}, {Texts})";
+            }
+            int bit = 1 << (int)kind;
+            if ((seen & bit) != 0) return $"the section '{section.Name}' appears twice";
+            seen |= bit;
+            if (section.Value.ValueKind != JsonValueKind.Object)
+                return $"the section '{section.Name}' is {Describe(section.Value)}, expected an object";
+            foreach (var entry in section.Value.EnumerateObject())
+            {
+                if (!TryReadValue(kind, entry.Value, out var value))
+                    return $"'{section.Name}.{entry.Name}' is {Describe(entry.Value)}, expected {Expected(kind)}";
+                if (!into.TryAdd(entry.Name, value)) return $"the key '{entry.Name}' appears more than once";
             }
         }
         return null;

@@ -121,6 +121,9 @@ public class StoredSettingsTests
             { "one key twice", "{\"ints\": {\"a\": 1}, \"texts\": {\"a\": \"x\"}}"u8.ToArray(), "the key 'a' appears more than once" },
             { "binary junk", [0x00, 0xFF, 0x13, 0x89, 0xFE, 0x7F, 0x00, 0x01], "not valid JSON" },
             { "an empty file", [], "the file is empty" },
+            { "a lone surrogate in a text", "{\"texts\": {\"name\": \"\\ud800\"}}"u8.ToArray(), "not valid Unicode" },
+            { "a lone surrogate in a key", "{\"ints\": {\"\\udc00\": 1}}"u8.ToArray(), "not valid Unicode" },
+            { "invalid UTF-8 in a text", [.. "{\"texts\": {\"name\": \""u8, 0xFF, 0xFE, .. "\"}}"u8], "not valid Unicode" },
         };
 
         [Theory]
