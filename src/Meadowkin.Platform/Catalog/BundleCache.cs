@@ -51,9 +51,10 @@ internal sealed class BundleCache
             _verified[path] = 0;
             return true;
         }
-        Log.Warning($"The cached bundle '{path}' is damaged ({damage}); it is removed and will be downloaded again.");
         Forget(path);
-        TryDelete(path);
+        Log.Warning(TryDelete(path) is { } problem
+            ? $"The cached bundle '{path}' is damaged ({damage}) and could not be removed ({problem}); it is not used."
+            : $"The cached bundle '{path}' is damaged ({damage}); it was removed and will be downloaded again.");
         return false;
     }
 
@@ -79,16 +80,48 @@ internal sealed class BundleCache
         }
     }
 
-    /// <summary>Temporary files of this bundle that nothing has written to for a while (a crash or a kill left them).</summary>
+    /// <summary>
+    /// Temporary files in every bundle folder that no transfer is writing: a crash or a kill left them, and once
+    /// their bundle is installed no transfer of it comes to remove them.
+    /// </summary>
+    public void RemoveAbandonedTempFiles()
+    {
+        try
+        {
+            foreach (var bundle in Directory.EnumerateDirectories(Root))
+                foreach (var version in Directory.EnumerateDirectories(bundle))
+                    RemoveAbandonedTempFiles(version);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Temporary files in one bundle folder that no transfer is writing.</summary>
     public void RemoveAbandonedTempFiles(string folder)
     {
         try
         {
-            var before = DateTime.UtcNow - TimeSpan.FromMinutes(10);
+            // A transfer holds its file open from the first byte to the last; the age covers the moments around its closing.
+            var before = DateTime.UtcNow - AbandonedAfter;
             foreach (var file in Directory.EnumerateFiles(folder, DataFileName + ".*" + TempSuffix))
-                if (File.GetLastWriteTimeUtc(file) < before) TryDelete(file);
+                if (File.GetLastWriteTimeUtc(file) < before && !IsHeldOpen(file)) TryDelete(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    static readonly TimeSpan AbandonedAfter = TimeSpan.FromMinutes(1);
+
+    /// <summary>True while a transfer (of this process or another) has the file open: it is opened without sharing.</summary>
+    static bool IsHeldOpen(string file)
+    {
+        try
+        {
+            using var probe = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     public static string HashFile(string path)
@@ -97,10 +130,17 @@ internal sealed class BundleCache
         return Convert.ToHexStringLower(SHA256.HashData(stream));
     }
 
-    public static void TryDelete(string path)
+    /// <summary>Deletes the file if it is there; returns why it could not be deleted, or null.</summary>
+    public static string? TryDelete(string path)
     {
-        try { File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        try
+        {
+            File.Delete(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
     }
 }

@@ -36,6 +36,12 @@ internal sealed class BundleTransfer(BundleRequestOptions bundle)
             File.Move(temp, target, overwrite: true);
             cache.MarkVerified(target);
         }
+        catch (Exception e) when (cancel.IsCancellationRequested && e is not OperationCanceledException)
+        {
+            // A transfer cut off by its caller fails however the cut shows (a read of a closed connection, most often): it was cancelled.
+            BundleCache.TryDelete(temp);
+            throw new OperationCanceledException($"The transfer of bundle {Bundle.FileName} was cancelled.", e, cancel);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             BundleCache.TryDelete(temp);

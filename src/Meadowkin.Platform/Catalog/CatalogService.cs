@@ -29,6 +29,7 @@ public sealed class CatalogService : IDisposable
     readonly ConcurrentQueue<ContentOperation> _reports = new();
     readonly CancellationTokenSource _disposing = new();
     readonly Routine _pump;
+    int _swept; // 1 once the cache's leftover temporary files have been looked for
 
     public CatalogService(Engine engine, CatalogServiceOptions options)
     {
@@ -68,14 +69,20 @@ public sealed class CatalogService : IDisposable
 
     /// <summary>
     /// Fetches catalog.json and catalog.sig, checks the signature against the public key before reading anything
-    /// of the catalog, then parses and validates it. On success <see cref="Catalog"/> is replaced.
+    /// of the catalog, then parses and validates it. On success <see cref="Catalog"/> is replaced. The first
+    /// initialisation also clears the cache of temporary files that earlier runs left behind.
     /// </summary>
     public ContentOperation<ContentCatalog> Initialize()
     {
         ThrowIfDisposed();
         var op = new ContentOperation<ContentCatalog>(this, $"catalog initialisation from {_source.Location}");
         op.Delivering = static o => ((CatalogService)o.Service).Catalog = (ContentCatalog)o.UntypedResult!;
-        Run(op, () => FetchCatalogAsync(op.Cancellation));
+        bool sweep = Interlocked.Exchange(ref _swept, 1) == 0;
+        Run(op, () =>
+        {
+            if (sweep) _cache.RemoveAbandonedTempFiles();
+            return FetchCatalogAsync(op.Cancellation);
+        });
         return op;
     }
 
@@ -165,21 +172,23 @@ public sealed class CatalogService : IDisposable
         Volatile.Write(ref op.Progress.Total, total);
         if (transfers.Length == 0) return null;
 
-        // The first failure stops the others: the download has failed either way and is retried as a whole.
-        using var failed = CancellationTokenSource.CreateLinkedTokenSource(op.Cancellation);
+        // A failed bundle does not stop the others: each one that arrives is cached, so a retry fetches only what
+        // failed. Only a source that cannot be reached at all starts no further transfers; those under way finish.
+        var cancel = op.Cancellation;
         var errors = new ConcurrentQueue<Exception>();
+        int unreachable = 0;
         await Parallel.ForEachAsync(transfers, new ParallelOptions { MaxDegreeOfParallelism = _parallel }, async (transfer, _) =>
         {
-            if (failed.IsCancellationRequested) return;
+            if (cancel.IsCancellationRequested || Volatile.Read(ref unreachable) != 0) return;
             try
             {
-                await transfer.RunAsync(_source, _cache, _stallTimeout, failed.Token).ConfigureAwait(false);
+                await transfer.RunAsync(_source, _cache, _stallTimeout, cancel).ConfigureAwait(false);
             }
-            catch (OperationCanceledException) when (failed.IsCancellationRequested) { }
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested) { }
             catch (Exception e)
             {
                 errors.Enqueue(e);
-                failed.Cancel();
+                if (e is ContentDownloadException { Failure: ContentFailure.Unreachable }) Volatile.Write(ref unreachable, 1);
             }
         }).ConfigureAwait(false);
         op.Cancellation.ThrowIfCancellationRequested();
