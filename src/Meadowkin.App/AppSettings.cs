@@ -59,7 +59,7 @@ public sealed class AppSettings
     /// <summary>Keys the shell reads; others are kept for later parts.</summary>
     public static readonly string[] KnownKeys =
     [
-        "content.location", "content.host", "content.bucket", "content.badge", "catalog.publicKey", "textCheck.endpoint", "textCheck.key", "textCheck.timeoutSeconds",
+        "content.location", "content.host", "content.bucket", "content.badge", "catalog.publicKey", "textCheck.endpoint", "textCheck.key", "textCheck.timeoutSeconds", "textCheck.maxAnswerBytes",
         "privacy.userAgreementUrl", "privacy.privacyUrl", "ui.packageFolder", "font.path", "font.faceIndex",
         "window.width", "window.height",
     ];

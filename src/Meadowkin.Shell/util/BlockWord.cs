@@ -7,7 +7,8 @@ namespace Meadowkin.Shell;
 
 /// <summary>
 /// The remote text check: the text goes to the service in a signed form request and the answer lists
-/// the words to mask. The call blocks the calling thread, at most for <see cref="TextCheckSettings.Timeout"/>.
+/// the words to mask. The call blocks the calling thread, at most for <see cref="TextCheckSettings.Timeout"/>
+/// in all, and reads at most <see cref="TextCheckSettings.MaxAnswerBytes"/> of the answer.
 /// </summary>
 public static class BlockWord
 {
@@ -72,8 +73,7 @@ public static class BlockWord
         var address = new Uri(target, $"?appid={appid}&ts={ts}&sign={sign}");
         string body = "toCheck=" + WebUtility.UrlEncode(str ?? "") + "&level=" + 1 + "&byPinyin=true&simpleMatch=false";
 
-        string answer;
-        HttpStatusCode status;
+        Answer answer;
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, address)
@@ -81,12 +81,9 @@ public static class BlockWord
                 Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)),
             };
             request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse("application/x-www-form-urlencoded; charset=UTF-8");
+            // One limit for the whole call, the body's bytes included, so a server that drips cannot hold the game longer.
             using var timeout = new CancellationTokenSource(settings.Timeout);
-            using var response = Client.Send(request, HttpCompletionOption.ResponseContentRead, timeout.Token);
-            status = response.StatusCode;
-            Meadowkin.Engine.Log.Debug(DescribeAnswer(response));
-            using var reader = new StreamReader(response.Content.ReadAsStream(timeout.Token), Encoding.UTF8);
-            answer = reader.ReadToEnd();
+            answer = SendAsync(request, settings.MaxAnswerBytes, timeout.Token).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
         {
@@ -94,8 +91,17 @@ public static class BlockWord
             Meadowkin.Engine.Log.Warning("##### 文本检测失败: " + reason);
             return null;
         }
+        if (answer.Body is null)
+        {
+            Meadowkin.Engine.Log.Debug(answer.Description);
+            Meadowkin.Engine.Log.Warning($"##### 文本检测失败: the answer is larger than the {settings.MaxAnswerBytes} bytes allowed (setting 'textCheck.maxAnswerBytes').");
+            return null;
+        }
+        Meadowkin.Engine.Log.Debug(answer.Description);
+        var status = answer.Status;
+        var text = answer.Body;
 
-        if (answer.Contains("1003:链接过期", StringComparison.Ordinal))
+        if (text.Contains("1003:链接过期", StringComparison.Ordinal))
         {
             code = (int)RESULT.FAILED_TIME;
             return null;
@@ -105,7 +111,7 @@ public static class BlockWord
             Meadowkin.Engine.Log.Warning($"##### 文本检测失败: the service answered {(int)status} {status}.");
             return null;
         }
-        var words = ReadAnswer(answer, out string? problem);
+        var words = ReadAnswer(text, out string? problem);
         if (words is null)
         {
             Meadowkin.Engine.Log.Warning("##### 文本检测失败: unreadable answer: " + problem);
@@ -115,8 +121,38 @@ public static class BlockWord
         return words;
     }
 
+    /// <summary>An answer's status, its description for the log, and its body as text: null when it is longer than allowed.</summary>
+    readonly record struct Answer(HttpStatusCode Status, string Description, string? Body);
+
+    static async Task<Answer> SendAsync(HttpRequestMessage request, int maxBytes, CancellationToken cancel)
+    {
+        using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        var description = DescribeAnswer(response);
+        long? announced = response.Content.Headers.ContentLength;
+        if (announced > maxBytes) return new(response.StatusCode, description, null);
+        using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        // One byte more than allowed tells a body that is too long without reading the rest of it.
+        var buffer = new byte[Math.Min(maxBytes + 1L, announced + 1 ?? 16 * 1024)];
+        int filled = 0;
+        while (true)
+        {
+            if (filled == buffer.Length)
+            {
+                if (filled > maxBytes) return new(response.StatusCode, description, null);
+                Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1L, buffer.Length * 2L));
+            }
+            int read = await stream.ReadAsync(buffer.AsMemory(filled), cancel).ConfigureAwait(false);
+            if (read == 0) break;
+            filled += read;
+        }
+        if (filled > maxBytes) return new(response.StatusCode, description, null);
+        var bytes = buffer.AsSpan(0, filled);
+        if (bytes.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[Encoding.UTF8.Preamble.Length..];
+        return new(response.StatusCode, description, Encoding.UTF8.GetString(bytes));
+    }
+
     /// <summary>The answer is a JSON object; each value (in key order) is one word to mask, null values skipped.</summary>
-    static List<BlockWordResult>? ReadAnswer(string answer, out string? problem)
+    internal static List<BlockWordResult>? ReadAnswer(string answer, out string? problem)
     {
         problem = null;
         try
@@ -140,6 +176,12 @@ public static class BlockWord
         catch (JsonException e)
         {
             problem = "not JSON (" + e.Message + ")";
+            return null;
+        }
+        catch (InvalidOperationException e)
+        {
+            // Texts are decoded only when read: a lone surrogate escape shows up here.
+            problem = "a text in it is not valid Unicode (" + e.Message + ")";
             return null;
         }
     }

@@ -19,10 +19,16 @@ public sealed class TextCheckSettings
 
     public string Key { get; init; } = DefaultKey;
 
-    /// <summary>How long a check may block the game before it counts as failed.</summary>
+    /// <summary>How long a check may block the game before it counts as failed, the answer's body included.</summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(3);
 
-    /// <summary>Reads the build settings "textCheck.endpoint", "textCheck.key" and "textCheck.timeoutSeconds".</summary>
+    public const int DefaultMaxAnswerBytes = 256 * 1024;
+    const int LargestMaxAnswerBytes = 16 << 20;
+
+    /// <summary>The longest answer read; a longer one counts as failed. Answers list a few words, so this is generous.</summary>
+    public int MaxAnswerBytes { get; init; } = DefaultMaxAnswerBytes;
+
+    /// <summary>Reads the build settings "textCheck.endpoint", "textCheck.key", "textCheck.timeoutSeconds" and "textCheck.maxAnswerBytes".</summary>
     public static TextCheckSettings From(Func<string, string?> setting)
     {
         ArgumentNullException.ThrowIfNull(setting);
@@ -30,6 +36,10 @@ public sealed class TextCheckSettings
         double seconds = 3;
         if (timeout is not null && (!double.TryParse(timeout, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out seconds) || seconds <= 0 || seconds > 60))
             throw new FormatException($"Setting 'textCheck.timeoutSeconds' must be a number of seconds above 0 and at most 60, got '{timeout}'.");
+        var maxAnswer = setting("textCheck.maxAnswerBytes");
+        int maxAnswerBytes = DefaultMaxAnswerBytes;
+        if (maxAnswer is not null && (!int.TryParse(maxAnswer, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out maxAnswerBytes) || maxAnswerBytes < 1 || maxAnswerBytes > LargestMaxAnswerBytes))
+            throw new FormatException($"Setting 'textCheck.maxAnswerBytes' must be a whole number of bytes from 1 to {LargestMaxAnswerBytes}, got '{maxAnswer}'.");
         var endpoint = setting("textCheck.endpoint");
         if (!string.IsNullOrWhiteSpace(endpoint) && new TextCheckSettings { Endpoint = endpoint }.RequestBase() is null)
             throw new FormatException($"Setting 'textCheck.endpoint' must be an http or https address, got '{endpoint}'.");
@@ -42,6 +52,7 @@ public sealed class TextCheckSettings
             Endpoint = endpoint,
             Key = string.IsNullOrEmpty(key) ? DefaultKey : key,
             Timeout = TimeSpan.FromSeconds(seconds),
+            MaxAnswerBytes = maxAnswerBytes,
         };
     }
 

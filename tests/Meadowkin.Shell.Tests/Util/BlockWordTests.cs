@@ -66,6 +66,7 @@ public sealed class BlockWordTests : IDisposable
     [InlineData(200, "{\"0\":{\"startPos\":1}}", RESULT.FAILED)]
     [InlineData(200, "{\"0\":{\"startPos\":1.5,\"endPos\":2}}", RESULT.FAILED)]
     [InlineData(500, "{}", RESULT.FAILED)]
+    [InlineData(200, "{\"0\":{\"startPos\":1,\"endPos\":2,\"maskWord\":\"\\ud800\"}}", RESULT.FAILED)]
     public void Refusals_and_garbage_leave_the_text_unchanged(int status, string body, RESULT expected)
     {
         _server.Answer = _ => (status, body);
@@ -97,6 +98,36 @@ public sealed class BlockWordTests : IDisposable
         Assert.Equal(RESULT.FAILED, BlockWord.IsBlockWord("x"));
         Assert.True(started.Elapsed < TimeSpan.FromSeconds(2.5), $"took {started.Elapsed}");
         Assert.Contains(log.At(LogLevel.Warning), m => m.Contains("no answer within 0.3 s"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_answer_longer_than_the_limit_fails_and_one_at_the_limit_is_read(bool chunked)
+    {
+        BlockWord.Settings = new TextCheckSettings { Endpoint = _server.Endpoint, Key = Key, MaxAnswerBytes = 1000 };
+        _server.Chunked = chunked;
+        string Padded(int bytes) => "{\"0\":" + Word(0, 0) + new string(' ', bytes - Word(0, 0).Length - 6) + "}";
+        using var log = Log.Capture();
+
+        _server.Answer = _ => (200, Padded(1000));
+        Assert.Equal(RESULT.SUCCESS_BLOCK, BlockWord.IsBlockWord("x"));
+        _server.Answer = _ => (200, Padded(1001));
+        Assert.Equal(RESULT.FAILED, BlockWord.IsBlockWord("x"));
+        Assert.Contains(log.At(LogLevel.Warning), m => m.Contains("larger than the 1000 bytes allowed (setting 'textCheck.maxAnswerBytes')"));
+    }
+
+    [Fact]
+    public void A_dripping_service_fails_within_the_timeout()
+    {
+        BlockWord.Settings = new TextCheckSettings { Endpoint = _server.Endpoint, Key = Key, Timeout = TimeSpan.FromMilliseconds(600) };
+        _server.DripEvery = TimeSpan.FromMilliseconds(100);
+        _server.Answer = _ => (200, "{" + new string(' ', 60) + "}");
+        using var log = Log.Capture();
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Equal(RESULT.FAILED, BlockWord.IsBlockWord("x"));
+        Assert.True(started.Elapsed < TimeSpan.FromSeconds(1.5), $"took {started.Elapsed}");
+        Assert.Contains(log.At(LogLevel.Warning), m => m.Contains("no answer within 0.6 s"));
     }
 
     [Fact]
@@ -150,6 +181,7 @@ public sealed class BlockWordTests : IDisposable
         var values = new Dictionary<string, string?> { ["textCheck.endpoint"] = endpoint, ["textCheck.key"] = key, ["textCheck.timeoutSeconds"] = timeout };
         var settings = TextCheckSettings.From(k => values.GetValueOrDefault(k));
         Assert.Equal((endpoint, expectedKey, TimeSpan.FromSeconds(seconds)), (settings.Endpoint, settings.Key, settings.Timeout));
+        Assert.Equal(256 * 1024, settings.MaxAnswerBytes);
     }
 
     [Theory]
@@ -157,6 +189,8 @@ public sealed class BlockWordTests : IDisposable
     [InlineData("textCheck.timeoutSeconds", "0")]
     [InlineData("textCheck.endpoint", "check.example/path")]
     [InlineData("textCheck.endpoint", "ftp://check.example")]
+    [InlineData("textCheck.maxAnswerBytes", "0")]
+    [InlineData("textCheck.maxAnswerBytes", "lots")]
     [InlineData("textCheck.key", "short9secret")]
     [InlineData("textCheck.key", "Tq4VwZ8nLc2RyHd6KpMs9JfBx3GaUe7-")]
     public void A_bad_setting_is_an_error_that_names_it(string name, string value)

@@ -31,6 +31,12 @@ internal sealed class TextCheckServer : IDisposable
     /// <summary>Status and body to send; null body means the signature check decides.</summary>
     public Func<string, (int Status, string Body)> Answer { get; set; } = _ => (200, "{}");
     public TimeSpan Delay { get; set; }
+
+    /// <summary>Sends the body without a length, in chunks.</summary>
+    public bool Chunked { get; set; }
+
+    /// <summary>When set, the body is sent one byte at a time with this pause before each (a dripping server).</summary>
+    public TimeSpan DripEvery { get; set; }
     public List<string> Problems { get; } = [];
     public List<string> CheckedTexts { get; } = [];
     public Dictionary<string, string> ExtraHeaders { get; } = [];
@@ -86,7 +92,19 @@ internal sealed class TextCheckServer : IDisposable
         context.Response.StatusCode = status;
         context.Response.ContentType = "application/json; charset=utf-8";
         foreach (var (name, value) in ExtraHeaders) context.Response.Headers[name] = value;
-        context.Response.OutputStream.Write(bytes);
+        if (Chunked) context.Response.SendChunked = true;
+        else context.Response.ContentLength64 = bytes.Length;
+        if (DripEvery > TimeSpan.Zero)
+        {
+            context.Response.OutputStream.Flush();
+            for (int i = 0; i < bytes.Length; i++)
+            {
+                Thread.Sleep(DripEvery);
+                context.Response.OutputStream.Write(bytes, i, 1);
+                context.Response.OutputStream.Flush();
+            }
+        }
+        else context.Response.OutputStream.Write(bytes);
         context.Response.Close();
     }
 
