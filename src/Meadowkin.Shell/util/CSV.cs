@@ -34,7 +34,7 @@ public sealed class CSV
             if (lineIndex == 0)
             {
                 m_headNames = ReadHeader(line, delimiter);
-                _fields = new string[Math.Max(0, text[lineEnd..].Count('\n') - 1) * m_headNames.Length];
+                _fields = new string[FieldsAtMost(text[lineEnd..], m_headNames.Length)];
             }
             else if (lineIndex >= RAW_DATA_BEGINNING_ROW_INDEX)
             {
@@ -44,6 +44,17 @@ public sealed class CSV
             if (feed < 0) break;
             lineStart = lineEnd + 1;
         }
+    }
+
+    /// <summary>
+    /// Room for every field the data lines after the header can hold: at most one row per line, and a row of
+    /// n fields spans at least n characters (n − 1 delimiters and a line feed, or one character when n is 1),
+    /// so never more than the rest of the text has characters, however many lines and columns it declares.
+    /// </summary>
+    static int FieldsAtMost(ReadOnlySpan<char> rest, int columns)
+    {
+        long dataLines = Math.Max(0, rest.Count('\n') - 1);
+        return (int)Math.Min(dataLines * columns, rest.Length + 1L);
     }
 
     static string[] ReadHeader(ReadOnlySpan<char> line, char delimiter)

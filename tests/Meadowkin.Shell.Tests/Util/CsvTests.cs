@@ -39,6 +39,21 @@ public class CsvTests
     public void A_final_line_feed_or_an_empty_line_adds_no_row(string text, int rows) =>
         Assert.Equal(rows, new CSV(text, ',').GetRowNum());
 
+    // Many columns times many lines, none of which is a row: the room kept for fields follows the text's length.
+    [Theory]
+    [InlineData(50_000, 50_001)]
+    [InlineData(2_000, 2_000)]
+    public void A_wide_header_over_many_empty_lines_reads_without_overflow_or_a_huge_allocation(int tabs, int lineFeeds)
+    {
+        var text = new string('\t', tabs) + new string('\n', lineFeeds);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var csv = new CSV(text, '\t');
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, csv.GetRowNum());
+        Assert.Equal(tabs + 1, csv.HeadNames.Count);
+        Assert.True(allocated < 64L * text.Length, $"{allocated} bytes for a text of {text.Length} characters");
+    }
+
     [Fact]
     public void A_negative_row_is_an_error_even_for_an_unknown_column()
     {
