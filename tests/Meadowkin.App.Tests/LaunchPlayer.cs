@@ -18,15 +18,17 @@ internal sealed class LaunchPlayer
 
     readonly LogCapture _log;
     readonly bool _agree;
+    readonly bool _download;
     readonly string _name;
     readonly HashSet<GObject> _answered = [];
     GObject? _looking;
     long _lookingSince, _waitUntil, _worldAt = -1;
 
-    public LaunchPlayer(LogCapture log, bool agree = true, string name = "阿明")
+    public LaunchPlayer(LogCapture log, bool agree = true, string name = "阿明", bool download = true)
     {
         _log = log;
         _agree = agree;
+        _download = download;
         _name = name;
     }
 
@@ -58,7 +60,7 @@ internal sealed class LaunchPlayer
         var confirm = FUIConfirmWindow.GetInst(false);
         GObject? target =
             privacy is { isShowing: true } ? (_agree ? privacy.confirmBtn : privacy.cancelBtn)
-            : hint is { isShowing: true } ? hint.confirmBtn
+            : hint is { isShowing: true } ? (_download ? hint.confirmBtn : hint.cancelBtn)
             : confirm is { isShowing: true } ? confirm.confirmBtn
             : Shown(root, "name") as GTextInput
             ?? Shown(root, "ok")

@@ -43,11 +43,11 @@ public sealed class LaunchTests : IDisposable
         Begin.waitForPermission = false;
     }
 
-    static Outcome Launch(string user, string location, bool agree = true)
+    static Outcome Launch(string user, string location, bool agree = true, bool download = true)
     {
         FreshProcessState();
         using var log = Log.Capture();
-        var player = new LaunchPlayer(log, agree);
+        var player = new LaunchPlayer(log, agree, download: download);
         Engine.Engine? engine = null;
         GameHost.Started = e =>
         {
@@ -123,6 +123,19 @@ public sealed class LaunchTests : IDisposable
         Assert.False(declined.Engine.Settings.HasKey(FUIPrivacyWindow.AgreePrivacyKey));
         Assert.DoesNotContain(server.Requests, r => r.EndsWith(".bundle", StringComparison.Ordinal));
         Assert.False(Directory.Exists(Path.Combine(user, "cache")) && Directory.EnumerateFiles(Path.Combine(user, "cache"), "*", SearchOption.AllDirectories).Any());
+    }
+
+    [Fact]
+    public void Declining_the_download_quits_without_trying_the_rules_and_without_an_error()
+    {
+        using var server = new LoopbackServer(ContentFolder);
+        var declined = Launch(Path.Combine(_dir, "user"), server.BaseAddress, download: false);
+        Assert.True(declined.Code == GameHost.ExitOk, declined.Describe());
+        InOrder(declined, "##### DownloadSize", "##### ShowDownloadHint");
+        Assert.Equal("clicked CancelBtn", declined.Player.Actions.Select(a => a[..a.IndexOf(" at ", StringComparison.Ordinal)]).Last());
+        Assert.Empty(declined.Errors);
+        Assert.DoesNotContain(declined.Lines, l => l.StartsWith("##### StateLogin", StringComparison.Ordinal));
+        Assert.DoesNotContain(server.Requests, r => r.EndsWith(".bundle", StringComparison.Ordinal));
     }
 
     [Fact]

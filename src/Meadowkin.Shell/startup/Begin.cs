@@ -95,6 +95,8 @@ public sealed partial class Begin : Behaviour
     public IEnumerator OnAwake()
     {
         yield return StreamMgr.AsyncDownload();
+        // Declining the download quits: the content is not there, so the rules are not even tried.
+        if (Engine.Application.QuitRequested) yield break;
 
         var hotFix = Singleton.hotFixMgr;
         var guard = new Guard();
