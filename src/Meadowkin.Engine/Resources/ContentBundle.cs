@@ -16,10 +16,12 @@ public sealed class ContentBundle : EngineObject
     readonly ZipArchive _archive;
     readonly Dictionary<string, Entry> _entries;
     readonly string[] _names;
+    readonly long _archiveLength;
 
-    ContentBundle(LoadedBundles owner, string name, string? filePath, ZipArchive archive, IReadOnlyCollection<ZipArchiveEntry> entries)
+    ContentBundle(LoadedBundles owner, string name, string? filePath, ZipArchive archive, long archiveLength, IReadOnlyCollection<ZipArchiveEntry> entries)
     {
         _owner = owner;
+        _archiveLength = archiveLength;
         Name = name;
         FilePath = filePath;
         _archive = archive;
@@ -113,7 +115,7 @@ public sealed class ContentBundle : EngineObject
         }
         try
         {
-            var bundle = new ContentBundle(owner, name, filePath, archive, entries);
+            var bundle = new ContentBundle(owner, name, filePath, archive, stream.Length, entries);
             owner.Add(bundle);
             return bundle;
         }
@@ -147,7 +149,7 @@ public sealed class ContentBundle : EngineObject
         T? asset;
         try
         {
-            asset = AssetLoaders.Load<T>(entry.Name, Read(entry.Zip));
+            asset = AssetLoaders.Load<T>(entry.Name, Read(entry.Zip, _archiveLength));
         }
         catch (Exception e)
         {
@@ -160,10 +162,16 @@ public sealed class ContentBundle : EngineObject
 
     public TextAsset? LoadText(string assetName) => Load<TextAsset>(assetName);
 
-    static byte[] Read(ZipArchiveEntry zip)
+    /// <summary>The most bytes one compressed byte inflates to (deflate's limit, with room for its block headers).</summary>
+    const int MaxInflation = 1032;
+
+    static byte[] Read(ZipArchiveEntry zip, long archiveLength)
     {
-        long length = zip.Length;
+        long length = zip.Length, compressed = zip.CompressedLength;
         if (length > Array.MaxLength) throw new InvalidDataException($"the entry is too large ({length} bytes)");
+        // The sizes come from the archive's directory; they are checked before the entry's room is allocated.
+        if (compressed > archiveLength || length > compressed * MaxInflation + 1024)
+            throw new InvalidDataException($"the entry is damaged: it claims {length} bytes from {compressed} compressed bytes in an archive of {archiveLength}");
         var bytes = GC.AllocateUninitializedArray<byte>((int)length);
         using var stream = zip.Open();
         stream.ReadExactly(bytes);

@@ -153,6 +153,23 @@ public class ContentBundleTests
             Assert.Contains("damaged", error.Message);
         }
 
+        [Theory]
+        [InlineData(24, 0x70000000)] // the directory's uncompressed size: far more than its bytes can inflate to
+        [InlineData(20, 0x70000000)] // the compressed size: more than the whole archive
+        public void An_entry_whose_directory_claims_impossible_sizes_is_refused_before_its_room_is_allocated(int field, int value)
+        {
+            using var engine = TestEngine.Create();
+            var bytes = Zip.Of(("a.txt", "hello"));
+            int directory = bytes.AsSpan().IndexOf("PK\x01\x02"u8);
+            BitConverter.GetBytes(value).CopyTo(bytes, directory + field);
+            var bundle = ContentBundle.LoadFromBytes("b", bytes);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var error = Assert.Throws<AssetLoadException>(() => bundle.LoadText("a.txt"));
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+            Assert.Contains("'a.txt'", error.Message);
+            Assert.Contains("the entry is damaged: it claims", error.Message);
+        }
+
         [Fact]
         public void A_type_without_a_loader_is_a_clear_error()
         {
