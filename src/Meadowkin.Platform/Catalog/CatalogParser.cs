@@ -65,6 +65,11 @@ internal ref struct CatalogParser
         {
             throw new CatalogException($"The catalog {_source} is not valid catalog JSON (line {e.LineNumber + 1}): {e.Message}", e);
         }
+        catch (InvalidOperationException e)
+        {
+            // Texts are decoded only when read: bytes that are not UTF-8 or a lone surrogate escape show up here.
+            throw new CatalogException($"The catalog {_source} holds a text that is not valid Unicode (at byte {_reader.TokenStartIndex}): {e.Message}", e);
+        }
         if (_problemCount > 0)
         {
             var more = _problemCount > MaxListedProblems ? $"{Environment.NewLine}  … and {_problemCount - MaxListedProblems} more" : "";

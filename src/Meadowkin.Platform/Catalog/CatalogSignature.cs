@@ -36,8 +36,9 @@ public static class CatalogSignature
             if (text.Contains("-----BEGIN", StringComparison.Ordinal)) key.ImportFromPem(text);
             else key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(text.Trim()), out _);
         }
-        catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException)
+        catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException or NotSupportedException)
         {
+            // A key on a curve this platform lacks is not the P-256 key either.
             key.Dispose();
             throw new CatalogException($"{settingName} is not an ECDSA public key (base64 SubjectPublicKeyInfo or PEM): {e.Message}", e);
         }

@@ -16,15 +16,39 @@ public sealed class JsonMessage
 
     public JsonObject Node { get; }
 
-    /// <summary>Reads one JSON object; anything else (another JSON value, bad JSON) throws <see cref="JsonException"/>.</summary>
+    /// <summary>
+    /// Reads one JSON object; anything else (another JSON value, bad JSON, a name or text that is not valid
+    /// Unicode) throws <see cref="JsonException"/>.
+    /// </summary>
     public static JsonMessage Parse(ReadOnlySpan<byte> utf8)
     {
+        RequireValidText(utf8);
         var node = JsonNode.Parse(utf8);
         return node is JsonObject o ? new JsonMessage(o)
             : throw new JsonException($"Expected a JSON object, got {(node is null ? "null" : node.GetValueKind().ToString().ToLowerInvariant())}.");
     }
 
     public static JsonMessage Parse(string json) => Parse(System.Text.Encoding.UTF8.GetBytes(json));
+
+    /// <summary>
+    /// Names and texts are decoded only when read, so bytes that are not UTF-8 or a lone surrogate escape would
+    /// fail in whichever handler reads them; such a message is refused as a whole instead.
+    /// </summary>
+    static void RequireValidText(ReadOnlySpan<byte> utf8)
+    {
+        if (!System.Text.Unicode.Utf8.IsValid(utf8)) throw new JsonException("The message holds bytes that are not UTF-8.");
+        var reader = new Utf8JsonReader(utf8);
+        try
+        {
+            // Unescaped texts are whole once the bytes are; only escapes can still pair surrogates wrongly.
+            while (reader.Read())
+                if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName && reader.ValueIsEscaped) _ = reader.GetString();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new JsonException($"The message holds a text that is not valid Unicode ({e.Message})", e);
+        }
+    }
 
     public bool Has(string name) => Node.ContainsKey(name);
 

@@ -70,6 +70,21 @@ public sealed class CatalogValidationTests : IDisposable
         Assert.Contains("key 1 'configs/" + replacement + "': a key must have 1 to 260 characters without control characters", init.OperationException!.Message);
     }
 
+    [Theory]
+    [InlineData("a lone surrogate escape in a key", "\"configs/Items.txt\"", "\"configs/\\ud800.txt\"")]
+    [InlineData("a lone surrogate escape in an asset", "\"Items.txt\"", "\"\\udfff\"")]
+    public void A_signed_catalog_with_a_text_that_is_not_valid_Unicode_is_rejected_naming_it(string what, string find, string replacement)
+    {
+        _fx.AddBundle("configs", ("Items.txt", "id"));
+        _fx.Publish(editText: json => json.Replace(find, replacement, StringComparison.Ordinal));
+        var service = _fx.Service();
+        var init = _fx.Wait(service.Initialize());
+        Assert.True(init.Status == OperationStatus.Failed, what);
+        var error = Assert.IsType<CatalogException>(init.OperationException);
+        Assert.StartsWith($"The catalog {service.RemoteLocation}", error.Message);
+        Assert.Contains("holds a text that is not valid Unicode", error.Message);
+    }
+
     [Fact]
     public void Every_problem_is_listed_in_one_error()
     {

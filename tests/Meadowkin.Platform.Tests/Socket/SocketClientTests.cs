@@ -114,6 +114,8 @@ public sealed class SocketClientTests : IDisposable
         { "not JSON", SocketFrames.Encode("{\"id\": oops"u8), "not a JSON object" },
         { "a JSON array", SocketFrames.Encode("[1,2]"u8), "not a JSON object" },
         { "bad UTF-8", SocketFrames.Encode([0x7B, 0xFF, 0xFE, 0x7D]), "not a JSON object" },
+        { "bad UTF-8 in a text", SocketFrames.Encode([.. "{\"route\":\"chat\",\"body\":{\"text\":\""u8, 0xC3, .. "\"}}"u8]), "bytes that are not UTF-8" },
+        { "a lone surrogate escape", SocketFrames.Encode("{\"route\":\"chat\",\"body\":{\"text\":\"\\ud800\"}}"u8), "a text that is not valid Unicode" },
         { "an empty frame", [0, 0, 0, 0], "an empty frame" },
         { "over the limit", [0x00, 0x01, 0x00, 0x01, (byte)'{'], "a frame of 65537 bytes, over the limit of 65536 bytes" },
         { "random bytes", [0xDE, 0xAD, 0xBE, 0xEF, 0x01], "over the limit" },
