@@ -39,7 +39,7 @@ public static class BlockWord
     }
 
     /// <summary>Stars over characters start..end; positions outside the text are clipped so the length never changes.</summary>
-    static string Mask(string text, int start, int end)
+    internal static string Mask(string text, int start, int end)
     {
         start = Math.Max(start, 0);
         end = Math.Min(end, text.Length - 1);
