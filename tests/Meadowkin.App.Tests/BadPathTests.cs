@@ -11,57 +11,36 @@ public sealed class BadPathTests : IDisposable
 
     string UserData => _dir.File("user");
 
-    public enum Blocked { ByAFile, ByAReadOnlyFolder }
+    public enum Blocked { ByAFile, ByAReadOnlyFolder, IsAFile }
 
-    /// <summary>A path below <paramref name="blocked"/>'s obstacle, which cannot be created; the obstacle is undone when disposed.</summary>
-    (string Path, IDisposable? Undo) Unusable(Blocked blocked, string name)
+    /// <summary>A path that cannot be created because of <paramref name="blocked"/>; the obstacle is undone when disposed.</summary>
+    (string Path, IDisposable? Undo) Unusable(Blocked blocked)
     {
-        if (blocked == Blocked.ByAFile) return (Path.Combine(_dir.Write("a-file", "x"), name), null);
+        if (blocked == Blocked.IsAFile) return (_dir.Write("a-file", "x"), null);
+        if (blocked == Blocked.ByAFile) return (Path.Combine(_dir.Write("a-file", "x"), "below"), null);
         var folder = _dir.File("read-only");
         Directory.CreateDirectory(folder);
-        return (Path.Combine(folder, "below", name), new ReadOnlyFolder(folder));
-    }
-
-    static void AssertRefused(int code, string output, string path)
-    {
-        Assert.True(code == GameHost.ExitUsage, $"exit {code}:\n{output}");
-        Assert.Contains(path, output);
-        Assert.DoesNotContain("Unhandled exception", output);
-        Assert.DoesNotContain("[info] Meadowkin started", output);
+        return (Path.Combine(folder, "below", "deeper"), new ReadOnlyFolder(folder));
     }
 
     [Theory]
-    [InlineData(Blocked.ByAFile)]
-    [InlineData(Blocked.ByAReadOnlyFolder)]
-    public void A_log_file_that_cannot_be_written_is_refused_at_start(Blocked blocked)
+    [InlineData("--log", Blocked.ByAFile, "The log file '{0}' cannot be written")]
+    [InlineData("--log", Blocked.ByAReadOnlyFolder, "The log file '{0}' cannot be written")]
+    [InlineData("--user-data", Blocked.ByAFile, "The user data folder '{0}' could not be created")]
+    [InlineData("--user-data", Blocked.ByAReadOnlyFolder, "The user data folder '{0}' could not be created")]
+    [InlineData("--user-data", Blocked.IsAFile, "The user data folder '{0}' could not be created")]
+    public void A_path_that_cannot_be_used_is_refused_at_start(string option, Blocked blocked, string message)
     {
-        var (path, undo) = Unusable(blocked, "game.log");
+        var (path, undo) = Unusable(blocked);
         using (undo)
         {
-            var (code, output) = AppProcess.Run("--headless", "--frames", "1", "--user-data", UserData, "--log", path);
-            AssertRefused(code, output, $"The log file '{path}' cannot be written");
+            // The option comes after a usable user data folder, so only its own path is at fault.
+            var (code, output) = AppProcess.Run("--headless", "--frames", "1", "--user-data", UserData, option, path);
+            Assert.True(code == GameHost.ExitUsage, $"exit {code}:\n{output}");
+            Assert.Contains(string.Format(message, path), output);
+            Assert.DoesNotContain("Unhandled exception", output);
+            Assert.DoesNotContain("[info] Meadowkin started", output);
         }
-    }
-
-    [Theory]
-    [InlineData(Blocked.ByAFile)]
-    [InlineData(Blocked.ByAReadOnlyFolder)]
-    public void A_user_data_folder_that_cannot_be_made_is_refused_at_start(Blocked blocked)
-    {
-        var (path, undo) = Unusable(blocked, "user");
-        using (undo)
-        {
-            var (code, output) = AppProcess.Run("--headless", "--frames", "1", "--user-data", path);
-            AssertRefused(code, output, $"The user data folder '{path}' could not be created");
-        }
-    }
-
-    [Fact]
-    public void A_user_data_path_that_is_a_file_is_refused_at_start()
-    {
-        var file = _dir.Write("taken", "x");
-        var (code, output) = AppProcess.Run("--headless", "--frames", "1", "--user-data", file);
-        AssertRefused(code, output, $"The user data folder '{file}' could not be created");
     }
 
     [FullDiskFact]

@@ -103,6 +103,13 @@ internal static class Fuzz
         return [.. bytes];
     }
 
+    /// <summary>Makes <paramref name="path"/> the only file in its folder, holding <paramref name="bytes"/> (files a reader set aside are gone).</summary>
+    public static void WriteAlone(string path, byte[] bytes)
+    {
+        foreach (var old in Directory.EnumerateFiles(Path.GetDirectoryName(path)!)) File.Delete(old);
+        File.WriteAllBytes(path, bytes);
+    }
+
     /// <summary>At most 80 bytes of the input in hex, with its length, for a failure message.</summary>
     public static string Describe(byte[] bytes) =>
         $"{bytes.Length} bytes: {Convert.ToHexString(bytes.AsSpan(0, Math.Min(bytes.Length, 80)))}{(bytes.Length > 80 ? "…" : "")} " +

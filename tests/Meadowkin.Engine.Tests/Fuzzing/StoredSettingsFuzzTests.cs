@@ -24,8 +24,7 @@ public sealed class StoredSettingsFuzzTests
         var path = folder.File(StoredSettings.FileName);
         Fuzz.Check(Fuzz.BytesLike(Samples, Fuzz.JsonPieces), bytes =>
         {
-            foreach (var old in Directory.EnumerateFiles(folder.Path)) File.Delete(old);
-            File.WriteAllBytes(path, bytes);
+            Fuzz.WriteAlone(path, bytes);
             using var log = Log.Capture();
 
             var settings = new StoredSettings(path);

@@ -28,8 +28,7 @@ public sealed class LocalAccountsFuzzTests
         var path = folder.File(LocalAccounts.FileName);
         Fuzz.Check(Fuzz.BytesLike(Samples, Fuzz.JsonPieces), bytes =>
         {
-            foreach (var old in Directory.EnumerateFiles(folder.Path)) File.Delete(old);
-            File.WriteAllBytes(path, bytes);
+            Fuzz.WriteAlone(path, bytes);
             using var log = Log.Capture();
 
             var accounts = new LocalAccounts(path);
