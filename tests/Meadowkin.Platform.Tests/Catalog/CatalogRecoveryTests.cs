@@ -43,6 +43,31 @@ public sealed class CatalogRecoveryTests : IDisposable
     }
 
     [Fact]
+    public void A_source_that_cannot_be_reached_starts_no_further_transfers()
+    {
+        _fx.AddBundle("a", ("A.txt", "a"));
+        _fx.AddBundle("b", ("B.txt", "b"));
+        _fx.AddBundle("c", ("C.txt", "c"));
+        _fx.Publish();
+        var server = new LoopbackServer(_fx.Remote);
+        using var service = new CatalogService(_fx.Engine, new CatalogServiceOptions
+        {
+            Location = server.BaseAddress,
+            PublicKey = _fx.PublicKey,
+            CacheFolder = _fx.Cache,
+            MaxParallelDownloads = 1,
+        });
+        _fx.Initialized(service);
+        server.Dispose(); // nothing listens on its port any more
+
+        var download = _fx.Wait(service.DownloadDependencies(new object[] { "a/A.txt", "b/B.txt", "c/C.txt" }));
+        Assert.Equal(OperationStatus.Failed, download.Status);
+        var error = Assert.IsType<ContentDownloadException>(download.OperationException);
+        Assert.Equal(ContentFailure.Unreachable, error.Failure);
+        Assert.StartsWith($"{server.BaseAddress}a_assets_all_", error.Message); // the first one alone, not "3 bundles failed"
+    }
+
+    [Fact]
     public void A_transfer_cut_off_by_its_caller_is_cancelled_and_not_reported_as_a_cache_failure()
     {
         var entry = _fx.AddBundle("big", CatalogFixture.LargeZip(64 << 10, seed: 5), ["data.bytes"], []);
