@@ -193,11 +193,25 @@ public sealed class ContentBuilderTests : IDisposable
     [InlineData("--out x", "--key is required")]
     [InlineData("--key k", "--out is required")]
     [InlineData("--key k --out x --bogus", "Unknown argument '--bogus'")]
+    [InlineData("--key k --out x --version 0", "--version needs a whole number from 1, got '0'")]
+    [InlineData("--key k --out x --version 2.5", "--version needs a whole number from 1, got '2.5'")]
     public void Bad_command_lines_exit_2_with_a_message(string line, string expected)
     {
         var error = new StringWriter();
         Assert.Equal(2, BuildCommand.Run(line.Split(' '), TextWriter.Null, error));
         Assert.Contains(expected, error.ToString());
+    }
+
+    [Fact]
+    public void The_content_version_of_the_command_line_is_written_into_the_catalog_and_none_is_written_without_it()
+    {
+        WriteSampleContent();
+        string[] line = ["--key", BuildFixture.Key, "--out", _fx.Out(), "--content", _fx.Content, "--hotfix", BuildFixture.HotFix];
+        Assert.Equal(0, BuildCommand.Run([.. line, "--version", "4"], TextWriter.Null, TextWriter.Null));
+        Assert.Equal(4, _fx.Catalog().Version);
+        Assert.Equal(0, BuildCommand.Run(line, TextWriter.Null, TextWriter.Null));
+        Assert.Null(_fx.Catalog().Version);
+        Assert.DoesNotContain("version", File.ReadAllText(Path.Combine(_fx.Out(), "content", "catalog.json")));
     }
 
     [Fact]

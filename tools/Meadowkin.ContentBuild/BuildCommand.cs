@@ -4,11 +4,12 @@ namespace Meadowkin.ContentBuild;
 public static class BuildCommand
 {
     public const string Usage = """
-        Usage: Meadowkin.ContentBuild --key FILE --out DIR [--content DIR] [--hotfix FILE]
+        Usage: Meadowkin.ContentBuild --key FILE --out DIR [--content DIR] [--hotfix FILE] [--version N]
           --key FILE      PEM file with the ECDSA P-256 private key that signs catalog.json
           --out DIR       output: DIR/builtin, DIR/content (catalog and bundles), DIR/scenes
           --content DIR   authored content (default: ./content)
           --hotfix FILE   compiled HotFix.dll (default: hotfix/HotFix.dll beside this tool)
+          --version N     content version written into the catalog (a whole number from 1)
         """;
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -41,6 +42,7 @@ public static class BuildCommand
     static BuildOptions Parse(string[] args)
     {
         string? key = null, output = null, content = null, hotfix = null;
+        int? version = null;
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new BuildException($"{args[i]} needs a value.");
@@ -50,6 +52,11 @@ public static class BuildCommand
                 case "--out": output = Value(); break;
                 case "--content": content = Value(); break;
                 case "--hotfix": hotfix = Value(); break;
+                case "--version":
+                    var text = Value();
+                    version = int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= 1
+                        ? n : throw new BuildException($"--version needs a whole number from 1, got '{text}'.");
+                    break;
                 default: throw new BuildException($"Unknown argument '{args[i]}'.");
             }
         }
@@ -59,6 +66,7 @@ public static class BuildCommand
             OutputFolder = Path.GetFullPath(output ?? throw new BuildException("--out is required.")),
             ContentFolder = Path.GetFullPath(content ?? "content"),
             HotFixAssembly = Path.GetFullPath(hotfix ?? Path.Combine(AppContext.BaseDirectory, "hotfix", "HotFix.dll")),
+            ContentVersion = version,
         };
     }
 }

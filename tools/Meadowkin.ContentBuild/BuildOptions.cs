@@ -14,6 +14,9 @@ public sealed class BuildOptions
 
     /// <summary>Receives builtin/, content/ and scenes/; those three folders are the build's alone.</summary>
     public required string OutputFolder { get; init; }
+
+    /// <summary>The content version written into the catalog, which the game shows after an update; none when null.</summary>
+    public int? ContentVersion { get; init; }
 }
 
 public sealed class BuildException(string message) : Exception(message);

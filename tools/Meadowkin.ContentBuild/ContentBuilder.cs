@@ -81,6 +81,7 @@ public sealed class ContentBuilder(BuildOptions options)
             bundleBytes.Add(bytes);
         }
         var (document, keyCount) = CatalogOf(built, groups);
+        document.Version = options.ContentVersion;
         var json = CatalogJson.Serialize(document);
         var signature = CatalogSignature.Sign(json, key);
 

@@ -62,8 +62,11 @@ internal sealed class BundleCache
 
     public void Forget(string path) => _verified.TryRemove(path, out _);
 
-    /// <summary>Removes other versions of the bundle and temporary files left by interrupted runs.</summary>
-    public void RemoveStale(BundleRequestOptions kept)
+    /// <summary>
+    /// Removes the other versions of the bundle, except those in <paramref name="inUse"/> (files the running game has
+    /// open), which stay until a later tidy-up finds them closed.
+    /// </summary>
+    public void RemoveStale(BundleRequestOptions kept, IReadOnlySet<string> inUse)
     {
         var bundleFolder = Path.Combine(Root, kept.BundleName);
         try
@@ -71,13 +74,57 @@ internal sealed class BundleCache
             foreach (var folder in Directory.EnumerateDirectories(bundleFolder))
             {
                 var name = Path.GetFileName(folder);
-                if (name != kept.Hash && CatalogNames.IsValidHash(name)) Directory.Delete(folder, recursive: true);
+                if (name != kept.Hash) RemoveVersion(folder, inUse);
             }
         }
+        catch (DirectoryNotFoundException) { }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Old versions of bundle '{kept.BundleName}' could not be removed from '{bundleFolder}': {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// Keeps the cache to the catalog: for each bundle whose version is cached whole, its other versions go; bundles
+    /// the catalog no longer lists go. A bundle whose new version is still missing keeps its old one, and nothing in
+    /// <paramref name="inUse"/> is touched.
+    /// </summary>
+    public void RemoveStaleVersions(ContentCatalog catalog, IReadOnlySet<string> inUse)
+    {
+        var listed = new Dictionary<string, BundleRequestOptions>(StringComparer.Ordinal);
+        foreach (var bundle in catalog.Bundles) listed[bundle.BundleName] = bundle;
+        IEnumerable<string> folders;
+        try { folders = Directory.EnumerateDirectories(Root).ToList(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var folder in folders)
+        {
+            var name = Path.GetFileName(folder);
+            if (!CatalogNames.IsValidBundleName(name)) continue;
+            if (listed.TryGetValue(name, out var current))
+            {
+                if (IsCached(current)) RemoveStale(current, inUse);
+                continue;
+            }
+            try
+            {
+                foreach (var version in Directory.EnumerateDirectories(folder).ToList()) RemoveVersion(version, inUse);
+                if (!Directory.EnumerateFileSystemEntries(folder).Any()) Directory.Delete(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Bundle '{name}', which the catalog no longer lists, could not be removed from '{folder}': {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>A hash folder of ours goes, unless its file is open in the game.</summary>
+    void RemoveVersion(string folder, IReadOnlySet<string> inUse)
+    {
+        if (!CatalogNames.IsValidHash(Path.GetFileName(folder))) return;
+        var data = Path.Combine(folder, DataFileName);
+        if (inUse.Contains(data)) return;
+        Forget(data);
+        Directory.Delete(folder, recursive: true);
     }
 
     /// <summary>

@@ -18,7 +18,7 @@ internal sealed class BundleTransfer(BundleRequestOptions bundle)
     /// <summary>Bytes received so far; written by the worker, read by the engine thread.</summary>
     public long Received;
 
-    public async Task RunAsync(IContentSource source, BundleCache cache, TimeSpan stallTimeout, CancellationToken cancel)
+    public async Task RunAsync(IContentSource source, BundleCache cache, TimeSpan stallTimeout, IReadOnlySet<string> open, CancellationToken cancel)
     {
         var address = source.AddressOf(Bundle.FileName);
         var folder = cache.FolderOf(Bundle);
@@ -52,7 +52,7 @@ internal sealed class BundleTransfer(BundleRequestOptions bundle)
             BundleCache.TryDelete(temp);
             throw;
         }
-        cache.RemoveStale(Bundle);
+        cache.RemoveStale(Bundle, open);
     }
 
     async Task<string> FetchAsync(IContentSource source, string address, string temp, TimeSpan stallTimeout, CancellationToken cancel)

@@ -11,6 +11,9 @@ public sealed class CatalogDocument
     public const int CurrentFormat = 1;
 
     public int Format { get; set; }
+    /// <summary>The content version the operator published (1, 2, …); absent for an unversioned build.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int? Version { get; set; }
     public List<CatalogBundleEntry>? Bundles { get; set; }
     public List<CatalogLocatorEntry>? Locators { get; set; }
 }

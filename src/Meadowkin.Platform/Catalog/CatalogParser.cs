@@ -19,6 +19,7 @@ internal ref struct CatalogParser
     readonly List<string> _problems;
     int _problemCount;
     int _format;
+    int? _version;
     BundleRequestOptions?[]? _bundles;
     ContentLocation?[] _plain;
     readonly List<ContentLocator> _locators;
@@ -53,6 +54,7 @@ internal ref struct CatalogParser
             while (NextProperty())
             {
                 if (Is("format"u8)) { _format = ReadInt("format"); sawFormat = true; }
+                else if (Is("version"u8)) ReadVersion();
                 else if (Is("bundles"u8)) ReadBundles();
                 else if (Is("locators"u8)) ReadLocators();
                 else SkipValue();
@@ -77,7 +79,14 @@ internal ref struct CatalogParser
                 $"The catalog {_source} has {_problemCount} problem(s); nothing of it is used:{Environment.NewLine}  " +
                 string.Join(Environment.NewLine + "  ", _problems) + more);
         }
-        return new ContentCatalog(_bundles is null ? [] : Array.ConvertAll(_bundles, b => b!), [.. _locators]);
+        return new ContentCatalog(_bundles is null ? [] : Array.ConvertAll(_bundles, b => b!), [.. _locators], _version);
+    }
+
+    void ReadVersion()
+    {
+        int version = ReadInt("version");
+        if (version < 1) Problem($"version {version} is not a content version (1 or more)");
+        else _version = version;
     }
 
     void Problem(string text)

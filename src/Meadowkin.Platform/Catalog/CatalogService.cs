@@ -91,7 +91,17 @@ public sealed class CatalogService : IDisposable
     {
         ThrowIfDisposed();
         var op = new ContentOperation<long>(this, "download size query");
-        if (Resolve(op, keys) is { } bundles) Run(op, () => Task.FromResult<object?>(MissingBytes(bundles)));
+        if (Resolve(op, keys) is { } bundles)
+        {
+            var catalog = Catalog!;
+            var open = OpenBundleFiles();
+            Run(op, () =>
+            {
+                long missing = MissingBytes(bundles);
+                _cache.RemoveStaleVersions(catalog, open);
+                return Task.FromResult<object?>(missing);
+            });
+        }
         return op;
     }
 
@@ -100,8 +110,50 @@ public sealed class CatalogService : IDisposable
     {
         ThrowIfDisposed();
         var op = new ContentOperation(this, "download of dependencies");
-        if (Resolve(op, keys) is { } bundles) Run(op, () => DownloadAsync(op, bundles));
+        if (Resolve(op, keys) is { } bundles)
+        {
+            var catalog = Catalog!;
+            var open = OpenBundleFiles();
+            Run(op, async () =>
+            {
+                await DownloadAsync(op, bundles, open).ConfigureAwait(false);
+                _cache.RemoveStaleVersions(catalog, open);
+                return null;
+            });
+        }
         return op;
+    }
+
+    /// <summary>
+    /// Removes cached versions that the catalog no longer needs: the other versions of each bundle whose current one
+    /// is cached, and bundles it no longer lists. Bundles the game has open stay. The size query and the download
+    /// do this too; call it after closing bundles of an earlier catalog.
+    /// </summary>
+    public ContentOperation RemoveStaleVersions()
+    {
+        ThrowIfDisposed();
+        var op = new ContentOperation(this, "removal of stale bundle versions");
+        if (Catalog is not { } catalog)
+        {
+            op.Finish(null, new InvalidOperationException($"The {op.Name} needs the catalog: initialise the catalog service first."));
+            return op;
+        }
+        var open = OpenBundleFiles();
+        Run(op, () =>
+        {
+            _cache.RemoveStaleVersions(catalog, open);
+            return Task.FromResult<object?>(null);
+        });
+        return op;
+    }
+
+    /// <summary>The files of the bundles the engine has open, read on its thread before work leaves it.</summary>
+    HashSet<string> OpenBundleFiles()
+    {
+        var open = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var bundle in _engine.Bundles.All)
+            if (bundle.FilePath is { } path) open.Add(Path.GetFullPath(path));
+        return open;
     }
 
     public void Release(ContentOperation operation) => operation.Release();
@@ -157,7 +209,7 @@ public sealed class CatalogService : IDisposable
         return missing;
     }
 
-    async Task<object?> DownloadAsync(ContentOperation op, List<BundleRequestOptions> bundles)
+    async Task DownloadAsync(ContentOperation op, List<BundleRequestOptions> bundles, IReadOnlySet<string> open)
     {
         var needed = new List<BundleTransfer>();
         long total = 0;
@@ -170,7 +222,7 @@ public sealed class CatalogService : IDisposable
         var transfers = needed.ToArray();
         op.Progress.Track(transfers);
         Volatile.Write(ref op.Progress.Total, total);
-        if (transfers.Length == 0) return null;
+        if (transfers.Length == 0) return;
 
         // A failed bundle does not stop the others: each one that arrives is cached, so a retry fetches only what
         // failed. Only a source that cannot be reached at all starts no further transfers; those under way finish.
@@ -182,7 +234,7 @@ public sealed class CatalogService : IDisposable
             if (cancel.IsCancellationRequested || Volatile.Read(ref unreachable) != 0) return;
             try
             {
-                await transfer.RunAsync(_source, _cache, _stallTimeout, cancel).ConfigureAwait(false);
+                await transfer.RunAsync(_source, _cache, _stallTimeout, open, cancel).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (cancel.IsCancellationRequested) { }
             catch (Exception e)
@@ -200,7 +252,6 @@ public sealed class CatalogService : IDisposable
                 : new ContentDownloadException($"{list.Length} bundles failed: " + string.Join(" ", list.Select(e => e.Message)), new AggregateException(list),
                     (list[0] as ContentDownloadException)?.Failure ?? ContentFailure.Other);
         }
-        return null;
     }
 
     void Run(ContentOperation op, Func<Task<object?>> work)

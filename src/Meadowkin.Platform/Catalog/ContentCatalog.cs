@@ -3,11 +3,15 @@ namespace Meadowkin.Platform.Catalog;
 /// <summary>A verified, validated catalog: its bundles and its locators.</summary>
 public sealed class ContentCatalog
 {
-    internal ContentCatalog(BundleRequestOptions[] bundles, ContentLocator[] locators)
+    internal ContentCatalog(BundleRequestOptions[] bundles, ContentLocator[] locators, int? version)
     {
         Bundles = bundles;
         Locators = locators;
+        Version = version;
     }
+
+    /// <summary>The content version the catalog names, or null when it names none.</summary>
+    public int? Version { get; }
 
     public IReadOnlyList<BundleRequestOptions> Bundles { get; }
 

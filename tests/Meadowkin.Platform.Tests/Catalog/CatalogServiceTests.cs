@@ -12,6 +12,7 @@ public sealed class CatalogServiceTests : IDisposable
     public void Initialisation_reads_the_signed_catalog_and_its_outcome_arrives_in_the_frame_loop()
     {
         var configs = _fx.AddBundle("configs", ("Items.txt", "id\n1"), ("Shop.json", "{}"));
+        _fx.Document.Version = 7;
         _fx.Publish();
         var service = _fx.Service();
         Assert.Empty(service.Locators);
@@ -22,6 +23,7 @@ public sealed class CatalogServiceTests : IDisposable
         _fx.Wait(init);
         Assert.Equal(OperationStatus.Succeeded, init.Status);
 
+        Assert.Equal(7, service.Catalog!.Version);
         var locator = Assert.Single(service.Locators);
         Assert.Equal([CatalogFixture.BundleKey(configs), "configs/Items.txt", "configs/Shop.json"], locator.Keys);
         Assert.True(locator.Locate(CatalogFixture.BundleKey(configs), out var locations));

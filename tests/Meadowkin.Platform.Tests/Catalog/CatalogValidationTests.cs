@@ -31,6 +31,7 @@ public sealed class CatalogValidationTests : IDisposable
         { "asset cut from its key with an empty folder", d => Rename(d.Locators![0].Keys![1], "configs/a//Items.txt"), "asset 'a//Items.txt' is not a relative asset name" },
         { "asset cut from its key naming a folder", d => Rename(d.Locators![0].Keys![1], "configs/a/"), "asset 'a/' is not a relative asset name" },
         { "unknown format", d => d.Format = 2, "has format 2; this game reads format 1" },
+        { "version below one", d => d.Version = 0, "version 0 is not a content version" },
     };
 
     [Theory]
