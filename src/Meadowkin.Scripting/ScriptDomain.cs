@@ -14,7 +14,8 @@ public sealed class ScriptDomain
     /// <summary>The one argument array for calls without arguments.</summary>
     public static readonly object?[] NoArguments = [];
 
-    readonly ScriptLoadContext _context;
+    // Dropped at the unload, so a domain object that is still referenced does not keep its code alive.
+    ScriptLoadContext? _context;
     readonly List<Assembly> _assemblies = [];
     readonly Dictionary<string, ScriptType?> _typesByName = new(StringComparer.Ordinal);
     readonly Dictionary<Type, ScriptType> _typesByType = [];
@@ -54,7 +55,7 @@ public sealed class ScriptDomain
         Assembly assembly;
         try
         {
-            assembly = _context.LoadFromStream(new MemoryStream(image, writable: false));
+            assembly = _context!.LoadFromStream(new MemoryStream(image, writable: false));
         }
         catch (Exception e) when (e is BadImageFormatException or FileLoadException)
         {
@@ -221,6 +222,13 @@ public sealed class ScriptDomain
             + "register an adaptor for that base before creating such objects.");
     }
 
+    /// <summary>
+    /// A weak reference to the domain's load context: it dies once the domain is unloaded and nothing holds its
+    /// types or objects any more, so a reload can tell that the old code really went.
+    /// </summary>
+    public WeakReference LoadContextReference() =>
+        new(_context ?? throw new ObjectDisposedException(ToString(), "The domain is unloaded; take the reference before unloading it."));
+
     /// <summary>Unloads the load context; everything of the domain becomes unreachable from here.</summary>
     public void Unload()
     {
@@ -236,7 +244,8 @@ public sealed class ScriptDomain
         Delegates.Clear();
         Adaptors.Clear();
         Redirections.Clear();
-        _context.Unload();
+        _context!.Unload();
+        _context = null;
     }
 
     public override string ToString() => $"script domain {Name}";

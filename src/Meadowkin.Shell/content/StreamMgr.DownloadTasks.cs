@@ -21,6 +21,12 @@ public partial class StreamMgr
     /// <summary>False while the launch waits for the player or the download; true when it may go on.</summary>
     public static bool downloadConfirm;
 
+    /// <summary>The stored setting that holds the content version installed last (0 for an unversioned catalog).</summary>
+    public const string ContentVersionKey = "ContentVersion";
+
+    /// <summary>The update this launch took, until <see cref="TakeContentUpdate"/> hands it on.</summary>
+    static ContentUpdate? s_contentUpdate;
+
     /// <summary>Seconds of game time between a failure and the next attempt.</summary>
     public const int RetrySeconds = 2;
 
@@ -63,6 +69,7 @@ public partial class StreamMgr
         {
             downloadConfirm = true;
             Log.Info("##### 无需下载");
+            ContentComplete(0);
         }
         else
         {
@@ -141,6 +148,7 @@ public partial class StreamMgr
         if (completed)
         {
             ClearNotice();
+            ContentComplete(measured);
             downloadConfirm = true;
             yield return null;
         }
@@ -181,6 +189,7 @@ public partial class StreamMgr
                 download = Service.DownloadDependencies(preloadKeys);
             }
             ClearNotice();
+            ContentComplete(measured);
             window.SetProgress(100, 0.3f);
             while (!window.IsProgressDone()) yield return null;
         }
@@ -207,6 +216,35 @@ public partial class StreamMgr
         getDownloadSize = null;
         downloadConfirm = false;
         s_noticeShown = false;
+        s_contentUpdate = null;
+    }
+
+    /// <summary>The update this launch took, once: null when there was none (a first install is no update) or it was taken.</summary>
+    public static ContentUpdate? TakeContentUpdate()
+    {
+        var update = s_contentUpdate;
+        s_contentUpdate = null;
+        return update;
+    }
+
+    /// <summary>
+    /// The content is whole: when an earlier version was installed and this launch downloaded a new one, that is an
+    /// update to tell the player of; the version now installed is stored either way.
+    /// </summary>
+    static void ContentComplete(long downloaded)
+    {
+        var settings = Singleton.streamMgr.Engine.Settings;
+        int installed = Service.Catalog?.Version ?? 0;
+        bool hadContent = settings.HasKey(ContentVersionKey);
+        int before = settings.GetInt(ContentVersionKey);
+        if (hadContent && downloaded > 0 && (installed == 0 || installed != before))
+        {
+            s_contentUpdate = new ContentUpdate(installed == 0 ? null : installed, downloaded);
+            Log.Info("##### " + s_contentUpdate.Text);
+        }
+        if (hadContent && before == installed) return;
+        settings.SetInt(ContentVersionKey, installed);
+        settings.Save();
     }
 
     static void HideDownloadWindow()

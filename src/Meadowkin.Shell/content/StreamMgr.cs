@@ -141,22 +141,48 @@ public partial class StreamMgr : Behaviour, IContentTextSource
     /// </summary>
     public ContentBundle LoadContentBundle(string streamName)
     {
+        var path = CachedBundlePath(streamName, out var bundleName);
+        foreach (var loaded in ContentBundle.AllLoaded)
+            if (string.Equals(loaded.Name, bundleName, StringComparison.Ordinal)) return loaded;
+        if (!File.Exists(path))
+            throw new FileNotFoundException($"The bundle of stream '{streamName}' is not in the download cache ('{path}'): download the content first.", path);
+        return ContentBundle.LoadFromFile(path, bundleName);
+    }
+
+    /// <summary>
+    /// The bytes of a text asset in the bundle the path map names now for the stream, read apart from the open
+    /// streams, which may still hold an older version of that bundle (the rules' reload reads its new assembly so).
+    /// </summary>
+    public byte[] LoadCurrentTextBytes(string streamName, string assetName)
+    {
+        var path = CachedBundlePath(streamName, out var bundleName);
+        var reader = new PersistentFileStream(this) { bundle = ContentBundle.LoadFromFile(path, bundleName + " (current)") };
+        try
+        {
+            return reader.LoadText(assetName)?.Bytes
+                ?? throw new FileNotFoundException($"The bundle of stream '{streamName}' ('{path}') has no text asset '{assetName}' (tried .txt, .bytes and .json).");
+        }
+        finally
+        {
+            reader.UnloadAll();
+        }
+    }
+
+    /// <summary>Where the stream's bundle lives in the download cache, by the path map; <paramref name="bundleName"/> is its loaded name.</summary>
+    string CachedBundlePath(string streamName, out string bundleName)
+    {
         if (!m_assetBundlePaths.TryGetValue(streamName, out var fragment))
             throw new KeyNotFoundException(
                 $"No content bundle for stream '{streamName}': the stream path map (filled by GetDownloadKeys from the catalog) has no entry for it" +
                 (m_assetBundlePaths.Count == 0 ? ", and is empty." : $"; it knows {string.Join(", ", m_assetBundlePaths.Keys.Order(StringComparer.Ordinal))}."));
         int slash = fragment.IndexOf('/');
-        var bundleName = (slash < 0 ? fragment : fragment[..slash]) + ContentNaming.BundleSuffix;
-        foreach (var loaded in ContentBundle.AllLoaded)
-            if (string.Equals(loaded.Name, bundleName, StringComparison.Ordinal)) return loaded;
+        bundleName = (slash < 0 ? fragment : fragment[..slash]) + ContentNaming.BundleSuffix;
         // The folder the catalog service downloads into; the engine's own cache folder only when there is no service.
         var cache = Catalog?.CacheFolder ?? Engine.Paths.CacheFolder;
         var path = cache + "/" + fragment + "__data";
         if (!AppPaths.IsInside(cache, path))
             throw new InvalidOperationException($"The path of stream '{streamName}' ('{fragment}') leaves the download cache; refused.");
-        if (!File.Exists(path))
-            throw new FileNotFoundException($"The bundle of stream '{streamName}' is not in the download cache ('{path}'): download the content first.", path);
-        return ContentBundle.LoadFromFile(path, bundleName);
+        return path;
     }
 
     /// <summary>Every open stream unloads its bundle with what was loaded from it; then unreferenced assets are collected.</summary>

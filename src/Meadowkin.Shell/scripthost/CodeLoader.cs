@@ -69,7 +69,30 @@ public sealed class CodeLoader
         ILHelper.InitializeInterpreter(Appdomain);
     }
 
-    static string Describe(Exception e) => e is ScriptAssemblyRefusedException refused
+    /// <summary>
+    /// Puts a verified, loaded domain in place of the running one (the development reload; a released game loads its
+    /// rules once): the hooks the old rules set are cleared, the old domain is unloaded and the new one gets the
+    /// registrations. Returns a weak reference to the old domain's code, which dies once nothing holds it.
+    /// </summary>
+    public WeakReference? ReplaceDomain(ScriptDomain next, byte[] image)
+    {
+        ArgumentNullException.ThrowIfNull(next);
+        ArgumentNullException.ThrowIfNull(image);
+        frameHook = fixedStepHook = lateFrameHook = quitHook = null;
+        pauseHook = null;
+        var old = Appdomain;
+        var gone = old is { IsUnloaded: false } ? old.LoadContextReference() : null;
+        old?.Unload();
+        Appdomain = next;
+        m_dllStream?.Dispose();
+        m_dllStream = new MemoryStream(image, writable: false);
+        LoadException = null;
+        ILHelper.InitializeInterpreter(next);
+        return gone;
+    }
+
+    /// <summary>The problems of a failed load, one per line.</summary>
+    internal static string Describe(Exception e) => e is ScriptAssemblyRefusedException refused
         ? string.Join(Environment.NewLine, refused.Offences.Select(o => $"{refused.AssemblyName}: {o}"))
         : e.Message;
 

@@ -49,12 +49,15 @@ public static class Singleton
     public static object? game => m_game ??= hotFixMgr.PureClassSingleton("Game");
     public static object? net => m_net ??= hotFixMgr.PureClassSingleton("Net");
 
+    /// <summary>Forgets the script entries, whose objects belong to rules that are being replaced.</summary>
+    internal static void ForgetScriptEntries() => m_dataCenter = m_config = m_fuiGame = m_fuiMain = m_game = m_net = null;
+
     /// <summary>Empties every entry for the next test; the process itself never does.</summary>
     internal static void ResetForTests()
     {
         m_hotFixMgr = null;
         m_streamMgr = null;
-        m_dataCenter = m_config = m_fuiGame = m_fuiMain = m_game = m_net = null;
+        ForgetScriptEntries();
         StreamMgr.ResetDownloadForTests();
     }
 }

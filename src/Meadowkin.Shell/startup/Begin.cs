@@ -108,9 +108,19 @@ public sealed partial class Begin : Behaviour
             yield break;
         }
 
+        EnterLogin();
+    }
+
+    /// <summary>
+    /// Hands the game to the loaded rules: "PreLoad" and "PreInit", the screen kept awake, and a new "StateLogin"
+    /// entered, whose start runs <see cref="LoadConfigAndPackage"/>. Also how reloaded rules start again.
+    /// </summary>
+    public static void EnterLogin()
+    {
+        var hotFix = Singleton.hotFixMgr;
         hotFix.Invoke(Singleton.config!, "PreLoad", null);
         hotFix.Invoke(Singleton.fuiGame!, "PreInit", null);
-        Engine.Screen.SleepTimeout = Screen.NeverSleep;
+        hotFix.Engine.Screen.SleepTimeout = Screen.NeverSleep;
 
         var state = hotFix.Instantiate("StateLogin");
         hotFix.SetField(state, "doOnBegin", (Func<IEnumerator>)LoadConfigAndPackage);
@@ -119,7 +129,7 @@ public sealed partial class Begin : Behaviour
     }
 
     /// <summary>The routine "StateLogin" runs when it begins: configuration, UI packages, launcher windows closed.</summary>
-    public IEnumerator LoadConfigAndPackage()
+    public static IEnumerator LoadConfigAndPackage()
     {
         var logo = FUILogoWindow.GetInst(false);
         if (logo != null && logo.isShowing)
@@ -135,8 +145,12 @@ public sealed partial class Begin : Behaviour
         yield return Wait.EndOfFrame;
 
         var download = FUIDownloadWindow.GetInst(false);
-        if (download == null) yield break;
-        download.Hide();
-        download.Dispose();
+        if (download != null)
+        {
+            download.Hide();
+            download.Dispose();
+        }
+        // Once the launcher's windows are gone, the player is told what an update brought and cost.
+        if (StreamMgr.TakeContentUpdate() is { } update) Singleton.hotFixMgr.ShowDebug(update.Text);
     }
 }

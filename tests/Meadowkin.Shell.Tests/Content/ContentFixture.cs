@@ -64,6 +64,13 @@ internal sealed class ContentFixture : IDisposable
         return entry;
     }
 
+    /// <summary>Starts the next catalog: bundles added from now on replace the listed ones (their files stay where they are).</summary>
+    public void NextVersion()
+    {
+        _document.Bundles!.Clear();
+        _document.Locators![0].Keys!.Clear();
+    }
+
     /// <summary>A content group's bundle, named as the content build names it.</summary>
     public CatalogBundleEntry Group(string group, params (string Name, byte[] Bytes)[] assets) => Bundle(group + "_assets_all", assets);
 

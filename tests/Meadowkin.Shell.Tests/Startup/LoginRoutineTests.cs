@@ -32,7 +32,7 @@ public sealed class LoginRoutineTests : IDisposable
     public void With_the_logo_gone_it_loads_at_once_inits_a_frame_later_and_disposes_the_download_window()
     {
         Assert.Null(FUILogoWindow.GetInst(false));
-        var routine = _begin.StartRoutine(_begin.LoadConfigAndPackage());
+        var routine = _begin.StartRoutine(Begin.LoadConfigAndPackage());
         Assert.Equal(["Load"], ConfigCalls);
         Assert.Equal(0, Inits);
 
@@ -49,7 +49,7 @@ public sealed class LoginRoutineTests : IDisposable
         var logo = FUILogoWindow.GetInst(true)!;
         logo.Show();
         var started = _host.Engine.Clock.RealTime;
-        _begin.StartRoutine(_begin.LoadConfigAndPackage());
+        _begin.StartRoutine(Begin.LoadConfigAndPackage());
 
         while (ConfigCalls.Count == 0)
         {
