@@ -28,7 +28,7 @@ public sealed class LaunchTests : IDisposable
 
     static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
-    sealed record Outcome(int Code, List<string> Lines, List<string> Errors, LaunchPlayer Player, Engine.Engine Engine)
+    internal sealed record Outcome(int Code, List<string> Lines, List<string> Errors, LaunchPlayer Player, Engine.Engine Engine)
     {
         public string Describe() => $"exit {Code}; player: {string.Join(", ", Player.Actions)}\n{string.Join("\n", Lines)}";
     }
@@ -43,7 +43,7 @@ public sealed class LaunchTests : IDisposable
         Begin.waitForPermission = false;
     }
 
-    static Outcome Launch(string user, string location, bool agree = true, bool download = true)
+    internal static Outcome Launch(string user, string location, bool agree = true, bool download = true)
     {
         FreshProcessState();
         using var log = Log.Capture();
@@ -67,7 +67,7 @@ public sealed class LaunchTests : IDisposable
             [.. log.At(LogLevel.Error)], player, engine!);
     }
 
-    static void InOrder(Outcome outcome, params string[] expected)
+    internal static void InOrder(Outcome outcome, params string[] expected)
     {
         int at = -1;
         foreach (var line in expected)
@@ -184,7 +184,7 @@ public sealed class LaunchTests : IDisposable
         Assert.Equal(["clicked ConfirmBtn"], outcome.Player.Actions.Select(a => a[..a.IndexOf(" at ", StringComparison.Ordinal)]).TakeLast(1));
     }
 
-    static string RepositoryContent()
+    internal static string RepositoryContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Meadowkin.slnx"))) return Path.Combine(dir.FullName, "content");

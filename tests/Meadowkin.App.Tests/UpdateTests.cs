@@ -1,0 +1,100 @@
+using Meadowkin.ContentBuild;
+using Meadowkin.Platform.Catalog;
+using Meadowkin.Platform.Tests.Catalog;
+using Meadowkin.Shell;
+
+namespace Meadowkin.App.Tests;
+
+/// <summary>
+/// A player's install across a content update, in this process and headless: version 1 is published on a loopback
+/// server and played; version 2 changes a table and the harvest rule; the next launch fetches only the two
+/// changed bundles after asking for their size, runs the new rule on the new table and says what the update cost.
+/// The rules are the fixture game "Rules" and, changed, "RulesNext".
+/// </summary>
+[Collection(nameof(LaunchTests))]
+public sealed class UpdateTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("mk-update").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    string Site => Path.Combine(_dir, "site");
+
+    /// <summary>Builds the game's content with the harvest table at <paramref name="rate"/> and the rules of <paramref name="rules"/>.</summary>
+    BuildResult Build(int version, int rate, string rules)
+    {
+        var content = Path.Combine(_dir, $"content-v{version}");
+        CopyFolder(LaunchTests.RepositoryContent(), content);
+        File.WriteAllText(Path.Combine(content, "groups", "configs", "Harvest.txt"), rate.ToString());
+        return new ContentBuilder(new BuildOptions
+        {
+            ContentFolder = content,
+            HotFixAssembly = Path.Combine(AppContext.BaseDirectory, "fixtures", rules + ".dll"),
+            KeyFile = Path.Combine(AppContext.BaseDirectory, "keys", "dev-catalog.key.pem"),
+            OutputFolder = Path.Combine(_dir, $"build-v{version}"),
+            ContentVersion = version,
+        }).Build();
+    }
+
+    /// <summary>As an operator publishes: the bundles first, the catalog and its signature last.</summary>
+    void Publish(int version)
+    {
+        var built = Path.Combine(_dir, $"build-v{version}", "content");
+        Directory.CreateDirectory(Site);
+        foreach (var bundle in Directory.EnumerateFiles(built, "*.bundle")) File.Copy(bundle, Path.Combine(Site, Path.GetFileName(bundle)), overwrite: true);
+        File.Copy(Path.Combine(built, CatalogService.CatalogFileName), Path.Combine(Site, CatalogService.CatalogFileName), overwrite: true);
+        File.Copy(Path.Combine(built, CatalogService.SignatureFileName), Path.Combine(Site, CatalogService.SignatureFileName), overwrite: true);
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    static string FileOf(BuiltBundle b) => CatalogNames.BundleKey(b.BundleName, b.Hash);
+
+    [Fact]
+    public void An_update_fetches_only_the_changed_bundles_after_asking_their_size_and_its_new_rule_and_table_are_in_effect()
+    {
+        var v1 = Build(1, rate: 3, "Rules");
+        var v2 = Build(2, rate: 5, "RulesNext");
+        var changed = v2.Bundles.Where(b => v1.Bundles.Single(o => o.Group == b.Group).Hash != b.Hash).ToList();
+        Assert.Equal(["all-dll", "configs"], changed.Select(b => b.Group).Order(StringComparer.Ordinal));
+
+        Publish(1);
+        using var server = new LoopbackServer(Site);
+        var user = Path.Combine(_dir, "user");
+        var first = LaunchTests.Launch(user, server.BaseAddress);
+        Assert.True(first.Code == GameHost.ExitOk, first.Describe());
+        LaunchTests.InOrder(first, "##### DownloadSize: ", "##### StateWorld - village entered", "##### Village - harvest rule v1: +3 grain a day");
+        Assert.DoesNotContain(first.Lines, l => l.StartsWith("##### ShowDebug", StringComparison.Ordinal));
+        // Saving does not exist yet: once it does, the first launch plays a little and saves the village here.
+
+        Publish(2);
+        int before = server.Requests.Count;
+        var second = LaunchTests.Launch(user, server.BaseAddress);
+        Assert.True(second.Code == GameHost.ExitOk, second.Describe());
+        var megabytes = StreamMgr.MegabyteText(changed.Sum(b => b.Size));
+        var toast = $"##### ShowDebug: 游戏内容已更新到版本 2，本次下载 {ContentUpdate.SizeText(changed.Sum(b => b.Size))}";
+        LaunchTests.InOrder(second, "##### ShowDownloadHint" + megabytes, toast, "##### StateWorld - village entered", "##### Village - harvest rule v2: +10 grain a day");
+        Assert.Equal(changed.Select(FileOf).Order(StringComparer.Ordinal),
+            server.Requests.Skip(before).Where(r => r.EndsWith(".bundle", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+        Assert.Empty(second.Errors);
+        // Saving does not exist yet: once it does, the village saved by the first launch is loaded here.
+
+        // The cache holds version 2 of every bundle and nothing of version 1.
+        var cache = Path.Combine(user, "cache");
+        var cached = Directory.EnumerateFiles(cache, "__data", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(cache, f).Replace('\\', '/'));
+        Assert.Equal(v2.Bundles.Select(b => $"{b.BundleName}/{b.Hash}/__data").Order(StringComparer.Ordinal), cached.Order(StringComparer.Ordinal));
+
+        // A third launch has nothing to fetch and nothing to tell.
+        var third = LaunchTests.Launch(user, server.BaseAddress);
+        LaunchTests.InOrder(third, "##### 无需下载", "##### Village - harvest rule v2: +10 grain a day");
+        Assert.DoesNotContain(third.Lines, l => l.StartsWith("##### ShowDebug", StringComparison.Ordinal));
+    }
+}
