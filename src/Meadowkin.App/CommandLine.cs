@@ -13,6 +13,8 @@ public sealed class CommandLine
     public string? Scene { get; private set; }
     public bool Help { get; private set; }
     public bool QuitAtLogin { get; private set; }
+    /// <summary>The checkout whose rules and content the development mode rebuilds and reloads; null outside it.</summary>
+    public string? Dev { get; private set; }
     public List<ScreenshotRequest> Screenshots { get; } = [];
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
 
@@ -26,6 +28,8 @@ public sealed class CommandLine
           --scene NAME             start in the named scene instead of the first one
           --quit-at-login          quit once the first frame of the login state is drawn
           --set KEY=VALUE          override a build setting (repeatable)
+          --dev DIR                development mode: a change to DIR/src/HotFix or DIR/content
+                                   rebuilds the content and reloads the rules in the running game
           --help                   show this text
         """;
 
@@ -63,6 +67,7 @@ public sealed class CommandLine
                 case "--user-data": result.UserData = NonEmpty(arg, Value()); break;
                 case "--log": result.LogFile = NonEmpty(arg, Value()); break;
                 case "--scene": result.Scene = NonEmpty(arg, Value()); break;
+                case "--dev": result.Dev = NonEmpty(arg, Value()); break;
                 case "--screenshot": result.Screenshots.Add(ParseScreenshot(Value())); break;
                 case "--set":
                     var pair = Value();

@@ -1,4 +1,5 @@
 using Meadowkin.App.Demo;
+using Meadowkin.App.Dev;
 using Meadowkin.Engine;
 using Meadowkin.Engine.Desktop;
 using Meadowkin.Engine.Text;
@@ -23,6 +24,9 @@ public static class GameHost
 
     /// <summary>Told the engine once the first scene is set up, before the first frame; tests drive a launch from here.</summary>
     internal static Action<Engine>? Started;
+
+    /// <summary>Told the development mode once it watches, before the first frame.</summary>
+    internal static Action<DevMode>? DevStarted;
 
     public static int Run(string[] args)
     {
@@ -162,6 +166,8 @@ public static class GameHost
         streams.Catalog = catalog;
 
         RememberedPermissions.Restore(engine);
+        using var dev = commandLine.Dev is { } checkout ? DevMode.Start(engine, checkout, catalog) : null;
+        if (dev != null) DevStarted?.Invoke(dev);
 
         // The launch brings the content up to date itself, with its windows. The demo scenes are built from
         // content, so they load once the content is complete. Frames are counted from the first scene's load

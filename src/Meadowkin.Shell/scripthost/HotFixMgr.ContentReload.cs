@@ -62,7 +62,7 @@ public sealed partial class HotFixMgr
         reasons ??= e.Message;
         Log.Error(ReloadFailedMessage);
         Log.Error(reasons);
-        ShowDebug(ReloadFailedMessage + "：" + FirstLine(reasons));
+        ShowDebug(ReloadFailedMessage + "：" + reasons);
         return new RulesReload(e, null, false);
     }
 }

@@ -70,9 +70,10 @@ public sealed partial class HotFixMgr
         return new RulesReload(null, gone, kept);
     }
 
-    /// <summary>Asks the rules to show a short message ("FUIBase".ShowDebug); only logs it when they cannot.</summary>
+    /// <summary>Asks the rules to show the first line of <paramref name="text"/> ("FUIBase".ShowDebug); only logs it when they cannot.</summary>
     public void ShowDebug(string text)
     {
+        text = FirstLine(text);
         if (fuiBaseType?.GetMethod("ShowDebug", 1) is not { } show)
         {
             Log.Info("##### " + text);
@@ -162,13 +163,16 @@ public sealed partial class HotFixMgr
         int windows = 0;
         if (UIRuntime.CurrentOrNull is { } ui)
         {
+            // Shown windows are the root's children; hidden ones stay referenced by their relations to the root.
             var root = ui.root;
-            for (int i = root.numChildren - 1; i >= 0; i--)
+            var candidates = new List<GObject>();
+            for (int i = 0; i < root.numChildren; i++) candidates.Add(root.GetChildAt(i));
+            root.GetRelationDependents(candidates);
+            foreach (var o in candidates.Distinct())
             {
-                var child = root.GetChildAt(i);
-                if (!old.IsScriptType(child.GetType())) continue;
-                GTween.Kill(child);
-                child.Dispose();
+                if (o.isDisposed || !old.IsScriptType(o.GetType())) continue;
+                GTween.Kill(o);
+                o.Dispose();
                 windows++;
             }
         }
@@ -186,7 +190,7 @@ public sealed partial class HotFixMgr
         Shell.Singleton.ForgetScriptEntries();
 
         if (reportLeftovers && objects.Count + windows > 0)
-            Log.Warning($"The old rules left {objects.Count} scene object(s) and {windows} window(s) behind ({string.Join(", ", objects.Select(o => o.Name))}); "
+            Log.Warning($"The old rules left {objects.Count} scene object(s) and {windows} window(s) (shown or hidden) behind ({string.Join(", ", objects.Select(o => o.Name))}); "
                 + $"the reload destroyed them. End them in Game.{HandOverStateMethod}() so the old rules' state is not half kept.");
     }
 

@@ -23,6 +23,13 @@ public partial class GObject : EventDispatcher, IOverlayItem
     BlendMode _blendMode;
     Relations? _relations;
     internal List<RelationItem>? _relationDependents;
+
+    /// <summary>The objects with relations to this one; a relation keeps its owner referenced here, shown or hidden.</summary>
+    public void GetRelationDependents(List<GObject> into)
+    {
+        if (_relationDependents is null) return;
+        foreach (var item in _relationDependents) into.Add(item.owner);
+    }
     internal readonly GearBase?[] _gears = new GearBase?[GearBase.Count];
     internal bool _underConstruct;
     internal bool _gearLocked;

@@ -17,6 +17,7 @@ public sealed class RelationItem
     }
 
     public GObject target { get; private set; }
+    internal GObject owner => _owner;
     public bool isEmpty => _defs.Count == 0;
 
     internal void Add(RelationType type, bool percent)

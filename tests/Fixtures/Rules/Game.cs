@@ -2,6 +2,7 @@ using System;
 using System.Collections;
 using Meadowkin.Engine;
 using Meadowkin.Shell;
+using Meadowkin.UI;
 
 namespace HotFix;
 
@@ -16,6 +17,10 @@ public class Game
 
     public object current;
     public StateWorld world;
+    Notice m_notice;
+
+    /// <summary>When set, the hand-over leaves the village's hidden notice alive, as careless rules would.</summary>
+    public static bool leaveNoticeBehind;
 
     public void TransitionTo(object state)
     {
@@ -37,6 +42,11 @@ public class Game
         if (!config.isLoaded) config.Load();
         world = new StateWorld(grain, day, config.rate);
         current = world;
+        // A window laid out against the root and hidden: its relation keeps it referenced by the root.
+        m_notice = new Notice();
+        m_notice.Show();
+        m_notice.AddRelation(GRoot.inst, RelationType.Size);
+        m_notice.Hide();
         CodeLoader.Instance.quitHook = Quit;
     }
 
@@ -48,6 +58,7 @@ public class Game
         var state = world == null ? null : world.grain + ";" + world.day;
         world?.End();
         world = null;
+        if (!leaveNoticeBehind) m_notice?.Dispose();
         current = null;
         Singleton.End();
         return state;
@@ -66,6 +77,8 @@ public class Game
         Log.Info($"##### Village - continued on day {world.day} with {world.grain} grain");
     }
 }
+
+public class Notice : Window { }
 
 /// <summary>The village: an object whose component brings in the harvest each frame, one day a frame.</summary>
 public class StateWorld

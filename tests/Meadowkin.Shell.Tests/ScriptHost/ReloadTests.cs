@@ -68,6 +68,9 @@ public sealed class ReloadTests : IDisposable
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
+    void LeaveNoticeBehind() => _host.Domain.RequireType("HotFix.Game").StaticFields["leaveNoticeBehind"].SetValue(null, true);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
     RulesReload Reload(string rules) => _host.Mgr.ReloadHotFixAssembly(FixtureContent.Bytes(rules), rules + ".dll");
 
     int Villages() => _host.Engine.Scenes.AllRoots().Count(r => r.Name == "Village");
@@ -88,6 +91,19 @@ public sealed class ReloadTests : IDisposable
         Assert.Equal(1, Villages());
         Assert.Empty(log.At(LogLevel.Warning));
         Assert.True(Collected(reload.OldRules), "something native still holds the old rules");
+    }
+
+    [Fact]
+    public void What_careless_rules_leave_behind_is_destroyed_and_reported_so_they_are_collected_all_the_same()
+    {
+        LeaveNoticeBehind();
+        using var log = Log.Capture();
+        var reload = Reload("RulesNext");
+        Assert.True(reload.Succeeded, reload.Failure?.ToString());
+        Assert.Contains(log.At(LogLevel.Warning), w => w.StartsWith("The old rules left 0 scene object(s) and 1 window(s) (shown or hidden) behind", StringComparison.Ordinal));
+        // The engine lets go of destroyed components at its next frame.
+        _host.Ticks(1);
+        Assert.True(Collected(reload.OldRules), "the hidden window kept the old rules alive");
     }
 
     [Fact]
