@@ -1,0 +1,42 @@
+using System.Diagnostics;
+using Meadowkin.App.Dev;
+
+namespace Meadowkin.App.Tests;
+
+/// <summary>The development build in the compiler's own words: a checkout whose rules do not compile.</summary>
+public sealed class DevBuildTests : IDisposable
+{
+    readonly string _root = Directory.CreateTempSubdirectory("mk-devbuild").FullName;
+
+    public void Dispose() => Directory.Delete(_root, true);
+
+    [Fact]
+    public void Rules_that_fail_to_compile_fail_the_build_with_the_compilers_messages_relative_to_the_checkout()
+    {
+        var rules = Path.Combine(_root, "src", "HotFix");
+        Directory.CreateDirectory(rules);
+        File.WriteAllText(Path.Combine(rules, "HotFix.csproj"), """
+            <Project Sdk="Microsoft.NET.Sdk">
+              <PropertyGroup><TargetFramework>net10.0</TargetFramework><OutputType>Library</OutputType></PropertyGroup>
+            </Project>
+            """);
+        File.WriteAllText(Path.Combine(rules, "Harvest.cs"), "namespace HotFix;\npublic static class Harvest\n{\n    public static int Yield(int rate) => rate *;\n}\n");
+        using (var restore = Process.Start(new ProcessStartInfo("dotnet", ["restore", rules, "-v", "q"]) { RedirectStandardOutput = true, RedirectStandardError = true })!)
+        {
+            restore.StandardOutput.ReadToEnd();
+            restore.WaitForExit();
+            Assert.Equal(0, restore.ExitCode);
+        }
+        var sources = new DevSources { Root = _root, Configuration = "Release", TargetFolder = "net10.0", GameFolder = Path.Combine(_root, "game") };
+
+        var result = new DevBuild(sources).Run(new SourceChange(DateTime.UtcNow, Rules: true));
+
+        Assert.False(result.Succeeded);
+        var lines = result.Failure!.Split(Environment.NewLine);
+        Assert.StartsWith("规则编译失败：src/HotFix/Harvest.cs(4,", lines[0]);
+        Assert.Contains(": error CS", lines[0]);
+        Assert.All(lines, l => Assert.DoesNotContain(".csproj]", l));
+        Assert.Equal(lines.Length, lines.Distinct().Count());
+        Assert.False(Directory.Exists(sources.GameFolder), "a failed compile must not run the content build");
+    }
+}
