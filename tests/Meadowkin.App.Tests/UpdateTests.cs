@@ -81,7 +81,7 @@ public sealed class UpdateTests : IDisposable
         Assert.True(second.Code == GameHost.ExitOk, second.Describe());
         var megabytes = StreamMgr.MegabyteText(changed.Sum(b => b.Size));
         var toast = $"##### ShowDebug: 游戏内容已更新到版本 2，本次下载 {ContentUpdate.SizeText(changed.Sum(b => b.Size))}";
-        LaunchTests.InOrder(second, "##### ShowDownloadHint" + megabytes, toast, "##### StateWorld - village entered", "##### Village - harvest rule v2: +10 grain a day");
+        LaunchTests.InOrder(second, "##### ShowDownloadHint" + megabytes, "##### StateWorld - village entered", "##### Village - harvest rule v2: +10 grain a day", toast);
         Assert.Equal(changed.Select(FileOf).Order(StringComparer.Ordinal),
             server.Requests.Skip(before).Where(r => r.EndsWith(".bundle", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
         Assert.Empty(second.Errors);

@@ -150,7 +150,16 @@ public sealed partial class Begin : Behaviour
             download.Hide();
             download.Dispose();
         }
-        // Once the launcher's windows are gone, the player is told what an update brought and cost.
-        if (StreamMgr.TakeContentUpdate() is { } update) Singleton.hotFixMgr.ShowDebug(update.Text);
+        if (StreamMgr.TakeContentUpdate() is { } update) Singleton.hotFixMgr.StartRoutine(TellUpdate(update));
+    }
+
+    /// <summary>
+    /// What an update brought and cost, told a frame after the launcher's windows are gone: the login state shows
+    /// its screen when this task ends, and the toast goes over it.
+    /// </summary>
+    static IEnumerator TellUpdate(ContentUpdate update)
+    {
+        yield return null;
+        Singleton.hotFixMgr.ShowDebug(update.Text);
     }
 }
