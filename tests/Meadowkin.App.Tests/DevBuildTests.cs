@@ -38,5 +38,8 @@ public sealed class DevBuildTests : IDisposable
         Assert.All(lines, l => Assert.DoesNotContain(".csproj]", l));
         Assert.Equal(lines.Length, lines.Distinct().Count());
         Assert.False(Directory.Exists(sources.GameFolder), "a failed compile must not run the content build");
+        // The toast's brief: the file, the place and the compiler's words.
+        Assert.StartsWith("规则编译失败：Harvest.cs(4,", result.Brief);
+        Assert.Contains("CS", result.Brief);
     }
 }

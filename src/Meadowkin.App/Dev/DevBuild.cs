@@ -2,8 +2,11 @@ using System.Diagnostics;
 
 namespace Meadowkin.App.Dev;
 
-/// <summary>What one development build came to: its failure in the compiler's or the content build's words, or none.</summary>
-internal sealed record DevBuildResult(SourceChange Change, string? Failure, TimeSpan RulesBuild, TimeSpan ContentBuild)
+/// <summary>
+/// What one development build came to: its failure in the compiler's or the content build's words (every message,
+/// for the log) and in brief (the first, for a toast), or none.
+/// </summary>
+internal sealed record DevBuildResult(SourceChange Change, string? Failure, string? Brief, TimeSpan RulesBuild, TimeSpan ContentBuild)
 {
     public bool Succeeded => Failure is null;
 }
@@ -26,17 +29,26 @@ internal sealed class DevBuild(DevSources sources)
             var (code, output) = Dotnet("build", sources.RulesProject, "-c", sources.Configuration, "--no-restore", "-nologo", "-v", "q",
                 "-clp:NoSummary", "-p:BuildProjectReferences=false");
             rules = clock.Elapsed;
-            if (code != 0) return new DevBuildResult(change, "规则编译失败：" + CompilerMessages(output), rules, TimeSpan.Zero);
+            if (code != 0)
+            {
+                var messages = CompilerMessages(output);
+                return new DevBuildResult(change, "规则编译失败：" + string.Join(Environment.NewLine, messages),
+                    "规则编译失败：" + (messages.Count > 0 ? Brief(messages[0]) : "见日志"), rules, TimeSpan.Zero);
+            }
         }
         var content = Stopwatch.StartNew();
         var (buildCode, buildOutput) = Dotnet(sources.ContentBuildTool, "--content", sources.ContentFolder, "--hotfix", sources.RulesAssembly,
             "--key", sources.Key, "--out", Path.TrimEndingDirectorySeparator(sources.GameFolder));
-        if (buildCode != 0) return new DevBuildResult(change, "内容构建失败：" + buildOutput.Trim(), rules, content.Elapsed);
-        return new DevBuildResult(change, null, rules, content.Elapsed);
+        if (buildCode != 0)
+        {
+            var failure = "内容构建失败：" + buildOutput.Trim();
+            return new DevBuildResult(change, failure, failure, rules, content.Elapsed);
+        }
+        return new DevBuildResult(change, null, null, rules, content.Elapsed);
     }
 
-    /// <summary>The compiler's errors, one a line, with paths from the checkout and without the project suffix.</summary>
-    string CompilerMessages(string output)
+    /// <summary>The compiler's errors, with paths from the checkout and without the project suffix.</summary>
+    List<string> CompilerMessages(string output)
     {
         var errors = new List<string>();
         foreach (var raw in output.Split('\n'))
@@ -48,7 +60,16 @@ internal sealed class DevBuild(DevSources sources)
             line = line.Replace(sources.Root + Path.DirectorySeparatorChar, "", StringComparison.Ordinal);
             if (!errors.Contains(line)) errors.Add(line);
         }
-        return errors.Count > 0 ? string.Join(Environment.NewLine, errors) : output.Trim();
+        if (errors.Count == 0 && output.Trim() is { Length: > 0 } other) errors.Add(other);
+        return errors;
+    }
+
+    /// <summary>"src/HotFix/A.cs(2,24): error CS1525: Invalid …" as "A.cs(2,24) CS1525: Invalid …", for a toast.</summary>
+    static string Brief(string message)
+    {
+        int error = message.IndexOf(": error ", StringComparison.Ordinal);
+        if (error < 0) return message;
+        return Path.GetFileName(message[..error]) + " " + message[(error + ": error ".Length)..];
     }
 
     static (int Code, string Output) Dotnet(params string[] args)

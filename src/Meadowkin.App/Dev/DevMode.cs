@@ -72,7 +72,7 @@ internal sealed class DevMode : IDisposable
             }
             catch (Exception e)
             {
-                result = new DevBuildResult(change, "内容构建失败：" + e.Message, TimeSpan.Zero, TimeSpan.Zero);
+                result = new DevBuildResult(change, "内容构建失败：" + e.Message, "内容构建失败：" + e.Message, TimeSpan.Zero, TimeSpan.Zero);
             }
             lock (_gate)
             {
@@ -106,7 +106,7 @@ internal sealed class DevMode : IDisposable
             if (!result.Succeeded)
             {
                 Log.Error(result.Failure!);
-                Singleton.hotFixMgr.ShowDebug(result.Failure!);
+                Singleton.hotFixMgr.ShowDebug(result.Brief!);
                 Reloaded?.Invoke(new DevReloadOutcome(result, null, Since(result)));
                 continue;
             }
@@ -124,10 +124,17 @@ internal sealed class DevMode : IDisposable
         {
             Log.Info($"Development mode: the new rules took effect {outcome.Seconds:0.00} s after the change "
                 + $"(rules build {build.RulesBuild.TotalSeconds:0.00} s, content build {build.ContentBuild.TotalSeconds:0.00} s).");
-            Singleton.hotFixMgr.ShowDebug($"规则已重新加载（{outcome.Seconds:0.0} 秒）");
+            Singleton.hotFixMgr.StartRoutine(TellReloaded(outcome.Seconds));
             Singleton.hotFixMgr.StartRoutine(CheckCollected(reload.OldRules));
         }
         Reloaded?.Invoke(outcome);
+    }
+
+    /// <summary>The toast comes a moment later: rules that start again from the login put their screen up over a few frames.</summary>
+    static IEnumerator TellReloaded(double seconds)
+    {
+        yield return new WaitRealSeconds(0.3f);
+        Singleton.hotFixMgr.ShowDebug($"规则已重新加载（{seconds:0.0} 秒）");
     }
 
     /// <summary>Old rules that stay in memory are a leak that every reload repeats: say so while the developer can see why.</summary>

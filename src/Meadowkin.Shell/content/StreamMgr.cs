@@ -194,6 +194,20 @@ public partial class StreamMgr : Behaviour, IContentTextSource
         GC.Collect();
     }
 
+    /// <summary>
+    /// Unloads, with what was loaded from them, the streams and every other bundle opened from the download cache
+    /// (<see cref="LoadContentBundle"/> called directly, as for UI packages), so the next loads open the bundles the
+    /// path map names now. For the rules' reload.
+    /// </summary>
+    public void UnloadAllContent()
+    {
+        UnloadAllStreams();
+        var cache = Catalog?.CacheFolder ?? Engine.Paths.CacheFolder;
+        var bundles = Engine.Bundles.All;
+        for (int i = bundles.Count - 1; i >= 0; i--)
+            if (bundles[i].FilePath is { } file && AppPaths.IsInside(cache, file)) bundles[i].Unload(unloadLoadedObjects: true);
+    }
+
     /// <summary>The asset's bytes, for the hot-fix load; an error naming stream and asset when it is missing.</summary>
     public byte[] LoadTextBytes(string streamName, string assetName) =>
         LoadText(streamName, assetName)?.Bytes

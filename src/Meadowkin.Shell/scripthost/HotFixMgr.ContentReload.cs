@@ -1,6 +1,7 @@
 using System.Collections;
 using Meadowkin.Engine;
 using Meadowkin.Platform.Catalog;
+using Meadowkin.Scripting;
 
 namespace Meadowkin.Shell;
 
@@ -62,7 +63,10 @@ public sealed partial class HotFixMgr
         reasons ??= e.Message;
         Log.Error(ReloadFailedMessage);
         Log.Error(reasons);
-        ShowDebug(ReloadFailedMessage + "：" + reasons);
+        // A refusal's reasons start with the assembly they are about, which the toast has no room for.
+        var first = FirstLine(reasons);
+        int about = first.IndexOf(": ", StringComparison.Ordinal);
+        ShowDebug(ReloadFailedToast + (e is ScriptAssemblyRefusedException && about > 0 ? first[(about + 2)..] : first));
         return new RulesReload(e, null, false);
     }
 }

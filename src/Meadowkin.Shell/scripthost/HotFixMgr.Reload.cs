@@ -23,8 +23,17 @@ public sealed partial class HotFixMgr
     public const string HandOverStateMethod = "HandOverState";
     public const string TakeOverStateMethod = "TakeOverState";
 
-    /// <summary>Logged (and shown) when new rules are refused; the reasons follow it.</summary>
+    /// <summary>Logged when new rules are refused; the reasons follow it.</summary>
     public const string ReloadFailedMessage = "新的游戏规则未能加载，原来的规则继续运行";
+
+    /// <summary>Begins the toast that gives the first reason of a refusal.</summary>
+    public const string ReloadFailedToast = "新规则未能加载：";
+
+    /// <summary>
+    /// A toast holds one short line: texts wider than this many columns (a CJK character takes two) are cut, and the
+    /// log keeps them whole.
+    /// </summary>
+    public const int MaxToastWidth = 50;
 
     /// <summary>
     /// Verifies and loads <paramref name="image"/> in a new domain; only when that succeeds do the old rules hand
@@ -51,7 +60,7 @@ public sealed partial class HotFixMgr
         object? state = null;
         bool handedOver = old is { IsUnloaded: false } && HandOverState(old, out state);
         if (old != null) RemoveLeftovers(old, reportLeftovers: handedOver);
-        Shell.Singleton.streamMgr.UnloadAllStreams();
+        Shell.Singleton.streamMgr.UnloadAllContent();
         var gone = CodeLoader.Instance.ReplaceDomain(next, image);
         OnHotFixLoaded();
         bool kept;
@@ -70,10 +79,13 @@ public sealed partial class HotFixMgr
         return new RulesReload(null, gone, kept);
     }
 
-    /// <summary>Asks the rules to show the first line of <paramref name="text"/> ("FUIBase".ShowDebug); only logs it when they cannot.</summary>
+    /// <summary>
+    /// Asks the rules to show the first line of <paramref name="text"/>, cut to <see cref="MaxToastWidth"/>
+    /// ("FUIBase".ShowDebug); only logs it when they cannot.
+    /// </summary>
     public void ShowDebug(string text)
     {
-        text = FirstLine(text);
+        text = ToastLine(text);
         if (fuiBaseType?.GetMethod("ShowDebug", 1) is not { } show)
         {
             Log.Info("##### " + text);
@@ -87,6 +99,19 @@ public sealed partial class HotFixMgr
         {
             Log.Warning($"The rules could not show \"{text}\": {e.Message}");
         }
+    }
+
+    /// <summary>The first line of <paramref name="text"/>, cut with "…" where it grows wider than a toast.</summary>
+    internal static string ToastLine(string text)
+    {
+        text = FirstLine(text);
+        int width = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            width += text[i] >= '\u2E80' ? 2 : 1;
+            if (width > MaxToastWidth) return text[..(i - 1)] + "…";
+        }
+        return text;
     }
 
     static string FirstLine(string text)

@@ -151,11 +151,19 @@ public sealed class ReloadTests : IDisposable
         Assert.True(at >= 0 && at + 1 < errors.Count, string.Join("\n", errors));
         Assert.Contains(reason, errors[at + 1]);
         // The running rules showed it in their toast.
-        Assert.Contains(log.Messages, m => m.StartsWith("##### ShowDebug: " + HotFixMgr.ReloadFailedMessage + "：", StringComparison.Ordinal));
+        Assert.Contains(log.Messages, m => m.StartsWith("##### ShowDebug: " + HotFixMgr.ReloadFailedToast, StringComparison.Ordinal));
         Assert.Same(domain, CodeLoader.Instance.Appdomain);
         Assert.Equal(10 * Rate, GainOver(10));
         Assert.Equal(1, Villages());
     }
+
+    [Theory]
+    [InlineData("short", "short")]
+    [InlineData("two\nlines", "two")]
+    [InlineData("规则编译失败：ReloadProbe.cs(2,24) CS1525: Invalid expression term ';'", "规则编译失败：ReloadProbe.cs(2,24) CS1525: Invali…")]
+    [InlineData("一二三四五六七八九十一二三四五六七八九十一二三四五", "一二三四五六七八九十一二三四五六七八九十一二三四五")]
+    [InlineData("一二三四五六七八九十一二三四五六七八九十一二三四五六", "一二三四五六七八九十一二三四五六七八九十一二三四…")]
+    public void A_toast_gets_the_first_line_cut_to_its_width(string text, string shown) => Assert.Equal(shown, HotFixMgr.ToastLine(text));
 
     [Fact]
     public void A_reload_from_new_content_takes_the_changed_table_and_rules_and_the_cache_keeps_one_version_each()
