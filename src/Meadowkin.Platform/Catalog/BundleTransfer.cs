@@ -12,13 +12,14 @@ namespace Meadowkin.Platform.Catalog;
 internal sealed class BundleTransfer(BundleRequestOptions bundle)
 {
     const int BufferSize = 1 << 20;
+    static readonly HashSet<string> NothingOpen = [];
 
     public BundleRequestOptions Bundle { get; } = bundle;
 
     /// <summary>Bytes received so far; written by the worker, read by the engine thread.</summary>
     public long Received;
 
-    public async Task RunAsync(IContentSource source, BundleCache cache, TimeSpan stallTimeout, IReadOnlySet<string> open, CancellationToken cancel)
+    public async Task RunAsync(IContentSource source, BundleCache cache, TimeSpan stallTimeout, CancellationToken cancel, IReadOnlySet<string>? open = null)
     {
         var address = source.AddressOf(Bundle.FileName);
         var folder = cache.FolderOf(Bundle);
@@ -52,7 +53,7 @@ internal sealed class BundleTransfer(BundleRequestOptions bundle)
             BundleCache.TryDelete(temp);
             throw;
         }
-        cache.RemoveStale(Bundle, open);
+        cache.RemoveStale(Bundle, open ?? NothingOpen);
     }
 
     async Task<string> FetchAsync(IContentSource source, string address, string temp, TimeSpan stallTimeout, CancellationToken cancel)

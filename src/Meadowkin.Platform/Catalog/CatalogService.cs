@@ -234,7 +234,7 @@ public sealed class CatalogService : IDisposable
             if (cancel.IsCancellationRequested || Volatile.Read(ref unreachable) != 0) return;
             try
             {
-                await transfer.RunAsync(_source, _cache, _stallTimeout, open, cancel).ConfigureAwait(false);
+                await transfer.RunAsync(_source, _cache, _stallTimeout, cancel, open).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (cancel.IsCancellationRequested) { }
             catch (Exception e)
