@@ -9,7 +9,7 @@ public class CommandLineTests
     {
         var cl = CommandLine.Parse([
             "--headless", "--frames", "120", "--user-data=/tmp/u", "--screenshot", "10:a.png",
-            "--screenshot", "20:shots/b.png", "--log", "game.log", "--scene", "ui-demo", "--set", "font.path=x.ttc",
+            "--screenshot", "20:shots/b.png", "--log", "game.log", "--scene", "ui-demo", "--set", "font.path=x.ttc", "--dev", "checkout",
         ]);
         Assert.True(cl.Headless);
         Assert.Equal(120, cl.Frames);
@@ -18,6 +18,7 @@ public class CommandLineTests
         Assert.Equal("game.log", cl.LogFile);
         Assert.Equal("ui-demo", cl.Scene);
         Assert.Equal("x.ttc", cl.Settings["font.path"]);
+        Assert.Equal("checkout", cl.Dev);
     }
 
     [Theory]
@@ -30,6 +31,7 @@ public class CommandLineTests
     [InlineData("--screenshot 5:", "FRAME:FILE")]
     [InlineData("--set novalue", "KEY=VALUE")]
     [InlineData("--log --headless", "--log needs a value")]
+    [InlineData("--dev", "--dev needs a value")]
     public void Malformed_arguments_are_errors_that_say_what_is_wrong(string line, string expected)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(line.Split(' ')));

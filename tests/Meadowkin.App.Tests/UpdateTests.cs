@@ -20,40 +20,18 @@ public sealed class UpdateTests : IDisposable
 
     string Site => Path.Combine(_dir, "site");
 
-    /// <summary>Builds the game's content with the harvest table at <paramref name="rate"/> and the rules of <paramref name="rules"/>.</summary>
-    BuildResult Build(int version, int rate, string rules)
-    {
-        var content = Path.Combine(_dir, $"content-v{version}");
-        CopyFolder(LaunchTests.RepositoryContent(), content);
-        File.WriteAllText(Path.Combine(content, "groups", "configs", "Harvest.txt"), rate.ToString());
-        return new ContentBuilder(new BuildOptions
-        {
-            ContentFolder = content,
-            HotFixAssembly = Path.Combine(AppContext.BaseDirectory, "fixtures", rules + ".dll"),
-            KeyFile = Path.Combine(AppContext.BaseDirectory, "keys", "dev-catalog.key.pem"),
-            OutputFolder = Path.Combine(_dir, $"build-v{version}"),
-            ContentVersion = version,
-        }).Build();
-    }
+    /// <summary>The game's content with the harvest table at <paramref name="rate"/> and the fixture rules <paramref name="rules"/>.</summary>
+    BuildResult Build(int version, int rate, string rules) =>
+        ContentVersions.Build(_dir, version, Path.Combine(AppContext.BaseDirectory, "fixtures", rules + ".dll"), ("groups/configs/Harvest.txt", rate.ToString()));
 
     /// <summary>As an operator publishes: the bundles first, the catalog and its signature last.</summary>
     void Publish(int version)
     {
-        var built = Path.Combine(_dir, $"build-v{version}", "content");
+        var built = ContentVersions.CatalogFolder(_dir, version);
         Directory.CreateDirectory(Site);
         foreach (var bundle in Directory.EnumerateFiles(built, "*.bundle")) File.Copy(bundle, Path.Combine(Site, Path.GetFileName(bundle)), overwrite: true);
         File.Copy(Path.Combine(built, CatalogService.CatalogFileName), Path.Combine(Site, CatalogService.CatalogFileName), overwrite: true);
         File.Copy(Path.Combine(built, CatalogService.SignatureFileName), Path.Combine(Site, CatalogService.SignatureFileName), overwrite: true);
-    }
-
-    static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 
     static string FileOf(BuiltBundle b) => CatalogNames.BundleKey(b.BundleName, b.Hash);

@@ -20,24 +20,9 @@ public sealed class UpdateWindowTests : IDisposable
     /// <summary>The game's content as version <paramref name="version"/>; version 2 adds a table to "Configs".</summary>
     string Build(int version, string rules)
     {
-        var content = Path.Combine(_dir, $"content-v{version}");
-        foreach (var file in Directory.EnumerateFiles(LaunchTests.RepositoryContent(), "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(content, Path.GetRelativePath(LaunchTests.RepositoryContent(), file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        if (version > 1) File.WriteAllText(Path.Combine(content, "groups", "configs", "Notes.txt"), "Key\tValue\nstring\tstring\nnote\tversion 2\n");
-        var output = Path.Combine(_dir, $"build-v{version}");
-        new ContentBuilder(new BuildOptions
-        {
-            ContentFolder = content,
-            HotFixAssembly = rules,
-            KeyFile = Path.Combine(AppContext.BaseDirectory, "keys", "dev-catalog.key.pem"),
-            OutputFolder = output,
-            ContentVersion = version,
-        }).Build();
-        return Path.Combine(output, "content");
+        (string, string)[] changes = version > 1 ? [("groups/configs/Notes.txt", "Key\tValue\nstring\tstring\nnote\tversion 2\n")] : [];
+        ContentVersions.Build(_dir, version, rules, changes);
+        return ContentVersions.CatalogFolder(_dir, version);
     }
 
     /// <summary>The game's rules as its own build packed them beside the tests.</summary>

@@ -23,7 +23,7 @@ internal sealed class DevMode : IDisposable
     bool _building;
     SourceChange? _waiting;
     DevBuildResult? _built;
-    bool _reloading;
+    Routine? _reloading;
 
     DevMode(Engine engine, DevSources sources)
     {
@@ -94,8 +94,13 @@ internal sealed class DevMode : IDisposable
         while (true)
         {
             yield return null;
+            if (_reloading is { IsFinished: true } ended)
+            {
+                if (ended.Error is { } error) Log.Error($"Development mode: the reload stopped with an error: {error}");
+                _reloading = null;
+            }
             // Rules are reloaded only once the launch has begun loading them; until then a build waits.
-            if (_reloading || CodeLoader.Instance.Appdomain is null) continue;
+            if (_reloading != null || CodeLoader.Instance.Appdomain is null) continue;
             DevBuildResult? result;
             lock (_gate)
             {
@@ -110,15 +115,13 @@ internal sealed class DevMode : IDisposable
                 Reloaded?.Invoke(new DevReloadOutcome(result, null, Since(result)));
                 continue;
             }
-            _reloading = true;
             ContentStartup.InstallSceneBundles(_engine);
-            Singleton.hotFixMgr.StartRoutine(Singleton.hotFixMgr.ReloadFromContent(reload => Finish(result, reload)));
+            _reloading = Singleton.hotFixMgr.StartRoutine(Singleton.hotFixMgr.ReloadFromContent(reload => Finish(result, reload)));
         }
     }
 
     void Finish(DevBuildResult build, RulesReload reload)
     {
-        _reloading = false;
         var outcome = new DevReloadOutcome(build, reload, Since(build));
         if (reload.Succeeded)
         {

@@ -3,12 +3,23 @@ using Meadowkin.App.Dev;
 
 namespace Meadowkin.App.Tests;
 
-/// <summary>The development build in the compiler's own words: a checkout whose rules do not compile.</summary>
-public sealed class DevBuildTests : IDisposable
+/// <summary>The development mode's start, and its build in the compiler's own words.</summary>
+public sealed class DevModeTests : IDisposable
 {
     readonly string _root = Directory.CreateTempSubdirectory("mk-devbuild").FullName;
 
     public void Dispose() => Directory.Delete(_root, true);
+
+    [Theory]
+    [InlineData(false, "content.location=content", "--dev needs a checkout of the game")]
+    [InlineData(true, "content.location=http://127.0.0.1:9/content/", "content.location must stay at its default")]
+    public void The_development_mode_needs_a_checkout_and_the_content_beside_the_game(bool checkout, string setting, string expected)
+    {
+        var root = checkout ? Path.GetDirectoryName(LaunchTests.RepositoryContent())! : _root;
+        var (code, output) = AppProcess.Run("--headless", "--frames", "1", "--user-data", Path.Combine(_root, "user"), "--dev", root, "--set", setting);
+        Assert.Equal(GameHost.ExitFailure, code);
+        Assert.Contains(expected, output);
+    }
 
     [Fact]
     public void Rules_that_fail_to_compile_fail_the_build_with_the_compilers_messages_relative_to_the_checkout()
