@@ -48,9 +48,9 @@ internal sealed class ReadOnlyFolder : IDisposable
     {
         if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("Read-only folders are made with Unix means.");
         _path = path;
-        if (Environment.UserName == "root" || Environment.GetEnvironmentVariable("USER") == "root")
+        if (Tool.IsRoot)
         {
-            Run("chattr", "+i", path);
+            Tool.Run("chattr", "+i", path);
             _immutable = true;
         }
         else
@@ -74,11 +74,35 @@ internal sealed class ReadOnlyFolder : IDisposable
     public void Dispose()
     {
         if (OperatingSystem.IsWindows()) return;
-        if (_immutable) Run("chattr", "-i", _path);
+        if (_immutable) Tool.Run("chattr", "-i", _path);
         else System.IO.File.SetUnixFileMode(_path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
+}
 
-    static void Run(string tool, params string[] args)
+/// <summary>
+/// A real file system of a few kilobytes mounted on a folder until disposed, to fill a disk. It needs root
+/// (the machines of this project and its CI run tests as root); elsewhere the constructor says so.
+/// </summary>
+internal sealed class SmallDisk : IDisposable
+{
+    readonly string _path;
+
+    public SmallDisk(string path, int bytes)
+    {
+        if (!OperatingSystem.IsLinux() || !Tool.IsRoot) throw new PlatformNotSupportedException("A small disk is a tmpfs mount, which needs root on Linux.");
+        _path = path;
+        Directory.CreateDirectory(path);
+        Tool.Run("mount", "-t", "tmpfs", "-o", $"size={bytes}", "tmpfs", path);
+    }
+
+    public void Dispose() => Tool.Run("umount", "-l", _path);
+}
+
+internal static class Tool
+{
+    public static bool IsRoot => Environment.UserName == "root" || Environment.GetEnvironmentVariable("USER") == "root";
+
+    public static void Run(string tool, params string[] args)
     {
         var info = new ProcessStartInfo(tool) { RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) info.ArgumentList.Add(a);

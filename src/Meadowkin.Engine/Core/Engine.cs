@@ -64,6 +64,7 @@ public sealed class Engine : IDisposable
 
     AppPaths? _paths;
     StoredSettings? _settings;
+    SaveStore? _saves;
     BuiltinResources? _builtinResources;
     ComponentRegistry? _components;
 
@@ -80,6 +81,9 @@ public sealed class Engine : IDisposable
         get => _settings ??= StoredSettings.InDataFolder(Paths);
         set => _settings = value ?? throw new ArgumentNullException(nameof(value));
     }
+
+    /// <summary>The game's saves in "saves" of the user data folder, made on first use; the engine waits for pending writes when it is disposed.</summary>
+    public SaveStore Saves => _saves ??= new SaveStore(Paths, Routines);
 
     /// <summary>The assets shipped with the application ("builtin" beside the executable unless set).</summary>
     public BuiltinResources BuiltinResources
@@ -270,6 +274,7 @@ public sealed class Engine : IDisposable
         foreach (var root in Scenes.AllRoots().ToArray()) root.Destroy();
         Bundles.UnloadAll(unloadLoadedObjects: true);
         if (_settings is { HasUnsavedChanges: true }) _settings.Save();
+        _saves?.WaitForWrites();
         Backend.Dispose();
         if (ReferenceEquals(_current, this)) _current = null;
     }

@@ -7,8 +7,12 @@ namespace Meadowkin.Engine;
 /// </summary>
 public static class AtomicFile
 {
-    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>; on failure the old file is untouched and the temporary file is removed.</summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to <paramref name="path"/>; on failure the old file is untouched and the temporary file is removed.
+    /// With <paramref name="backupPath"/>, the old file (when there is one) becomes the backup as the new one takes its place:
+    /// the target always exists, and the backup is replaced only once the new bytes are safely on disk.
+    /// </summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, string? backupPath = null)
     {
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full)!;
@@ -22,7 +26,8 @@ public static class AtomicFile
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(temp, full, overwrite: true);
+            if (backupPath != null && File.Exists(full)) File.Replace(temp, full, Path.GetFullPath(backupPath));
+            else File.Move(temp, full, overwrite: true);
         }
         catch
         {
