@@ -1,7 +1,15 @@
 namespace Meadowkin.Shell;
 
 /// <summary>The base of persisted values.</summary>
-public class Data { }
+public class Data
+{
+    /// <summary>
+    /// This value as the persister's own kind of data: itself when it is a <typeparamref name="T"/>; data loaded
+    /// from a save (<see cref="SavedData"/>) is read as a <typeparamref name="T"/>.
+    /// </summary>
+    public virtual T As<T>() where T : Data =>
+        this as T ?? throw new InvalidCastException($"The persisted data is a {GetType().Name}, not a {typeof(T).Name}.");
+}
 
 public class Data<T> : Data
 {

@@ -21,3 +21,13 @@ public class DataSettings
         persistenceType = type;
     }
 }
+
+/// <summary>Settings are the same data when their guids are: the tag and persistence type describe it, the guid names it.</summary>
+public sealed class DataSettingsGuidComparer : IEqualityComparer<DataSettings>
+{
+    public static readonly DataSettingsGuidComparer Instance = new();
+
+    public bool Equals(DataSettings? x, DataSettings? y) => ReferenceEquals(x, y) || (x != null && y != null && x.guid == y.guid);
+
+    public int GetHashCode(DataSettings obj) => obj.guid.GetHashCode();
+}

@@ -3,18 +3,47 @@ using Meadowkin.Engine;
 namespace Meadowkin.Shell;
 
 /// <summary>
-/// The registry of persisters. Registrations and unregistrations are scheduled for the next frame, where they
-/// take effect together in call order. An action scheduled while the pending ones run (by one of them) runs in
-/// the frame after, so no registration is lost.
+/// The registry of persisters, and their saving into one document of the save store. Registrations and
+/// unregistrations are scheduled for the next frame, where they take effect together in call order. An action
+/// scheduled while the pending ones run (by one of them) runs in the frame after, so no registration is lost.
+/// <see cref="SaveAll"/> and <see cref="LoadAll"/> let pending actions take effect first, so a persister
+/// registered in the same frame is saved, or handed its data.
 /// </summary>
 public class PersistentDataManager : Behaviour
 {
+    public const string VillageDocument = "village";
+
     public List<Action> onSchedule = [];
     public HashSet<IDataPersister> m_dataPersisters = [];
-    public Dictionary<DataSettings, Data> m_loadedDatas = [];
+
+    /// <summary>What the last <see cref="LoadAll"/> read, keyed by guid (any settings with the same guid find the entry).</summary>
+    public Dictionary<DataSettings, Data> m_loadedDatas = new(DataSettingsGuidComparer.Instance);
 
     // The list being run; kept to be reused as the next pending list.
     List<Action> m_running = [];
+    bool _runningSchedule;
+
+    readonly List<PersistentRecord> _records = [];
+    PersistentDocument? _document;
+
+    /// <summary>The save document the persisters go into ("village" unless set).</summary>
+    public string DocumentName
+    {
+        get => _documentName;
+        set
+        {
+            SaveNames.CheckDocument(value);
+            _documentName = value;
+        }
+    }
+
+    string _documentName = VillageDocument;
+
+    /// <summary>The document's version and the migrations from older ones; version 1 unless set.</summary>
+    public SaveFormat Format { get; set; } = SaveFormat.First;
+
+    /// <summary>The account whose document this is; the signed-in account (<see cref="SaveStore.Current"/>) unless set.</summary>
+    public AccountSaves? Saves { get; set; }
 
     public void RegisterPersister(IDataPersister dp)
     {
@@ -33,24 +62,108 @@ public class PersistentDataManager : Behaviour
     /// <summary>Takes a pending action back before it runs; false when it is not pending.</summary>
     public bool RemoveSchedule(Action action) => onSchedule.Remove(action);
 
-    /// <summary>Discards all loaded data.</summary>
-    public void LoadAll() => m_loadedDatas.Clear();
-
-    /// <summary>Visits the registered persisters; the game's saving itself happens in script code, so nothing is stored here.</summary>
-    public void SaveAll()
+    /// <summary>
+    /// Collects the data of every registered persister that may be written (<c>WRITE_ONLY</c>, <c>READ_WRITE</c>),
+    /// keeps the loaded records of registered <c>READ_ONLY</c> ones, and saves them as the document, replacing the
+    /// previous save (which becomes the backup). The data is collected and turned into JSON now, in this frame;
+    /// the file is written off the frame, and the returned write says when it is on disk or why it failed.
+    /// A persister without a guid, two with one guid, or data that cannot be saved throw, and nothing is written.
+    /// </summary>
+    public SaveWrite SaveAll()
     {
-        foreach (var dp in m_dataPersisters) _ = dp.GetDataSettings();
+        var saves = Target();
+        RunSchedule();
+        _records.Clear();
+        try
+        {
+            foreach (var dp in m_dataPersisters)
+            {
+                var settings = dp.GetDataSettings() ?? throw new InvalidOperationException($"{dp.GetType().Name} has no data settings.");
+                Data? data;
+                switch (settings.persistenceType)
+                {
+                    case PERSISTENCE_TYPE.WRITE_ONLY or PERSISTENCE_TYPE.READ_WRITE:
+                        data = dp.SaveData() ?? throw new InvalidOperationException($"{dp.GetType().Name} ({settings.guid}) saved no data.");
+                        break;
+                    case PERSISTENCE_TYPE.READ_ONLY:
+                        // Read-only data is never written by its persister, so what was loaded goes on being kept.
+                        if (!m_loadedDatas.TryGetValue(settings, out data)) continue;
+                        break;
+                    default:
+                        continue;
+                }
+                if (settings.guid == Guid.Empty)
+                    throw new InvalidOperationException($"{dp.GetType().Name} has no guid in its data settings; every persister that is saved needs its own.");
+                _records.Add(new PersistentRecord(settings, data, dp));
+            }
+            return saves.SaveBytes(DocumentName, Document.Write(_records), Format);
+        }
+        finally
+        {
+            _records.Clear();
+        }
     }
 
-    protected override void OnFrame()
+    /// <summary>
+    /// Discards the loaded data, reads the document into <see cref="m_loadedDatas"/> and hands every registered
+    /// persister that may be read (<c>READ_ONLY</c>, <c>READ_WRITE</c>) its record through <c>LoadData</c>. Persisters
+    /// made from the records afterwards are given theirs by whoever makes them. The result tells whether a document
+    /// was there, came from the backup, or could not be used (then nothing is loaded: never start anew silently over it).
+    /// A persister whose <c>LoadData</c> throws is logged and the others still load.
+    /// </summary>
+    public SaveRead LoadAll()
     {
-        if (onSchedule.Count == 0) return;
-        (m_running, onSchedule) = (onSchedule, m_running);
-        foreach (var action in m_running)
+        var saves = Target();
+        RunSchedule();
+        m_loadedDatas.Clear();
+        var read = saves.Load(DocumentName, Format);
+        if (!read.HasDocument) return read;
+        try
         {
-            try { action(); }
+            Document.Read(read.Bytes!, m_loadedDatas);
+        }
+        catch (InvalidDataException e)
+        {
+            m_loadedDatas.Clear();
+            var failed = read.AsFailed($"the document is not one of persisters' data: {e.Message}");
+            Log.Error($"Save '{DocumentName}' of account {saves.AccountId} could not be loaded: {failed.Problem}.");
+            return failed;
+        }
+        foreach (var dp in m_dataPersisters)
+        {
+            var settings = dp.GetDataSettings();
+            if (settings is null || settings.persistenceType is not (PERSISTENCE_TYPE.READ_ONLY or PERSISTENCE_TYPE.READ_WRITE)) continue;
+            if (!m_loadedDatas.TryGetValue(settings, out var data)) continue;
+            try { dp.LoadData(data); }
             catch (Exception e) { Log.Exception(e); }
         }
-        m_running.Clear();
+        return read;
+    }
+
+    PersistentDocument Document => _document ??= new PersistentDocument();
+
+    AccountSaves Target() => Saves ?? Engine.Saves.Current;
+
+    protected override void OnFrame() => RunSchedule();
+
+    void RunSchedule()
+    {
+        // A save or load asked for by a scheduled action must not run the list that is running.
+        if (onSchedule.Count == 0 || _runningSchedule) return;
+        (m_running, onSchedule) = (onSchedule, m_running);
+        _runningSchedule = true;
+        try
+        {
+            foreach (var action in m_running)
+            {
+                try { action(); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+        }
+        finally
+        {
+            _runningSchedule = false;
+            m_running.Clear();
+        }
     }
 }

@@ -39,7 +39,7 @@ public sealed class ChannelSdkListener : ChannelListener
     public override void OnLoginSuccess(UserInfo? userInfo)
     {
         Log.Info(Prefix + "onLoginSuccess");
-        Sdk.CurrentUser = userInfo;
+        SignIn(userInfo);
         if (userInfo is null) return;
         // The token stays out of the log.
         Log.Info("##### UserInfo - name:" + userInfo.userName + " UID:" + userInfo.userId);
@@ -60,13 +60,13 @@ public sealed class ChannelSdkListener : ChannelListener
         if (world != null)
         {
             Log.Info(Prefix + "游戏内切换用户");
-            Sdk.CurrentUser = null;
+            SignIn(null);
             LeaveWorld(world);
         }
         else
         {
             Log.Info(Prefix + "登录界面内切换用户");
-            Sdk.CurrentUser = null;
+            SignIn(null);
             Mgr.Invoke(Script(Singleton.net, "Net"), "ReturnToLogin", null);
         }
     }
@@ -78,13 +78,13 @@ public sealed class ChannelSdkListener : ChannelListener
         if (world != null)
         {
             Log.Info(Prefix + "游戏内切换用户");
-            Sdk.CurrentUser = userInfo;
+            SignIn(userInfo);
             LeaveWorld(world);
         }
         else
         {
             Log.Info(Prefix + "登录界面内切换用户");
-            Sdk.CurrentUser = userInfo;
+            SignIn(userInfo);
             Mgr.Invoke(Script(Singleton.net, "Net"), "ReturnToLogin", null);
             Mgr.Invoke(Script(Singleton.dataCenter, "dataCenter"), "QuickSignAccountCallBack", [userInfo]);
         }
@@ -101,6 +101,22 @@ public sealed class ChannelSdkListener : ChannelListener
     public override void OnPayCancel(PayResult r) => Log.Info(Prefix + "onPayCancel");
     public override void OnSucceed(string text) => Log.Info(Prefix + "onSucceed" + text);
     public override void OnFailed(string text) => Log.Info(Prefix + "onFailed: " + text);
+
+    /// <summary>The channel's signed-in user is also the account whose saves the game reads and writes.</summary>
+    void SignIn(UserInfo? user)
+    {
+        Sdk.CurrentUser = user;
+        var saves = Engine.Saves;
+        try
+        {
+            saves.CurrentAccountId = user?.userId;
+        }
+        catch (ArgumentException e)
+        {
+            saves.CurrentAccountId = null;
+            Log.Error($"The account {user!.userId} cannot keep saves, so nothing will be saved while it is signed in: {e.Message}");
+        }
+    }
 
     /// <summary>"Game"'s current state when the player is inside the world ("GetCurrentState" of StateWorld), else null.</summary>
     static object? CurrentWorldState()
