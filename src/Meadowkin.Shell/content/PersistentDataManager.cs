@@ -83,7 +83,7 @@ public class PersistentDataManager : Behaviour
                 switch (settings.persistenceType)
                 {
                     case PERSISTENCE_TYPE.WRITE_ONLY or PERSISTENCE_TYPE.READ_WRITE:
-                        data = dp.SaveData() ?? throw new InvalidOperationException($"{dp.GetType().Name} ({settings.guid}) saved no data.");
+                        data = Collect(dp, settings);
                         break;
                     case PERSISTENCE_TYPE.READ_ONLY:
                         // Read-only data is never written by its persister, so what was loaded goes on being kept.
@@ -138,6 +138,20 @@ public class PersistentDataManager : Behaviour
             catch (Exception e) { Log.Exception(e); }
         }
         return read;
+    }
+
+    static Data Collect(IDataPersister dp, DataSettings settings)
+    {
+        Data? data;
+        try
+        {
+            data = dp.SaveData();
+        }
+        catch (Exception e)
+        {
+            throw new InvalidOperationException($"{dp.GetType().Name} ({settings.guid}) could not save its data: {e.Message}", e);
+        }
+        return data ?? throw new InvalidOperationException($"{dp.GetType().Name} ({settings.guid}) saved no data.");
     }
 
     PersistentDocument Document => _document ??= new PersistentDocument();
