@@ -55,6 +55,7 @@ public sealed class AccountSaves
         format ??= SaveFormat.First;
         var main = MainPath(name);
         _store.WaitForWrites(main);
+        AtomicFile.DeleteLeftovers(main);
         var read = new SaveLoad(name, format).Run(main, BackupPath(name));
         if (read.Status == SaveReadStatus.Failed) Log.Error($"Save '{name}' of account {AccountId} could not be loaded: {read.Problem}.");
         else if (read.Problem != null) Log.Warning($"Save '{name}' of account {AccountId}: {read.Problem}.");

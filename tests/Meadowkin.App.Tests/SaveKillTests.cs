@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Meadowkin.ContentBuild;
+using Meadowkin.Engine;
+using Meadowkin.Platform.Channel;
+using Meadowkin.Shell;
+
+namespace Meadowkin.App.Tests;
+
+/// <summary>
+/// The game is killed by its process id at random moments while it saves, and every next launch must load a
+/// whole village, losing at most the save that was being written. The game's rules here are the save-loop fixture
+/// (a village of 200 villagers and 100 buildings saved through the shell's persistent-data manager, over and
+/// over); the real rules plug into the same loop by their own log lines.
+/// </summary>
+public sealed partial class SaveKillTests : IDisposable
+{
+    const int Rounds = 8;
+
+    readonly string _dir = Directory.CreateTempSubdirectory("mk-kill").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [GeneratedRegex(@"##### SaveLoop - loaded generation (\d+) \((\w+)\): (\d+) villagers, (\d+) buildings, (\w+)")]
+    private static partial Regex LoadedLine();
+
+    [GeneratedRegex(@"##### SaveLoop - saved generation (\d+)")]
+    private static partial Regex SavedLine();
+
+    [Fact]
+    public void Killing_the_game_while_it_saves_never_loses_the_village_and_loses_at_most_the_write_under_way()
+    {
+        var (user, args) = PrepareLaunch();
+        var account = SignedInAccount(user);
+        int seed = Environment.TickCount;
+        var random = new Random(seed);
+        int lastSaved = -1;
+        var rounds = new List<string>();
+
+        for (int round = 0; round <= Rounds; round++)
+        {
+            using var game = GameProcess.Start(args);
+            var loaded = game.WaitForLine(l => l.Contains("##### SaveLoop - loaded") || l.Contains("##### SaveLoop - no village yet") || l.Contains("##### SaveLoop - load "));
+            string context = $"seed {seed}, round {round}, last save seen {lastSaved}: {loaded}\n{string.Join("\n", rounds)}";
+            if (round == 0) Assert.Contains("no village yet for " + account, loaded);
+            else
+            {
+                var m = LoadedLine().Match(loaded);
+                Assert.True(m.Success, context);
+                int generation = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+                Assert.Equal(nameof(SaveReadStatus.Loaded), m.Groups[2].Value);
+                Assert.True(m.Groups[5].Value == "whole", context);
+                // The write of the next generation may have ended before its line was printed, never more.
+                Assert.True(generation == lastSaved || generation == lastSaved + 1, context);
+            }
+            if (round == Rounds) break;
+
+            game.WaitForLine(l => SavedLine().IsMatch(l));
+            int delay = random.Next(0, 250);
+            Thread.Sleep(delay);
+            game.Kill();
+            var saved = game.Lines.Select(l => SavedLine().Match(l)).Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
+            lastSaved = saved.Max();
+            rounds.Add($"round {round}: killed pid {game.Id} after {delay} ms, {saved.Count} saves, last {lastSaved}");
+        }
+
+        // Nothing damaged was ever set aside, and the writes the kills cut short left no temporary files behind.
+        var files = Directory.GetFiles(Path.Combine(user, SaveStore.FolderName, account)).Select(Path.GetFileName).Order(StringComparer.Ordinal);
+        Assert.Equal(["village.save", "village.save.bak"], files);
+    }
+
+    /// <summary>
+    /// A user folder that starts the game with the save loop as its rules, straight to the sign-in: the agreement
+    /// and the permission granted, a remembered account, and the content already downloaded.
+    /// </summary>
+    (string User, string[] Args) PrepareLaunch()
+    {
+        var build = Path.Combine(_dir, "build");
+        new ContentBuilder(new BuildOptions
+        {
+            ContentFolder = LaunchTests.RepositoryContent(),
+            HotFixAssembly = Path.Combine(AppContext.BaseDirectory, "fixtures", "SaveLoop.dll"),
+            KeyFile = Path.Combine(AppContext.BaseDirectory, "keys", "dev-catalog.key.pem"),
+            OutputFolder = build,
+        }).Build();
+        var user = Path.Combine(_dir, "user");
+        var stored = new StoredSettings(Path.Combine(user, StoredSettings.FileName));
+        stored.SetInt(FUIPrivacyWindow.AgreePrivacyKey, 1);
+        stored.SetText(RememberedPermissions.Key, Begin.PHONESTATE);
+        Assert.True(stored.Save());
+        LocalAccounts.InDataFolder(new AppPaths { DataFolder = user }).SignIn("阿明");
+        string[] args = ["--headless", "--user-data", user, "--set", "content.location=" + Path.Combine(build, "content")];
+
+        // A run of another scene brings the content without asking, so the launches go straight on.
+        var (code, output) = AppProcess.Run([.. args, "--scene", "demo", "--frames", "1"]);
+        Assert.True(code == 0, output);
+        return (user, args);
+    }
+
+    static string SignedInAccount(string user) => LocalAccounts.InDataFolder(new AppPaths { DataFolder = user }).Remembered!.userId;
+}
