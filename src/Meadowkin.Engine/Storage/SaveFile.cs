@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.IO.Hashing;
 using System.Text;
@@ -26,15 +27,21 @@ internal static class SaveFile
 
     const int MaxHeaderBytes = 64;
 
-    public static byte[] Encode(ReadOnlySpan<byte> payload, int version)
+    /// <summary>The file for <paramref name="payload"/>, in an array from the shared pool: give it back with <see cref="Return"/>.</summary>
+    public static ArraySegment<byte> Encode(ReadOnlySpan<byte> payload, int version)
     {
-        var header = Encoding.ASCII.GetBytes(string.Create(CultureInfo.InvariantCulture,
-            $"{Magic} {Form} {version} {payload.Length} {Crc32.HashToUInt32(payload):x8}\n"));
-        var file = new byte[header.Length + payload.Length];
-        header.CopyTo(file, 0);
-        payload.CopyTo(file.AsSpan(header.Length));
-        return file;
+        Span<byte> header = stackalloc byte[MaxHeaderBytes];
+        // At most 6 + 1 + 10 + 10 + 8 characters and their spaces: always fits.
+        System.Text.Unicode.Utf8.TryWrite(header, CultureInfo.InvariantCulture,
+            $"{Magic} {Form} {version} {payload.Length} {Crc32.HashToUInt32(payload):x8}\n", out int headerLength);
+        // Saves are large and frequent enough that a fresh array each time would be a large-object collection each time.
+        var file = ArrayPool<byte>.Shared.Rent(headerLength + payload.Length);
+        header[..headerLength].CopyTo(file);
+        payload.CopyTo(file.AsSpan(headerLength));
+        return new ArraySegment<byte>(file, 0, headerLength + payload.Length);
     }
+
+    public static void Return(ArraySegment<byte> file) => ArrayPool<byte>.Shared.Return(file.Array!);
 
     /// <summary>Checks <paramref name="file"/>; a document newer than <paramref name="currentVersion"/> is <see cref="SaveFileState.Newer"/>.</summary>
     public static SaveFileCheck Check(byte[] file, int currentVersion)

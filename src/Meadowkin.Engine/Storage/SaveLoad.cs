@@ -76,10 +76,10 @@ internal sealed class SaveLoad(string name, SaveFormat format)
 
     SaveRead Migrated(SaveReadStatus status, SaveFileCheck check, string? problem)
     {
-        byte[] payload;
+        ReadOnlyMemory<byte> payload = check.Payload;
         try
         {
-            payload = format.Migrate([.. check.Payload], check.Version);
+            if (check.Version < format.CurrentVersion) payload = format.Migrate([.. check.Payload], check.Version);
         }
         catch (SaveMigrationException e)
         {

@@ -18,12 +18,13 @@ public enum SaveReadStatus : byte
 public sealed class SaveRead
 {
     string? _text;
+    byte[]? _bytes;
 
-    internal SaveRead(string name, SaveReadStatus status, byte[]? bytes, int version, string? problem, IReadOnlyList<string> setAside)
+    internal SaveRead(string name, SaveReadStatus status, ReadOnlyMemory<byte>? payload, int version, string? problem, IReadOnlyList<string> setAside)
     {
         Name = name;
         Status = status;
-        Bytes = bytes;
+        _payload = payload;
         Version = version;
         Problem = problem;
         SetAside = setAside;
@@ -35,11 +36,16 @@ public sealed class SaveRead
     /// <summary>True when <see cref="Bytes"/> holds the document (from the file itself or from its backup).</summary>
     public bool HasDocument => Status is SaveReadStatus.Loaded or SaveReadStatus.LoadedFromBackup;
 
-    /// <summary>The document, at the current version of its format; null without one.</summary>
-    public byte[]? Bytes { get; }
+    readonly ReadOnlyMemory<byte>? _payload;
+
+    /// <summary>The document, at the current version of its format, without a copy; empty without one.</summary>
+    public ReadOnlyMemory<byte> Payload => _payload ?? default;
+
+    /// <summary>The document as an array of its own; null without one.</summary>
+    public byte[]? Bytes => _payload is { } p ? _bytes ??= p.ToArray() : null;
 
     /// <summary>The document as UTF-8 text; null without one.</summary>
-    public string? Text => Bytes is null ? null : _text ??= Encoding.UTF8.GetString(Bytes);
+    public string? Text => _payload is { } p ? _text ??= Encoding.UTF8.GetString(p.Span) : null;
 
     /// <summary>The version the file was written in, before migration; 0 without a document.</summary>
     public int Version { get; }

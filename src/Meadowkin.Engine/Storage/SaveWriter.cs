@@ -1,11 +1,11 @@
 namespace Meadowkin.Engine;
 
 /// <summary>One document's bytes to write, and the saves that wait for them.</summary>
-internal sealed class SaveJob(string mainPath, string backupPath, byte[] file, int version, SaveWrite write)
+internal sealed class SaveJob(string mainPath, string backupPath, ArraySegment<byte> file, int version, SaveWrite write)
 {
     public readonly string MainPath = mainPath;
     public readonly string BackupPath = backupPath;
-    public byte[] File = file;
+    public ArraySegment<byte> File = file; // from the shared pool, given back once written or replaced
     public int Version = version;
     public readonly List<SaveWrite> Writes = [write];
 }
@@ -29,6 +29,7 @@ internal sealed class SaveWriter
             foreach (var queued in _queue)
             {
                 if (queued.MainPath != job.MainPath) continue;
+                SaveFile.Return(queued.File);
                 queued.File = job.File;
                 queued.Version = job.Version;
                 queued.Writes.AddRange(job.Writes);
@@ -78,6 +79,7 @@ internal sealed class SaveWriter
                 _current = job;
             }
             var problem = Write(job);
+            SaveFile.Return(job.File);
             foreach (var write in job.Writes) write.Finish(problem);
         }
     }

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Meadowkin.Shell;
 
 /// <summary>The base of persisted values.</summary>
@@ -16,6 +18,10 @@ public class Data<T> : Data
     public T value;
 
     public Data(T value) => this.value = value;
+
+    // Loading fills the field itself: much cheaper for the serialiser than passing constructor arguments.
+    [JsonConstructor]
+    Data() => value = default!;
 }
 
 public class Data<T0, T1> : Data

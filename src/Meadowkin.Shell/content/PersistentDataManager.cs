@@ -72,6 +72,12 @@ public class PersistentDataManager : Behaviour
     public SaveWrite SaveAll()
     {
         var saves = Target();
+        return saves.SaveBytes(DocumentName, WriteDocument(), Format);
+    }
+
+    /// <summary>What <see cref="SaveAll"/> does in the frame: the document of the persisters' data, valid until the next call.</summary>
+    internal ReadOnlySpan<byte> WriteDocument()
+    {
         RunSchedule();
         _records.Clear();
         try
@@ -96,7 +102,7 @@ public class PersistentDataManager : Behaviour
                     throw new InvalidOperationException($"{dp.GetType().Name} has no guid in its data settings; every persister that is saved needs its own.");
                 _records.Add(new PersistentRecord(settings, data, dp));
             }
-            return saves.SaveBytes(DocumentName, Document.Write(_records), Format);
+            return Document.Write(_records);
         }
         finally
         {
@@ -120,7 +126,7 @@ public class PersistentDataManager : Behaviour
         if (!read.HasDocument) return read;
         try
         {
-            Document.Read(read.Bytes!, m_loadedDatas);
+            Document.Read(read.Payload, m_loadedDatas);
         }
         catch (InvalidDataException e)
         {

@@ -262,7 +262,7 @@ public sealed class PersistentDataTests : IDisposable
         [Fact]
         public void A_whole_file_that_is_not_persister_data_fails_the_load_and_loads_nothing()
         {
-            _t._engine.Saves.Current.SaveText(PersistentDataManager.VillageDocument, "{\"records\":[{\"guid\":\"not a guid\",\"data\":{}}]}");
+            _t._engine.Saves.Current.SaveText(PersistentDataManager.VillageDocument, "{\"guid\":\"not a guid\"} {}\n");
             var p = new Persister();
             _t._manager.RegisterPersister(p);
             var read = _t._manager.LoadAll();
