@@ -40,7 +40,7 @@ public static class AtomicFile
     /// Removes the temporary files that writes of <paramref name="path"/> left behind when their process was killed.
     /// Only for a file that no other write is under way for.
     /// </summary>
-    public static void DeleteLeftovers(string path)
+    internal static void DeleteLeftovers(string path)
     {
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full)!;

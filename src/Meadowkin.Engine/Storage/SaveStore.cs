@@ -19,6 +19,7 @@ public sealed class SaveStore
     readonly List<SaveWrite> _undelivered = [];
     string? _currentAccountId;
     string? _folder;
+    bool _delivering;
 
     internal SaveStore(AppPaths paths, RoutineScheduler routines)
     {
@@ -72,10 +73,11 @@ public sealed class SaveStore
 
     internal void Queue(SaveJob job)
     {
-        bool deliveryRunning = _undelivered.Count > 0;
         _undelivered.Add(job.Writes[0]);
         _writer.Enqueue(job);
-        if (!deliveryRunning) _routines.Start(DeliverWhileWriting());
+        if (_delivering) return;
+        _delivering = true;
+        _routines.Start(DeliverWhileWriting());
     }
 
     IEnumerator DeliverWhileWriting()
@@ -85,6 +87,7 @@ public sealed class SaveStore
             yield return Wait.EndOfFrame;
             DeliverFinished();
         }
+        _delivering = false;
     }
 
     void DeliverFinished()

@@ -117,6 +117,7 @@ public sealed class ChannelSdkListenerTests : IDisposable
         var user = User();
         _listener.OnLoginSuccess(user);
         Assert.Same(user, Sdk.CurrentUser);
+        Assert.Equal("local-1", _host.Engine.Saves.CurrentAccountId);
         Assert.Equal(["##### Gatelink - onLoginSuccess", "##### UserInfo - name:阿禾 UID:local-1"], Lines);
         Assert.Equal(["dataCenter.QuickSignAccountCallBack:阿禾"], Calls);
         // Function 105 answers a frame later; this user has no local account here, so it fails.
@@ -144,6 +145,17 @@ public sealed class ChannelSdkListenerTests : IDisposable
         Assert.Equal(["##### Gatelink - onSwitchAccountSuccess", "##### Gatelink - 登录界面内切换用户"], Lines);
         Assert.Equal(["Net.ReturnToLogin", "dataCenter.QuickSignAccountCallBack:小满"], Calls);
         Assert.Same(user, Sdk.CurrentUser);
+        Assert.Equal("local-1", _host.Engine.Saves.CurrentAccountId);
+    }
+
+    [Fact]
+    public void An_account_id_the_save_store_cannot_take_still_signs_in_but_leaves_nobody_to_save_for()
+    {
+        _host.Engine.Saves.CurrentAccountId = "local-before";
+        _listener.OnLoginSuccess(new UserInfo { userId = "../../elsewhere", userName = "阿禾", token = "t" });
+        Assert.Null(_host.Engine.Saves.CurrentAccountId);
+        Assert.Contains(_log.At(LogLevel.Error), e => e.Contains("cannot keep saves"));
+        Assert.Equal(["dataCenter.QuickSignAccountCallBack:阿禾"], Calls);
     }
 
     [Theory]
@@ -153,8 +165,10 @@ public sealed class ChannelSdkListenerTests : IDisposable
     {
         if (inWorld) EnterWorld();
         Sdk.CurrentUser = User();
+        _host.Engine.Saves.CurrentAccountId = "local-1";
         _listener.OnLogoutSuccess();
         Assert.Null(Sdk.CurrentUser);
+        Assert.Null(_host.Engine.Saves.CurrentAccountId);
         Assert.Equal(["##### Gatelink - onLogoutSuccess", line], Lines);
         Assert.Equal(calls, Calls);
     }
