@@ -16,6 +16,9 @@ public sealed class SortingOrder : Behaviour
     readonly object?[] m_callbackArgument = new object?[1];
     bool m_isInit;
     int m_order;
+    // The script object Sort was handed to. Unregistering goes to this one, not to a fresh lookup: by then the
+    // object may be destroyed (lookups skip it) or the helper may sit under another owner.
+    object? m_owner;
 
     public SortingOrder() => m_callbackArgument[0] = new Action<int>(Sort);
 
@@ -41,29 +44,37 @@ public sealed class SortingOrder : Behaviour
         if (!m_isInit) Init();
     }
 
-    protected override void OnDisabled()
-    {
-        var owner = Owner();
-        if (owner is null) return;
-        Singleton.hotFixMgr.Invoke(owner, "RemoveOnOrderChange", m_callbackArgument);
-        m_isInit = false;
-    }
+    protected override void OnDisabled() => Unregister();
 
+    /// <summary>Registers with the current owner, leaving an earlier one first so no owner holds it twice.</summary>
     public void Init()
     {
         var owner = Owner();
         if (owner is null) return;
+        Unregister();
+        m_owner = owner.instance;
         m_isInit = true;
-        Singleton.hotFixMgr.Invoke(owner, "AddOnOrderChange", m_callbackArgument);
+        Singleton.hotFixMgr.Invoke(m_owner!, "AddOnOrderChange", m_callbackArgument);
     }
 
+    void Unregister()
+    {
+        if (m_owner is null) return;
+        var owner = m_owner;
+        m_owner = null;
+        m_isInit = false;
+        Singleton.hotFixMgr.Invoke(owner, "RemoveOnOrderChange", m_callbackArgument);
+    }
+
+    /// <summary>Order + <see cref="delta"/>, held at the ends of the int range rather than wrapping round.</summary>
     public void Sort(int order)
     {
         m_order = order;
+        int sorted = (int)Math.Clamp((long)order + delta, int.MinValue, int.MaxValue);
         for (int i = 0; i < m_sprites.Count; i++)
         {
             var renderer = m_sprites[i];
-            if (EngineObject.IsAlive(renderer)) renderer.SortingOrder = order + delta;
+            if (EngineObject.IsAlive(renderer)) renderer.SortingOrder = sorted;
         }
     }
 

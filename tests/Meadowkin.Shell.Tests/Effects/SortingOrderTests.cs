@@ -66,6 +66,54 @@ public class SortingOrderTests
     }
 
     [Fact]
+    public void Destroying_the_creature_unregisters_from_its_owner()
+    {
+        using var host = new Host();
+        var (root, body, _, _) = Creature();
+        var owner = host.Add(root, "OrderOwner");
+        body.SceneObject.AddComponent<SortingOrder>();
+
+        root.Destroy();
+
+        Assert.Empty(Listeners(owner));
+    }
+
+    [Fact]
+    public void A_helper_moved_under_another_owner_unregisters_from_the_one_it_registered_with()
+    {
+        using var host = new Host();
+        var (first, body, _, _) = Creature();
+        var firstOwner = host.Add(first, "OrderOwner");
+        var second = new SceneObject("other");
+        var secondOwner = host.Add(second, "OrderOwner");
+        var sorter = body.SceneObject.AddComponent<SortingOrder>();
+
+        body.SceneObject.Transform.SetParent(second.Transform);
+        sorter.Enabled = false;
+
+        Assert.Empty(Listeners(firstOwner));
+        Assert.False(sorter.IsInit);
+
+        sorter.Enabled = true; // now it belongs to the second
+        Assert.Single(Listeners(secondOwner));
+        Assert.Empty(Listeners(firstOwner));
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, 1, short.MaxValue)]
+    [InlineData(int.MinValue, -1, short.MinValue)]
+    [InlineData(100, 3, 103)]
+    public void An_order_and_delta_past_the_int_range_saturate_rather_than_wrap(int order, int delta, int expected)
+    {
+        using var host = new Host();
+        var (_, body, _, _) = Creature();
+        var sorter = body.SceneObject.AddComponent<SortingOrder>();
+        sorter.delta = delta;
+        sorter.Sort(order);
+        Assert.Equal(expected, body.SortingOrder); // the renderer keeps orders to 16 bits
+    }
+
+    [Fact]
     public void An_owner_that_arrives_before_the_first_frame_is_found_then()
     {
         using var host = new Host();
