@@ -8,12 +8,13 @@ public sealed partial class HotFixMgr
 {
     public const string QuitQuestion = "是否退出游戏";
 
-    // One handler for the process: the confirm button keeps at most this one, however often the prompt opens.
+    // One handler for the process, on the confirm button only while the prompt is up.
     static EventCallback0? s_quitHandler;
 
     /// <summary>
     /// The back key (Escape) asks whether to quit: the channel's own exit dialog when it has one, else the
     /// confirm window, whose confirm button then runs the quit handler and whose other buttons just close it.
+    /// A confirm window already up, whatever it asks, is left alone.
     /// </summary>
     void QuitPrompt()
     {
@@ -25,9 +26,9 @@ public sealed partial class HotFixMgr
             return;
         }
         var confirm = FUIConfirmWindow.inst;
-        confirm.Show();
-        confirm.ShowText(QuitQuestion);
-        confirm.confirmBtn.onClick.Add(s_quitHandler ??= QuitGame);
+        // Up already, with this question or another (the load failure's reason): leave it as it is.
+        if (confirm.isShowing) return;
+        confirm.Ask(QuitQuestion, s_quitHandler ??= QuitGame);
     }
 
     static void QuitGame()

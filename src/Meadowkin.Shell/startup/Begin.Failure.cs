@@ -28,11 +28,9 @@ public sealed partial class Begin
             Engine.Application.Quit();
             return;
         }
-        window.Show();
-        window.ShowText(LoadFailedTitle + "：" + DescribeLoadFailure(e) + "。请重新安装或更新游戏。");
+        window.Ask(LoadFailedTitle + "：" + DescribeLoadFailure(e) + "。请重新安装或更新游戏。", Engine.Application.Quit);
         window.cancelBtn.visible = false;
         window.closeBtn.visible = false;
-        window.confirmBtn.onClick.Add(Engine.Application.Quit);
     }
 
     /// <summary>

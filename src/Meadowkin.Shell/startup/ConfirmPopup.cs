@@ -16,6 +16,7 @@ public abstract class ConfirmPopup<T> : LauncherWindow<T> where T : ConfirmPopup
     GButton m_cancelBtn = null!;
     GButton m_closeBtn = null!;
     GObject? m_text;
+    EventCallback0? m_answer;
 
     protected ConfirmPopup() : base(Pack, Component) { }
 
@@ -44,6 +45,30 @@ public abstract class ConfirmPopup<T> : LauncherWindow<T> where T : ConfirmPopup
     protected override void OnShown() => CenterOn(GRoot.inst, restraint: true);
 
     public void Close() => Hide();
+
+    /// <summary>
+    /// Shows <paramref name="str"/> as a question whose confirm also runs <paramref name="onConfirm"/>. The
+    /// handler belongs to this question only: it leaves the confirm button when the window closes, by whichever
+    /// button, so a later question on the shared window does not run it.
+    /// </summary>
+    public void Ask(string str, EventCallback0 onConfirm)
+    {
+        Show();
+        ShowText(str);
+        ForgetAnswer();
+        m_answer = onConfirm;
+        m_confirmBtn.onClick.Add(onConfirm);
+    }
+
+    // The click that closes the window still reaches the handler: a click runs the handlers it started with.
+    protected override void OnHide() => ForgetAnswer();
+
+    void ForgetAnswer()
+    {
+        if (m_answer is null) return;
+        m_confirmBtn.onClick.Remove(m_answer);
+        m_answer = null;
+    }
 
     /// <summary>Puts the text of <see cref="Format"/> into "Text"; without that child, nothing.</summary>
     public void ShowText(string str)

@@ -65,6 +65,37 @@ public sealed class QuitPromptTests : IDisposable
     }
 
     [Fact]
+    public void A_dismissed_prompt_leaves_no_quit_handler_for_the_window_s_next_question()
+    {
+        Back();
+        _t.Launcher.Click(Prompt.cancelBtn);
+
+        Prompt.Show();
+        Prompt.ShowText("另一个问题");
+        _t.Launcher.Click(Prompt.confirmBtn);
+        _t.Launcher.Ticks(2);
+
+        Assert.False(Prompt.isShowing);
+        Assert.False(_t.Engine.Application.QuitRequested);
+        Assert.Equal(0, _listener.exits);
+    }
+
+    [Fact]
+    public void The_back_key_over_another_question_leaves_that_question_as_it_is()
+    {
+        const string reason = "游戏数据加载失败：游戏规则文件已损坏。请重新安装或更新游戏。";
+        Prompt.Show();
+        Prompt.ShowText(reason);
+
+        Back();
+
+        Assert.Equal(reason, Prompt.contentPane!.GetChild("Text")!.text);
+        _t.Launcher.Click(Prompt.confirmBtn);
+        _t.Launcher.Ticks(2);
+        Assert.Equal(0, _listener.exits); // the quit prompt added nothing to it
+    }
+
+    [Fact]
     public void With_the_channel_s_own_dialog_the_channel_asks_and_the_confirm_window_never_shows()
     {
         ChannelSdk.Instance.Settings = new ChannelSettings { OwnExitDialog = true };
