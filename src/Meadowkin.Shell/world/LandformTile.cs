@@ -88,35 +88,44 @@ public sealed partial class LandformTile : SpriteTile
     }
 
     /// <summary>
-    /// After a cell of this landform was taken out, each part tile around it has the erased direction
-    /// toggled in its cover form (or its form, when it has none). The result is not normalised: a mask
-    /// without a sprite leaves the piece as it was.
+    /// After a cell of this landform was taken out, each part tile around it, and the cell itself when it is
+    /// now empty, shows what its own eight neighbours give. Working back from a piece's stored mask cannot
+    /// do that: a mask does not record every landform cell that touches it.
     /// </summary>
     void Erase(CellPosition center, TileMap map)
     {
         for (int dy = -1; dy <= 1; dy++)
         for (int dx = -1; dx <= 1; dx++)
         {
-            if (dx == 0 && dy == 0) continue;
             var p = new CellPosition(center.X + dx, center.Y + dy, center.Z);
             var tile = map.GetTile(p);
+            if (dx == 0 && dy == 0)
+            {
+                // Painted over with something else, the cell is that tile's; emptied, it may border the rest.
+                if (tile is null) Recompute(map, p, null);
+                continue;
+            }
             if (tile is null || ReferenceEquals(tile, this)) continue;
-            if (tile is not PartTile part)
-            {
-                ReportForeign(map, p, tile);
-                continue;
-            }
-            int f = part.form;
-            int n = (part.coverForm != 0 ? part.coverForm : f) ^ TileForms.DirectionForm(dx, dy);
-            if (n == 0)
-            {
-                map.SetTile(p, null);
-                continue;
-            }
-            if (n == f) continue;
-            var sprite = GetSpriteBy(n);
-            if (sprite != null) map.SetTile(p, new PartTile(n, 0, sprite));
+            if (tile is PartTile part) Recompute(map, p, part);
+            else ReportForeign(map, p, tile);
         }
+    }
+
+    /// <summary>
+    /// Puts the piece the landform cells around <paramref name="p"/> call for: the normalised mask of their
+    /// directions (0 clears the cell). The piece is made even when its list is empty, so its form stays true
+    /// for later painting; it then draws nothing.
+    /// </summary>
+    void Recompute(TileMap map, CellPosition p, PartTile? part)
+    {
+        int raw = 0;
+        for (int dy = -1; dy <= 1; dy++)
+        for (int dx = -1; dx <= 1; dx++)
+            if ((dx | dy) != 0 && ReferenceEquals(map.GetTile(new CellPosition(p.X + dx, p.Y + dy, p.Z)), this))
+                raw |= TileForms.DirectionForm(-dx, -dy);
+        int n = TileForms.Normalise(raw);
+        if (n == (part?.form ?? 0)) return;
+        map.SetTile(p, n == 0 ? null : new PartTile(n, TileForms.IsRaw(raw) ? raw : 0, GetSpriteBy(n)));
     }
 
     void ReportForeign(TileMap map, CellPosition p, TileBase tile)

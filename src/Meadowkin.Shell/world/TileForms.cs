@@ -119,6 +119,19 @@ public static class TileForms
     /// <summary>Whether <paramref name="mask"/> is one of the 84 raw combinations.</summary>
     public static bool IsRaw(int mask) => (uint)mask < 256u && RawToNormal[mask] >= 0;
 
+    /// <summary>Any mask normalised by the rule: every side bit, and each corner bit whose two adjacent sides are clear.</summary>
+    public static int Normalise(int mask)
+    {
+        int sides = mask & 15;
+        bool up = (sides & 1) != 0, down = (sides & 2) != 0, left = (sides & 4) != 0, right = (sides & 8) != 0;
+        int corners = 0;
+        if (!up && !left) corners |= mask & 16;
+        if (!up && !right) corners |= mask & 32;
+        if (!left && !down) corners |= mask & 64;
+        if (!right && !down) corners |= mask & 128;
+        return sides | corners;
+    }
+
     /// <summary>The normalised form of a raw combination; any other mask is returned unchanged.</summary>
     public static int NormaliseListed(int mask) => IsRaw(mask) ? RawToNormal[mask] : mask;
 }

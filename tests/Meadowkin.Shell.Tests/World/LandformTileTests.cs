@@ -95,28 +95,27 @@ public class LandformTileTests
     public static TheoryData<(int, int)[], (int, int), (int, int), string, bool> ErasedNeighbours => new()
     {
         // painted (in order), erased, probed cell, what it holds afterwards, whether it is the same tile as before
-        // sU with cover 0 loses its only direction: 1 XOR 1 = 0 clears it.
+        // sU loses the only landform it touched: cleared.
         { [(0, 1)], (0, 1), (0, 0), ".", false },
-        // (0, 0) gets sD, then sDcUL, then sU makes it sUsD with cover cULsDsU 19.
-        // Cover 19 XOR sD gives 17, which has no sprite: the old tile stays, and is not normalised to sU.
-        { [(0, -1), (-1, 1), (0, 1)], (0, -1), (0, 0), "3/19", true },
-        // Cover 19 XOR sU gives sDcUL 18, which has a sprite: a new tile without a cover.
+        // (0, 0) was sUsD (cover 19); the landform left is above and at the upper left: 17, normalised to sU.
+        { [(0, -1), (-1, 1), (0, 1)], (0, -1), (0, 0), "1/17", false },
+        // Left below and at the upper left: sDcUL 18.
         { [(0, -1), (-1, 1), (0, 1)], (0, 1), (0, 0), "18", false },
-        // The cover works back to the hidden corner: 66 XOR sD = cLD.
+        // Only (0, 0) is left, at the lower left of (1, 1): cLD.
         { [(0, 0), (1, 0)], (1, 0), (1, 1), "64", false },
-        // 66 XOR cLD gives sD, the form the tile already shows: nothing changes.
+        // (1, 0) below gives sD, the form the tile already shows: nothing changes.
         { [(0, 0), (1, 0)], (0, 0), (1, 1), "2/66", true },
-        // sD never recorded the hidden corner cRD: 2 XOR 2 clears it although (1, 0) still lies diagonally.
-        { [(0, 0), (1, 0)], (0, 0), (0, 1), ".", false },
-        // The bit is toggled, not cleared: sU XOR cUR is 33, which has no sprite, so sU stays.
+        // sD never recorded the corner cRD hidden under it; (1, 0) still lies there.
+        { [(0, 0), (1, 0)], (0, 0), (0, 1), "128", false },
+        // (0, 0) still lies above: sU stays.
         { [(0, 0), (1, 0)], (1, 0), (0, -1), "1", true },
-        // The erased cell itself is skipped and stays empty beside the remaining landform.
-        { [(0, 0), (1, 0)], (1, 0), (1, 0), ".", false },
+        // The erased cell itself now borders the landform at its left.
+        { [(0, 0), (1, 0)], (1, 0), (1, 0), "4", false },
     };
 
     [Theory]
     [MemberData(nameof(ErasedNeighbours))]
-    public void Erasing_toggles_the_direction_in_the_stored_mask_without_normalising(
+    public void Erasing_gives_each_piece_around_the_cell_the_form_its_neighbours_call_for(
         ValueTuple<int, int>[] painted, ValueTuple<int, int> erased, ValueTuple<int, int> probe, string expected, bool sameTile)
     {
         using var f = new LandformFixture();
@@ -129,6 +128,20 @@ public class LandformTileTests
         if (f.Map.GetTile(probed) is PartTile part) Assert.Equal(part.form.ToString(), part.sprite!.Name);
     }
 
+    [Fact]
+    public void Erasing_leaves_no_piece_without_landform_and_keeps_every_corner_still_needed()
+    {
+        using var f = new LandformFixture();
+        f.Paint((1, 0), (0, 0));
+        f.Erase((1, 0), (0, 0));
+        Assert.Equal(0, f.Map.TileCount); // stored masks left pieces 128 and 32 here
+
+        f.Paint((0, 1), (-1, 1));
+        f.Erase((0, 1));
+        Assert.Equal("16", f.Grid(0, 0, 0, 0).Trim()); // the landform at its upper left remains
+        AssertPiecesMatchNeighbourhoods(f, -3, -1, 2, 3);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -138,8 +151,14 @@ public class LandformTileTests
         using var f = new LandformFixture();
         var random = new Random(seed);
         for (int step = 0; step < 200; step++) f.Paint((random.Next(0, 8), random.Next(0, 8)));
-        for (int y = -1; y <= 8; y++)
-        for (int x = -1; x <= 8; x++)
+        AssertPiecesMatchNeighbourhoods(f, -1, -1, 8, 8);
+    }
+
+    /// <summary>Every cell that is not landform shows the normalised directions of the landform cells around it.</summary>
+    static void AssertPiecesMatchNeighbourhoods(LandformFixture f, int x0, int y0, int x1, int y1)
+    {
+        for (int y = y0; y <= y1; y++)
+        for (int x = x0; x <= x1; x++)
         {
             var tile = f.Map.GetTile(new CellPosition(x, y));
             if (tile is LandformTile) continue;
@@ -149,7 +168,7 @@ public class LandformTileTests
                 if ((dx, dy) != (0, 0) && f.Map.GetTile(new CellPosition(x + dx, y + dy)) is LandformTile)
                     raw |= f.Land.GetFormBy(-dx, -dy);
             int actual = tile is PartTile part ? part.form : 0;
-            Assert.True(FormRule.Normalise(raw) == actual, $"cell ({x}, {y}): expected form {FormRule.Normalise(raw)}, found {actual}");
+            Assert.True(TileForms.Normalise(raw) == actual, $"cell ({x}, {y}): expected form {TileForms.Normalise(raw)}, found {actual}");
         }
     }
 
@@ -178,13 +197,15 @@ public class LandformTileTests
             }
             Assert.True(model.Grid(-1, -1, 8, 8) == f.Grid(-1, -1, 8, 8), $"step {step} at ({x}, {y})");
         }
+        AssertPiecesMatchNeighbourhoods(f, -1, -1, 8, 8);
         foreach (var (x, y) in model.Cells)
             if (f.Map.GetTile(new CellPosition(x, y)) is PartTile p) Assert.Equal(p.form.ToString(), p.sprite!.Name);
     }
 
     /// <summary>
     /// The painting and erasing rules applied to a plain dictionary of cells, with sprites for exactly the
-    /// normalised forms, as the fixture's landform has them.
+    /// normalised forms, as the fixture's landform has them. Erasing works from the neighbourhood, painting
+    /// step by step from the stored form.
     /// </summary>
     sealed class ReferenceLayer
     {
@@ -193,7 +214,7 @@ public class LandformTileTests
 
         public IEnumerable<(int X, int Y)> Cells => _cells.Keys;
 
-        static bool HasSprite(int form) => form != 0 && FormRule.Normalise(form) == form;
+        static bool HasSprite(int form) => form != 0 && TileForms.Normalise(form) == form;
 
         public void Paint(int x, int y)
         {
@@ -214,14 +235,25 @@ public class LandformTileTests
         public void Erase(int x, int y)
         {
             _cells.Remove((x, y));
-            foreach (var (p, d) in Neighbours(x, y))
-            {
-                if (!_cells.TryGetValue(p, out var c) || c.Form == Land) continue;
-                int n = (c.Cover != 0 ? c.Cover : c.Form) ^ d;
-                if (n == 0) _cells.Remove(p);
-                else if (n != c.Form && HasSprite(n)) _cells[p] = (n, 0);
-            }
+            Recompute((x, y));
+            foreach (var (p, _) in Neighbours(x, y))
+                if (_cells.TryGetValue(p, out var c) && c.Form != Land) Recompute(p);
         }
+
+        void Recompute((int X, int Y) cell)
+        {
+            int raw = 0;
+            foreach (var (p, d) in Neighbours(cell.X, cell.Y))
+                if (_cells.TryGetValue(p, out var c) && c.Form == Land) raw |= Seen(d);
+            int n = TileForms.Normalise(raw);
+            int held = _cells.TryGetValue(cell, out var old) ? old.Form : 0;
+            if (n == held) return;
+            if (n == 0) _cells.Remove(cell);
+            else _cells[cell] = (n, TileForms.IsRaw(raw) ? raw : 0);
+        }
+
+        // The direction a cell sees its neighbour in, from the direction that neighbour sees the cell in.
+        static int Seen(int d) => d switch { 1 => 2, 2 => 1, 4 => 8, 8 => 4, 16 => 128, 128 => 16, 32 => 64, 64 => 32, _ => 0 };
 
         static List<((int, int), int)> Neighbours(int x, int y)
         {
@@ -314,7 +346,7 @@ public class LandformTileTests
         using var f = new LandformFixture();
         for (int mask = 0; mask < 256; mask++)
         {
-            bool normalised = mask != 0 && FormRule.Normalise(mask) == mask;
+            bool normalised = mask != 0 && TileForms.Normalise(mask) == mask;
             Assert.Equal(normalised, f.Land.GetSpriteBy(mask) != null);
         }
         Assert.NotNull(f.Land.GetSpriteBy((int)TILE_FORM.center));

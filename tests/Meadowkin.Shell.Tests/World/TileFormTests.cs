@@ -25,7 +25,7 @@ public class TileFormTests
         {
             int mask = (int)form;
             if (mask <= 0) continue;
-            Assert.Equal(FormRule.Normalise(mask), TileForms.NormaliseListed(mask));
+            Assert.Equal(TileForms.Normalise(mask), TileForms.NormaliseListed(mask));
             if (TileForms.IsRaw(mask))
             {
                 raw++;
@@ -34,6 +34,7 @@ public class TileFormTests
         }
         Assert.Equal(84, raw);
         Assert.Equal(21, TileForms.NormaliseListed(21)); // not listed, not normalised: unchanged
+        Assert.Equal((int)TILE_FORM.sUsL, TileForms.Normalise(21)); // by the rule, any mask
         Assert.False(TileForms.IsRaw(-1));
         Assert.False(TileForms.IsRaw(300));
     }
