@@ -38,6 +38,20 @@ public sealed class Physics2D
         return null;
     }
 
+    /// <summary>
+    /// The colliders that touch a collider of <paramref name="target"/> as of the last trigger pass: those
+    /// whose entry it has been sent and whose exit it has not.
+    /// </summary>
+    public void GetTouching(SceneObject target, List<Collider2D> results)
+    {
+        results.Clear();
+        foreach (var (a, b) in _touching)
+        {
+            if (ReferenceEquals(a.SceneObject, target)) results.Add(b);
+            else if (ReferenceEquals(b.SceneObject, target)) results.Add(a);
+        }
+    }
+
     internal void Step()
     {
         _next.Clear();

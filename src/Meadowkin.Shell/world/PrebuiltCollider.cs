@@ -29,6 +29,7 @@ public sealed class PrebuiltCollider : Behaviour
     bool m_isActive;
     SpriteRenderer? m_spriteRenderer;
     readonly List<SceneObject> m_obstacles = [];
+    readonly List<Collider2D> m_touching = [];
     ScriptBehaviour? m_thing;
     bool m_firstEnter = true;
 
@@ -89,6 +90,11 @@ public sealed class PrebuiltCollider : Behaviour
     {
         m_isActive = true;
         ChangeColor = CanBuildColor;
+        // Overlaps that began while idle had their entries ignored: they enter now, or a thing moved onto an
+        // obstacle beforehand would be placed on it.
+        Engine.Physics.GetTouching(SceneObject, m_touching);
+        for (int i = 0; i < m_touching.Count; i++) OnTriggerEnter(m_touching[i]);
+        m_touching.Clear();
     }
 
     /// <summary>Whether the thing may be placed where it stands; shows the reason when it may not.</summary>

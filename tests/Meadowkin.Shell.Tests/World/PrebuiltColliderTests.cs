@@ -61,10 +61,11 @@ public sealed class PrebuiltColliderTests : IDisposable
         Assert.Equal(["error:67"], _scene.Shown);
 
         house.Prebuilt.EndPrebuilt();
+        house.MoveTo(0, 0);
         _scene.HouseTrace.Clear();
         house.Prebuilt.BeginPrebuilt();
-        house.MoveTo(0, 0).MoveTo(10.6f, 0.3f);
-        Assert.Equal(["set_buildSpot:none", "set_buildSpot:Spot", "fit:Spot"], _scene.HouseTrace);
+        house.MoveTo(10.6f, 0.3f);
+        Assert.Equal(["set_buildSpot:Spot", "fit:Spot"], _scene.HouseTrace);
         Assert.True(house.Prebuilt.PreEndBuilt());
     }
 
@@ -108,6 +109,35 @@ public sealed class PrebuiltColliderTests : IDisposable
         _scene.Host.Ticks(1);
         Assert.Equal(Green, house.Tint);
         Assert.True(house.Prebuilt.PreEndBuilt());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void What_the_thing_already_overlaps_when_placement_begins_counts(bool spotToo)
+    {
+        var spot = _scene.Spot("Spot", new Vector2(10, 0), [1]);
+        _scene.Obstacle("Fence", new Vector2(20.5f, 0));
+        var house = _scene.Thing("House", new Vector2(0, 0));
+        spot.SetVisible(true, 1);
+        // Moved while idle: the overlaps begin, and their entries are ignored.
+        house.MoveTo(spotToo ? 10.6f : 20f, 0.3f);
+
+        house.Prebuilt.BeginPrebuilt();
+
+        if (spotToo)
+        {
+            Assert.Equal(["set_buildSpot:Spot", "fit:Spot"], _scene.HouseTrace);
+            Assert.Equal(Green, house.Tint);
+            Assert.True(house.Prebuilt.PreEndBuilt());
+        }
+        else
+        {
+            Assert.Equal(Red, house.Tint);
+            Assert.False(house.Prebuilt.PreEndBuilt());
+            house.MoveTo(40, 0); // the exit still comes, once
+            Assert.Empty(house.Prebuilt.obstacles);
+        }
     }
 
     [Theory]
@@ -161,18 +191,14 @@ public sealed class PrebuiltColliderTests : IDisposable
     }
 
     [Fact]
-    public void Overlaps_end_while_idle_but_none_begin()
+    public void Overlaps_that_end_while_idle_stop_blocking()
     {
         _scene.Obstacle("Rock", new Vector2(5, 0));
-        var house = _scene.Thing("House", new Vector2(5, 0), specificSpot: false);
-        _scene.Host.Ticks(1);
+        var house = _scene.Thing("House", new Vector2(0, 0), specificSpot: false);
         house.Prebuilt.BeginPrebuilt();
-        _scene.Host.Ticks(1);
-        // The rock arrived before the placement began.
-        Assert.True(house.Prebuilt.IsCanBuild());
-
-        house.MoveTo(0, 0).MoveTo(5, 0);
+        house.MoveTo(5, 0);
         Assert.Equal(Red, house.Tint);
+
         house.Prebuilt.EndPrebuilt();
         house.MoveTo(0, 0);
         house.Prebuilt.BeginPrebuilt();
