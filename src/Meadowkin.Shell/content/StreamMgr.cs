@@ -88,20 +88,35 @@ public partial class StreamMgr : Behaviour, IContentTextSource
     public void CacheStream(string name) => SyncLoadStream(name).InstantiateTemplate("AutoCache", null);
 
     /// <summary>
-    /// The open stream of that name; otherwise opens its parent first, then the stream itself (kept in
-    /// <see cref="m_streams"/> even when its bundle cannot be opened, so that later loads from it yield null).
+    /// The open stream of that name; otherwise opens its nearest parent with a bundle first, then the stream
+    /// itself (kept in <see cref="m_streams"/> even when its bundle cannot be opened, so that later loads from
+    /// it yield null).
     /// </summary>
     public BaseStream SyncLoadStream(string streamName)
     {
         ArgumentNullException.ThrowIfNull(streamName);
         var open = FindStream(streamName);
         if (open != null) return open;
-        var parent = GetParentStreamName(streamName);
-        if (parent.Length > 0) SyncLoadStream(parent);
+        OpenParent(streamName);
         var stream = new PersistentFileStream(this);
         m_streams.Add(stream);
         stream.SyncLoad(streamName);
         return stream;
+    }
+
+    /// <summary>
+    /// A parent is opened for its bundle, on which the child's assets may depend. A parent that is only a
+    /// group of streams ("AllUi" of "AllUi/CommonDesc") has no bundle to open, so it is passed over for the
+    /// next one up; opening it would fail the child's first load.
+    /// </summary>
+    void OpenParent(string streamName)
+    {
+        for (var parent = GetParentStreamName(streamName); parent.Length > 0; parent = GetParentStreamName(parent))
+        {
+            if (FindStream(parent) is null && !m_assetBundlePaths.ContainsKey(parent)) continue;
+            SyncLoadStream(parent);
+            return;
+        }
     }
 
     public BaseStream? FindStream(string name)

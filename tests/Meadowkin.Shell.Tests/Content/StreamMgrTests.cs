@@ -95,6 +95,22 @@ public sealed class StreamMgrTests : IDisposable
         Assert.Equal(2, _mgr.m_streams.Count);
     }
 
+    [Fact]
+    public void A_child_whose_parents_have_no_bundle_of_their_own_opens_at_the_first_load()
+    {
+        _content.Group("all", Asset("Root.txt", "root"));
+        _content.Group("all.ui.common-desc", Asset("Desc.txt", "desc"));
+        _content.Serve(_mgr);
+        _mgr.GetDownloadKeys();
+
+        // All/Ui has no bundle; All, further up, has one and still opens first.
+        Assert.Equal("desc", _mgr.LoadText("All/Ui/CommonDesc", "Desc")!.Text);
+        Assert.Equal(["All", "All/Ui/CommonDesc"], _mgr.m_streams.Select(s => s.streamName));
+
+        // A stream without a bundle is still an error when it is opened itself.
+        Assert.Throws<KeyNotFoundException>(() => _mgr.LoadText("All/Ui", "Desc"));
+    }
+
     [Theory]
     [InlineData("A", "")]
     [InlineData("A/B", "A")]
