@@ -47,6 +47,19 @@ public static class SharedRandom
         return (int)(min + (long)((Next() * span) >> 32));
     }
 
+    /// <summary>
+    /// An integer in [min, max); returns min when max &lt;= min. A span up to 2^32 takes one draw, giving what
+    /// the int form gives; a wider one takes two.
+    /// </summary>
+    public static long Range(long min, long max)
+    {
+        if (max <= min) return min;
+        ulong span = unchecked((ulong)max - (ulong)min);
+        if (span <= 1UL << 32) return min + (long)((Next() * span) >> 32);
+        ulong draw = ((ulong)Next() << 32) | Next();
+        return unchecked(min + (long)Math.BigMul(draw, span, out _));
+    }
+
     /// <summary>A float in [min, max], both ends included.</summary>
     public static float Range(float min, float max)
     {

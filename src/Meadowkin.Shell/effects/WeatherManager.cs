@@ -121,16 +121,22 @@ public sealed class WeatherManager : Behaviour
 
     public void CreateEffectObj(string name)
     {
+        var stream = ScriptText("StreamName", "Effect");
         try
         {
-            m_curWeatherObj = Singleton.streamMgr.InstantiateTemplate(ScriptText("StreamName", "Effect"), name, Transform);
+            m_curWeatherObj = Singleton.streamMgr.InstantiateTemplate(stream, name, Transform);
         }
         catch (Exception e) when (e is IOException or KeyNotFoundException or InvalidDataException or TemplateException)
         {
             Log.Warning($"{this}: the weather effect '{name}' could not be made ({e.Message}); no effect is shown.");
             m_curWeatherObj = null;
+            return;
         }
-        if (m_curWeatherObj is null) return;
+        if (m_curWeatherObj is null)
+        {
+            Log.Warning($"{this}: the weather effect '{name}' is not in the content stream '{stream}'; no effect is shown.");
+            return;
+        }
         var t = m_curWeatherObj.Transform;
         t.LocalPosition = Vector3.Zero;
         var scale = t.LocalScale;

@@ -24,10 +24,11 @@ public static partial class Util
     static int PickByWeight(ReadOnlySpan<int> weights)
     {
         if (weights.Length == 0) return -1;
-        int total = 0;
+        // In 64 bits: two weights of int.MaxValue would wrap a 32-bit total and never draw the second.
+        long total = 0;
         foreach (int w in weights) total += w;
-        int r = SharedRandom.Range(0, total);
-        int running = 0;
+        long r = SharedRandom.Range(0L, total);
+        long running = 0;
         for (int i = 0; i < weights.Length; i++)
         {
             running += weights[i];

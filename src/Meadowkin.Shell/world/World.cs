@@ -39,7 +39,8 @@ public sealed class World : Behaviour
             m_seconds = 0;
             if (lastMinute)
             {
-                m_hours = m_hours >= 23 ? 0 : m_hours + 1;
+                // By the clock: 23 wraps to 0, and an hour set past the day (30 is 6 o'clock) goes on to 7.
+                m_hours = (m_hours % 24 + 1) % 24;
                 m_minutes = 0;
             }
         }

@@ -60,4 +60,21 @@ public class ClockAndRandomTests
         }
         Assert.Equal(int.MinValue, SharedRandom.Range(int.MinValue, int.MinValue + 1));
     }
+
+    [Fact]
+    public void Long_draws_match_int_draws_within_32_bits_and_reach_across_wider_spans()
+    {
+        SharedRandom.Seed(7);
+        var ints = Enumerable.Range(0, 20).Select(_ => (long)SharedRandom.Range(-5, 1000)).ToArray();
+        SharedRandom.Seed(7);
+        Assert.Equal(ints, Enumerable.Range(0, 20).Select(_ => SharedRandom.Range(-5L, 1000L)));
+
+        long wide = 3L * int.MaxValue;
+        var draws = Enumerable.Range(0, 2000).Select(_ => SharedRandom.Range(0L, wide)).ToArray();
+        Assert.All(draws, d => Assert.InRange(d, 0L, wide - 1));
+        Assert.Contains(draws, d => d > 2L * int.MaxValue);
+        Assert.Equal(long.MinValue, SharedRandom.Range(long.MinValue, long.MinValue + 1));
+        Assert.InRange(SharedRandom.Range(long.MinValue, long.MaxValue), long.MinValue, long.MaxValue - 1);
+        Assert.Equal(9L, SharedRandom.Range(9L, 3L));
+    }
 }

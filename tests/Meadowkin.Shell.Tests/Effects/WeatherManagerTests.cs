@@ -206,6 +206,17 @@ public sealed class WeatherManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_template_missing_from_the_effect_stream_is_logged_and_leaves_nothing_shown()
+    {
+        var manager = Manager();
+        using var log = Log.Capture();
+        manager.CreateEffectObj("weather fog");
+        Assert.Null(Shown(manager));
+        var warning = Assert.Single(log.At(LogLevel.Warning));
+        Assert.Contains("'weather fog' is not in the content stream 'Effect'", warning);
+    }
+
+    [Fact]
     public void Without_its_scene_objects_only_the_features_that_need_them_are_off()
     {
         var lone = new SceneObject("Lone Weather").AddComponent<WeatherManager>();

@@ -51,6 +51,16 @@ public class UtilRandomTests
     }
 
     [Fact]
+    public void RandomByWeight_sums_weights_beyond_the_int_range()
+    {
+        SharedRandom.Seed(3);
+        var counts = new int[3];
+        for (int i = 0; i < 400; i++) counts[U.RandomByWeight(new[] { int.MaxValue, int.MaxValue, 0 })]++;
+        Assert.Equal(0, counts[2]);
+        Assert.InRange(counts[1], 150, 250);
+    }
+
+    [Fact]
     public void RandomByWeight_follows_the_weights()
     {
         SharedRandom.Seed(8);

@@ -26,6 +26,8 @@ public class WorldTests
     [InlineData(10u, 59, 11u, 0)]
     [InlineData(23u, 59, 0u, 0)]
     [InlineData(23u, 58, 23u, 59)]
+    [InlineData(30u, 59, 7u, 0)] // an hour past the day moves on by the clock, not back to 0
+    [InlineData(uint.MaxValue, 59, 16u, 0)]
     public void Minutes_roll_over_into_hours_and_days(uint hours, int minutes, uint expectedHours, int expectedMinutes)
     {
         using var engine = TestEngine.Create(frame: 0.05);
