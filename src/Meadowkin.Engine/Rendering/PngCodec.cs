@@ -14,6 +14,8 @@ public static class PngCodec
         ArgumentNullException.ThrowIfNull(png);
         if (png.Length < Signature.Length || !png.AsSpan(0, Signature.Length).SequenceEqual(Signature))
             throw new InvalidDataException($"{Describe(source)} is not a PNG image: it does not start with the PNG signature ({png.Length} bytes).");
+        if (PngSize.Problem(png) is { } problem)
+            throw new InvalidDataException($"{Describe(source)} is a damaged PNG image: {problem}");
         try
         {
             if (PngFastDecoder.TryDecode(png, out var rgba, out width, out height)) return rgba;
