@@ -42,17 +42,9 @@ internal sealed class TemplateParser
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(sourceName);
         ArgumentNullException.ThrowIfNull(registry);
-        JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(text, Options);
-        }
-        catch (JsonException e)
-        {
-            throw new TemplateException(sourceName, [new TemplateProblem("", "", $"it is not valid JSON: {e.Message}")]);
-        }
-        using (document)
-        {
+            using var document = JsonDocument.Parse(text, Options);
             var parser = new TemplateParser(registry);
             if (scene) parser.ReadScene(document.RootElement);
             else parser.ReadRoot(document.RootElement);
@@ -60,7 +52,20 @@ internal sealed class TemplateParser
             if (parser._problems.Count > 0) throw new TemplateException(sourceName, parser._problems);
             return new ParsedTemplate(registry, parser._top, [.. parser._nodes], [.. parser._components]);
         }
+        catch (JsonException e)
+        {
+            throw new TemplateException(sourceName, [new TemplateProblem("", "", $"it is not valid JSON: {e.Message}")]);
+        }
+        catch (Exception e) when (IsBadText(e))
+        {
+            throw new TemplateException(sourceName, [new TemplateProblem("", "", $"it holds text that is not valid Unicode (a lone surrogate, written or escaped): {e.Message}")]);
+        }
     }
+
+    // The JSON reader refuses a lone surrogate in the text given to it, and in a name or value read from an
+    // escape ("\ud800"), with these two; from anywhere else they are faults, not bad input.
+    static bool IsBadText(Exception e) =>
+        e is ArgumentException or InvalidOperationException && e.TargetSite?.DeclaringType?.Assembly == typeof(JsonDocument).Assembly;
 
     void Problem(string objectPath, string entry, string message) => _problems.Add(new TemplateProblem(objectPath, entry, message));
 

@@ -221,11 +221,21 @@ public class TemplateTests
         [InlineData("{ \"name\": \"A/B\" }", "contains '/'")]
         [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"Door\", \"fields\": { \"Speed\": 1e39 } } ] }", "expects a number (float), got the number 1e39")]
         [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"Door\", \"fields\": { \"Target\": \"Frame\" } } ] }", "expects a reference {\"ref\": \"path/of/object\"} or null")]
+        [InlineData("{ \"name\": \"A\\ud800\" }", "not valid Unicode")]      // a lone surrogate escaped in a value
+        [InlineData("{ \"na\\udc00me\": \"A\" }", "not valid Unicode")]      // ... in a key
         public void Malformed_templates_give_one_clear_problem(string text, string message)
         {
             using var engine = EngineWithFixtures();
             var error = Assert.Throws<TemplateException>(() => Template.Parse(text, "t.prefab"));
             Assert.Contains(message, Assert.Single(error.Problems).Message);
+        }
+
+        [Fact]
+        public void A_lone_surrogate_in_the_text_itself_is_a_problem_too()
+        {
+            using var engine = EngineWithFixtures();
+            var error = Assert.Throws<TemplateException>(() => Template.Parse("{ \"name\": \"A" + '\ud800' + "\" }", "t.prefab"));
+            Assert.Contains("not valid Unicode", Assert.Single(error.Problems).Message);
         }
     }
 
