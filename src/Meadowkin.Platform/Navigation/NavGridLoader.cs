@@ -23,10 +23,11 @@ public static class NavGridLoader
         var origin = Vector2.Zero;
         if (head.TryGet("origin", out var o))
         {
-            if (AssetValue.TryParse(typeof(Vector2), o, out var v, out var error)) origin = (Vector2)v!;
-            else problems.Add(head.Where, $"origin: {error}");
+            if (!AssetValue.TryParse(typeof(Vector2), o, out var v, out var error)) problems.Add(head.Where, $"origin: {error}");
+            else if (!float.IsFinite(((Vector2)v!).X) || !float.IsFinite(((Vector2)v!).Y)) problems.Add(head.Where, "origin must be a finite point");
+            else origin = (Vector2)v!;
         }
-        if (!(cell > 0)) problems.Add(head.Where, "cell must be a positive size");
+        if (!(cell > 0) || !float.IsFinite(cell)) problems.Add(head.Where, "cell must be a positive size (a finite number)");
 
         var areas = new List<(int Id, string Name, float Cost, AssetLine Line)>();
         var rows = new List<(string Row, AssetLine Line)>();
@@ -45,7 +46,7 @@ public static class NavGridLoader
                     int id = Digits.IndexOf(line.Word(1)[0]) + 1;
                     if (areas.Exists(a => a.Id == id)) problems.Add(line.Where, $"area {line.Word(1)} is defined twice");
                     float cost = line.Float("cost", 1f, problems);
-                    if (!(cost > 0)) problems.Add(line.Where, "cost must be a positive number");
+                    if (!(cost > 0) || !float.IsFinite(cost)) problems.Add(line.Where, "cost must be a positive number (and finite)");
                     areas.Add((id, line.Word(2), cost, line));
                     break;
                 case "row":

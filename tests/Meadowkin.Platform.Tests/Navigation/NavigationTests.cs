@@ -35,6 +35,16 @@ public class NavigationTests
         Assert.False(g.IsWalkable(-1, 0));
     }
 
+    [Theory]
+    [InlineData("navgrid g cell=Infinity\narea 1 a\nrow 1", "cell must be a positive size")]
+    [InlineData("navgrid g origin=Infinity,0\narea 1 a\nrow 1", "origin must be a finite point")]
+    [InlineData("navgrid g\narea 1 a cost=Infinity\nrow 1", "cost must be a positive number")]
+    public void Infinite_sizes_and_costs_are_problems_of_the_asset(string text, string problem)
+    {
+        var e = Assert.Throws<AssetFormatException>(() => NavGridLoader.Load(text, "inf.navgrid"));
+        Assert.Contains(e.Problems, p => p.Where.StartsWith("inf.navgrid:") && p.Message.Contains(problem));
+    }
+
     [Fact]
     public void Reports_every_problem_of_a_grid_at_once()
     {
