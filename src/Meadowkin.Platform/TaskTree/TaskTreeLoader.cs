@@ -8,6 +8,12 @@ namespace Meadowkin.Platform;
 /// </summary>
 public static class TaskTreeLoader
 {
+    /// <summary>
+    /// How deep tasks may nest. Trees are compiled and ticked by recursion, so nesting must stay far inside a
+    /// thread's stack; real trees are a few levels deep.
+    /// </summary>
+    public const int MaxDepth = 64;
+
     public static TaskTreeAsset Load(string text, string asset, TaskTypeRegistry? registry = null)
     {
         var problems = new AssetProblems(asset);
@@ -47,6 +53,7 @@ public static class TaskTreeLoader
         // Tasks: a line indented deeper than the one before is its child; shallower lines return to the
         // ancestor with the same indentation.
         var stack = new List<(int Indent, TaskDefinition Task)>();
+        bool tooDeep = false;
         for (; i < lines.Count; i++)
         {
             var line = lines[i];
@@ -55,10 +62,12 @@ public static class TaskTreeLoader
                 problems.Add(line.Where, "variables must be declared before the first task");
                 continue;
             }
-            if (line.Words.Count != 1)
+            // A word of other white space (a stray carriage return) names no type either.
+            bool noType = string.IsNullOrWhiteSpace(line.Keyword);
+            if (noType || line.Words.Count != 1)
             {
-                problems.Add(line.Where, line.Words.Count == 0 ? "a task line starts with its type" : $"write settings as name=value; '{line.Word(1)}' has no value");
-                if (line.Words.Count == 0) continue;
+                problems.Add(line.Where, noType ? "a task line starts with its type" : $"write settings as name=value; '{line.Word(1)}' has no value");
+                if (noType) continue;
             }
             var task = new TaskDefinition(line.Keyword) { Where = line.Where };
             foreach (var a in line.Attributes) task.Settings.Add(a);
@@ -75,7 +84,12 @@ public static class TaskTreeLoader
                 else problems.Add(line.Where, "a tree has one root task; indent this one under it");
             }
             else stack[^1].Task.Children.Add(task);
-            stack.Add((line.Indent, task));
+            if (stack.Count < MaxDepth) stack.Add((line.Indent, task));
+            else if (!tooDeep)
+            {
+                tooDeep = true;
+                problems.Add(line.Where, $"tasks nest more than {MaxDepth} deep here");
+            }
         }
 
         var built = builder.Compile(registry ?? TaskTypeRegistry.Shared, problems);

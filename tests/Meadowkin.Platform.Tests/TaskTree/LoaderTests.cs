@@ -53,10 +53,20 @@ public class LoaderTests
     [InlineData("tree t\nprobe label", "has no value")]
     [InlineData("tree t\nholder any=3", "bind it to one")]
     [InlineData("tree t\nprobe label={x}", "only shared-variable fields")]
+    [InlineData("tree t\nprobe\n  \r a=1", "starts with its type")]   // a stray carriage return is no task type
     public void Rejects_malformed_trees(string text, string fragment)
     {
         var e = Assert.Throws<AssetFormatException>(() => TaskTreeLoader.Load(text, "x.tree", Trees.Registry()));
         Assert.Contains(e.Problems, p => p.Message.Contains(fragment));
+    }
+
+    [Fact]
+    public void Tasks_nested_past_the_limit_are_refused_rather_than_compiled_by_recursion()
+    {
+        var text = new System.Text.StringBuilder("tree deep\nprobe");
+        for (int i = 1; i <= TaskTreeLoader.MaxDepth; i++) text.Append('\n').Append(' ', i).Append("probe");
+        var e = Assert.Throws<AssetFormatException>(() => TaskTreeLoader.Load(text.ToString(), "x.tree", Trees.Registry()));
+        Assert.Contains(e.Problems, p => p.Where == $"x.tree:{TaskTreeLoader.MaxDepth + 2}" && p.Message.Contains($"more than {TaskTreeLoader.MaxDepth} deep"));
     }
 
     [Fact]
