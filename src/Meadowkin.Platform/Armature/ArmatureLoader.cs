@@ -10,6 +10,12 @@ namespace Meadowkin.Platform;
 /// </summary>
 public static class ArmatureLoader
 {
+    /// <summary>
+    /// Every clip keeps a table over all bones, so bones × clips is what an armature costs: a few hundred
+    /// kilobytes of text must not ask for gigabytes. Far above any creature the game draws.
+    /// </summary>
+    public const int MaxBones = 1024, MaxClips = 1024;
+
     public static ArmatureData Load(string text, string asset)
     {
         var problems = new AssetProblems(asset);
@@ -30,6 +36,7 @@ public static class ArmatureLoader
 
         SlotDefinition? slot = null;
         ClipDefinition? clip = null;
+        bool bonesReported = false, clipsReported = false;
         BoneTimelineDefinition? boneTrack = null;
         SlotTimelineDefinition? slotTrack = null;
         for (; i < lines.Count; i++)
@@ -38,7 +45,7 @@ public static class ArmatureLoader
             switch (line.Keyword)
             {
                 case "bone" when clip is null:
-                    if (!OneName(line, problems, "bone <name>")) break;
+                    if (!OneName(line, problems, "bone <name>") || TooMany(builder.Bones.Count, MaxBones, "bones", line, problems, ref bonesReported)) break;
                     line.CheckAttributes(problems, "parent", "x", "y", "rot", "sx", "sy", "len");
                     var bone = builder.AddBone(line.Word(1), line.TryGet("parent", out var p) ? p : null,
                         line.Float("x", 0, problems), line.Float("y", 0, problems), line.Float("rot", 0, problems));
@@ -70,7 +77,7 @@ public static class ArmatureLoader
                     a.Where = line.Where;
                     break;
                 case "clip":
-                    if (!OneName(line, problems, "clip <name> duration=<seconds>")) break;
+                    if (!OneName(line, problems, "clip <name> duration=<seconds>") || TooMany(builder.Clips.Count, MaxClips, "clips", line, problems, ref clipsReported)) break;
                     line.CheckAttributes(problems, "duration", "times");
                     if (!line.Has("duration")) problems.Add(line.Where, $"clip '{line.Word(1)}' needs duration=<seconds>");
                     clip = builder.AddClip(line.Word(1), line.Float("duration", 1, problems), line.Int("times", 0, problems));
@@ -124,6 +131,15 @@ public static class ArmatureLoader
         var data = builder.Compile(problems);
         problems.ThrowIfAny();
         return data!;
+    }
+
+    /// <summary>True, reported at the first line past the limit only, when <paramref name="count"/> has reached it.</summary>
+    static bool TooMany(int count, int limit, string what, AssetLine line, AssetProblems problems, ref bool reported)
+    {
+        if (count < limit) return false;
+        if (!reported) problems.Add(line.Where, $"an armature has at most {limit} {what}; this one has more");
+        reported = true;
+        return true;
     }
 
     static bool OneName(AssetLine line, AssetProblems problems, string form)

@@ -52,6 +52,19 @@ public class ArmatureTests
 
     public class Data_
     {
+        [Theory]
+        [InlineData("bone b{0} parent=b0", "bones")]
+        [InlineData("clip c{0} duration=1", "clips")]
+        public void Bones_and_clips_past_the_limit_are_one_problem(string line, string what)
+        {
+            // Each clip keeps a table over every bone: the two limits bound what an asset can cost.
+            var text = new System.Text.StringBuilder("armature big\nbone b0");
+            for (int i = 1; i <= 1025; i++) text.Append('\n').Append(string.Format(line, i));
+            var e = Assert.Throws<AssetFormatException>(() => ArmatureLoader.Load(text.ToString(), "big.armature"));
+            var problem = Assert.Single(e.Problems, p => p.Message.Contains("at most"));
+            Assert.Equal($"an armature has at most 1024 {what}; this one has more", problem.Message);
+        }
+
         [Fact]
         public void Reads_bones_slots_attachments_and_clips()
         {
