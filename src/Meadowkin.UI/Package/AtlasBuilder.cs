@@ -9,6 +9,8 @@ namespace Meadowkin.UI;
 internal sealed class AtlasBuilder
 {
     public const int PageSize = 1024;
+    // 32 MB of pixels: a few lines of layout can ask for any number of large images, so a package stops here.
+    public const int MaxPages = 8;
     const int Gap = 2;
 
     public sealed class Page
@@ -21,7 +23,10 @@ internal sealed class AtlasBuilder
 
     public readonly List<Page> Pages = [];
 
-    /// <summary>Places a skin of <c>look.Width</c> × <c>look.Height</c>; returns its page and top-left corner.</summary>
+    /// <summary>
+    /// Places a skin of <c>look.Width</c> × <c>look.Height</c>; returns its page and top-left corner, or page −1
+    /// when it would need more than <see cref="MaxPages"/> pages.
+    /// </summary>
     public (int Page, int X, int Y) Add(SkinLook look)
     {
         int width = look.Width, height = look.Height;
@@ -29,6 +34,7 @@ internal sealed class AtlasBuilder
             throw new ArgumentOutOfRangeException(nameof(width), $"A {width}x{height} image is larger than an atlas page ({PageSize - 2 * Gap} at most).");
         for (int i = 0; i < Pages.Count; i++)
             if (TryPlace(Pages[i], look, out int x, out int y)) return (i, x, y);
+        if (Pages.Count == MaxPages) return (-1, 0, 0);
         var page = new Page();
         Pages.Add(page);
         TryPlace(page, look, out int nx, out int ny);

@@ -173,6 +173,68 @@ public sealed partial class PackageCompiler
     /// problem. An address of another package's item (<c>ui://Package/item</c>) is checked when objects are
     /// made, so it gives null without a problem.
     /// </summary>
+    // What each component makes when it is made (children of components and list items), by item name.
+    readonly List<(string From, string To, string Where)> _holds = [];
+
+    /// <summary>Notes that the package item <paramref name="e"/> belongs to makes <paramref name="component"/>.</summary>
+    void Holds(XML e, XML component)
+    {
+        var item = e;
+        while (item.parent is { parent: not null } up) item = up;
+        _holds.Add((item.GetAttribute("name") ?? "", component.GetAttribute("name") ?? "", e.location));
+    }
+
+    /// <summary>
+    /// A component that holds itself, directly or through others, would be made without end; each such loop is
+    /// a problem at the line that closes it. A walk with its own stack, however many components there are.
+    /// </summary>
+    void CheckNoComponentHoldsItself()
+    {
+        if (_holds.Count == 0) return;
+        var next = new Dictionary<string, List<(string To, string Where)>>(StringComparer.Ordinal);
+        foreach (var (from, to, where) in _holds)
+        {
+            if (!next.TryGetValue(from, out var list)) next[from] = list = [];
+            list.Add((to, where));
+        }
+        var onPath = new HashSet<string>(StringComparer.Ordinal);
+        var done = new HashSet<string>(StringComparer.Ordinal);
+        var path = new List<string>();
+        var stack = new Stack<(string Component, int Edge)>();
+        foreach (var root in next.Keys)
+        {
+            if (done.Contains(root)) continue;
+            stack.Push((root, 0));
+            onPath.Add(root);
+            path.Add(root);
+            while (stack.Count > 0)
+            {
+                var (component, edge) = stack.Pop();
+                var edges = next.GetValueOrDefault(component);
+                if (edges is null || edge >= edges.Count)
+                {
+                    onPath.Remove(component);
+                    done.Add(component);
+                    path.RemoveAt(path.Count - 1);
+                    continue;
+                }
+                stack.Push((component, edge + 1));
+                var (to, where) = edges[edge];
+                if (onPath.Contains(to))
+                {
+                    var loop = string.Join(" → ", path.Skip(path.IndexOf(to)).Append(to));
+                    _problems.Add($"{where}: component '{component}' holds '{to}', which leads back to it ({loop}); a component cannot contain itself.");
+                }
+                else if (!done.Contains(to))
+                {
+                    stack.Push((to, 0));
+                    onPath.Add(to);
+                    path.Add(to);
+                }
+            }
+        }
+    }
+
     XML? RequireItem(XML e, string key, string value, string kind)
     {
         if (value.StartsWith(UIPackage.URL_PREFIX, StringComparison.Ordinal))

@@ -38,6 +38,7 @@ public sealed partial class PackageCompiler
             if (src is null) Problem(e, $"a {e.name} needs src=<component of this package>.");
             else if ((item = RequireItem(e, "src", src, "component")) != null)
             {
+                Holds(e, item);
                 var itemExtension = Word(item, "extends", LayoutNames.Extensions, ComponentExtension.None);
                 if (e.name != "component" && itemExtension != extension)
                     Problem(e, $"src '{src}' is {(itemExtension == ComponentExtension.None ? "a plain component" : $"a {item.GetAttribute("extends")}")}, not a {e.name}.");
@@ -218,7 +219,7 @@ public sealed partial class PackageCompiler
         if (e.HasAttribute("font-size"))
         {
             int size = Integer(e, "font-size", 24);
-            if (size <= 0 || size > 500) Problem(e, "font-size is 1 to 500 pixels.");
+            if (size <= 0 || size > MaxFontSize) Problem(e, $"font-size is 1 to {MaxFontSize} pixels.");
             w.Byte((byte)LayoutTag.FontSize);
             w.Int(size);
         }
@@ -250,12 +251,14 @@ public sealed partial class PackageCompiler
         }
     }
 
+    const int MaxListItems = 1000;
+
     void ListTags(ByteBufferWriter w, XML e)
     {
         if (e.HasAttribute("layout")) { w.Byte((byte)LayoutTag.Layout); w.Byte((byte)Word(e, "layout", LayoutNames.ListLayouts, ListLayoutType.SingleColumn)); }
         if (e.GetAttribute("item") is { } item)
         {
-            RequireItem(e, "item", item, "component");
+            if (RequireItem(e, "item", item, "component") is { } made) Holds(e, made);
             w.Byte((byte)LayoutTag.DefaultItem);
             w.S(ItemURL(e, item));
         }
@@ -275,6 +278,13 @@ public sealed partial class PackageCompiler
         ScrollTags(w, e);
         int itemLines = Count(e, "item");
         int count = Integer(e, "items", 0);
+        // Each item is a whole component made with the list: a short attribute must not ask for millions.
+        if (count is < 0 or > MaxListItems)
+        {
+            Problem(e, $"items is a count from 0 to {MaxListItems}, not {count}.");
+            count = 0;
+        }
+        if (itemLines > MaxListItems) Problem(e, $"a list holds at most {MaxListItems} items, not {itemLines}.");
         if (itemLines > 0 || count > 0)
         {
             if (itemLines == 0 && e.GetAttribute("item") is null) Problem(e, "items= needs item=<component> to make them from.");
@@ -285,7 +295,10 @@ public sealed partial class PackageCompiler
             {
                 if (it.name != "item") continue;
                 CheckAttributes(it, "name", "src", "title", "icon", "selected");
-                if (it.GetAttribute("src") is { } src) RequireItem(it, "src", src, "component");
+                if (it.GetAttribute("src") is { } src)
+                {
+                    if (RequireItem(it, "src", src, "component") is { } made) Holds(it, made);
+                }
                 else if (e.GetAttribute("item") is null) Problem(it, "an item needs src= when the list has no item=.");
                 w.S(it.GetAttribute("name"));
                 w.S(it.GetAttribute("src") is { } itemSrc ? ItemURL(e, itemSrc) : null);
@@ -328,7 +341,13 @@ public sealed partial class PackageCompiler
         if (e.GetAttribute("icon") is { } icon) { w.Byte((byte)LayoutTag.Icon); w.S(icon); }
         if (e.HasAttribute("selected")) { w.Byte((byte)LayoutTag.Selected); w.Bool(Flag(e, "selected", false)); }
         if (e.HasAttribute("title-color")) { w.Byte((byte)LayoutTag.TitleColor); w.Color(Colour(e, "title-color", Color.Black)); }
-        if (e.HasAttribute("title-font-size")) { w.Byte((byte)LayoutTag.TitleFontSize); w.Int(Integer(e, "title-font-size", 24)); }
+        if (e.HasAttribute("title-font-size"))
+        {
+            int size = Integer(e, "title-font-size", 24);
+            if (size <= 0 || size > MaxFontSize) Problem(e, $"title-font-size is 1 to {MaxFontSize} pixels.");
+            w.Byte((byte)LayoutTag.TitleFontSize);
+            w.Int(size);
+        }
         if (e.GetAttribute("sound") is { } sound)
         {
             RequireItem(e, "sound", sound, "sound");

@@ -32,6 +32,9 @@ public sealed partial class PackageCompiler
     PackageCompiler() { }
 
     /// <summary>Compiles layout text; <paramref name="source"/> names it in messages.</summary>
+    /// <summary>The largest text size a layout may give, in design pixels.</summary>
+    public const int MaxFontSize = 500;
+
     public static CompiledPackage Compile(string text, string source) =>
         new PackageCompiler { _ownsTree = true }.Run(XML.Parse(text, source));
 
@@ -93,6 +96,7 @@ public sealed partial class PackageCompiler
             }
             w.PatchInt(lengthAt, w.Position - start);
         }
+        CheckNoComponentHoldsItself();
         if (_problems.Count > 0) throw new UIPackageException(_source, _problems);
 
         w.PatchInt(tableAt, w.Position);
@@ -164,7 +168,14 @@ public sealed partial class PackageCompiler
 
         int page = 0, x = 0, y = 0;
         if (_problems.Count == 0)
+        {
             (page, x, y) = _atlas.Add(look);
+            if (page < 0)
+            {
+                Problem(e, $"the package's images fill more than {AtlasBuilder.MaxPages} atlas pages of {AtlasBuilder.PageSize} × {AtlasBuilder.PageSize}; make them smaller or split the package.");
+                page = 0;
+            }
+        }
 
         int record = w.BeginRecord(1);
         w.BeginBlock(record, 0);
