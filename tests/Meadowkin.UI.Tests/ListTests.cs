@@ -92,6 +92,19 @@ public class ListTests
     }
 
     [Fact]
+    public void A_virtual_list_whose_gap_is_not_a_number_refreshes_once_instead_of_without_end()
+    {
+        // Its content size never equals itself, so each refresh scrolled, and each scroll refreshed.
+        using var t = new UITest();
+        var list = List(t, height: 160);
+        list.lineGap = float.NaN;
+        list.SetVirtual();
+        list.numItems = 10;
+        t.Ticks();
+        Assert.InRange(list.numChildren, 0, 10);
+    }
+
+    [Fact]
     public void Dragging_scrolls_with_inertia_snaps_to_items_and_cancels_the_click()
     {
         using var t = new UITest();

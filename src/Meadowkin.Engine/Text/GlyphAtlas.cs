@@ -22,6 +22,9 @@ public sealed unsafe class GlyphAtlas
         PageSize = pageSize;
     }
 
+    /// <summary>The largest text size, in pixels, that glyphs are rasterised at.</summary>
+    public const int MaxPixelSize = PixelSize.Max;
+
     public int PageSize { get; }
     public IReadOnlyList<AtlasPage> Pages => _pages;
 

@@ -31,11 +31,12 @@ public partial class GComponent
 
         if (buffer.Seek(start, 2))
         {
-            int count = buffer.ReadShort();
+            // A controller: its name, its pages (two names each), the selected page and a flag.
+            int count = buffer.ReadCount(7);
             for (int i = 0; i < count; i++)
             {
                 var c = new Controller(buffer.ReadS() ?? "");
-                int pages = buffer.ReadShort();
+                int pages = buffer.ReadCount(4);
                 for (int p = 0; p < pages; p++)
                 {
                     var id = buffer.ReadS() ?? "";
@@ -43,6 +44,8 @@ public partial class GComponent
                 }
                 int selected = buffer.ReadShort();
                 c.autoRadioGroupDepth = buffer.ReadBool();
+                if (pages > 0 && (uint)selected >= (uint)pages)
+                    throw new UIPackageException(buffer.source, $"the package data is damaged: controller '{c.name}' of {this} selects page {selected} of {pages}.");
                 if (pages > 0) c.SetSelectedIndex(selected);
                 c.parent = this;
                 _controllers.Add(c);
@@ -51,7 +54,8 @@ public partial class GComponent
 
         if (buffer.Seek(start, 3))
         {
-            int count = buffer.ReadShort();
+            // Each child starts with the length of its record.
+            int count = buffer.ReadCount(4);
             var starts = new int[count];
             var made = new GObject[count];
             for (int i = 0; i < count; i++)

@@ -74,11 +74,13 @@ public partial class GObject
             {
                 var targetName = buffer.ReadS();
                 GObject? target = targetName is null ? parent : parent?.GetChild(targetName);
+                if (ReferenceEquals(target, this)) throw new UIPackageException(buffer.source, $"the package data is damaged: {this} relates to itself.");
                 int types = buffer.ReadByte();
                 for (int k = 0; k < types; k++)
                 {
                     var type = (RelationType)buffer.ReadByte();
                     bool percent = buffer.ReadBool();
+                    if (!Enum.IsDefined(type)) throw new UIPackageException(buffer.source, $"the package data is damaged: {this} has a relation of unknown kind {(int)type}.");
                     if (target != null) AddRelation(target, type, percent);
                 }
             }
@@ -107,10 +109,7 @@ public partial class GObject
 
         if (gear is GearDisplay display)
         {
-            int n = buffer.ReadShort();
-            var pages = new string[n];
-            for (int k = 0; k < n; k++) pages[k] = buffer.ReadS() ?? "";
-            display.SetPages(pages);
+            display.SetPages(buffer.ReadSArray(buffer.ReadShort()));
             return;
         }
         bool hasDefault = buffer.ReadBool();

@@ -62,7 +62,8 @@ public sealed class ByteBuffer
 
     ReadOnlySpan<byte> Take(int count)
     {
-        if (count < 0 || position + count > _length)
+        // A damaged offset can put the position anywhere, before the start included.
+        if (count < 0 || position < 0 || (long)position + count > _length)
             throw new UIPackageException(source, $"the package data is damaged: a read of {count} bytes at {position} runs past its end ({_length} bytes)");
         var span = new ReadOnlySpan<byte>(_data, _offset + position, count);
         position += count;
@@ -75,6 +76,29 @@ public sealed class ByteBuffer
     public int ReadInt() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
     public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
     public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
+
+    /// <summary>
+    /// The count of the entries that follow, each at least <paramref name="bytesEach"/> bytes: a negative one,
+    /// or more than the rest of the data could hold, is damage, found before anything is made for them.
+    /// </summary>
+    public int ReadCount(int bytesEach)
+    {
+        int at = position;
+        int count = ReadShort();
+        if (count < 0 || (long)count * bytesEach > _length - position)
+            throw new UIPackageException(source, $"the package data is damaged: a count of {count} at {at} that the {_length - position} bytes after it cannot hold");
+        return count;
+    }
+
+    /// <summary>A text size, which the compiler keeps to 1..<see cref="PackageCompiler.MaxFontSize"/>; any other is damage.</summary>
+    public int ReadFontSize()
+    {
+        int at = position;
+        int size = ReadInt();
+        if (size < 1 || size > PackageCompiler.MaxFontSize)
+            throw new UIPackageException(source, $"the package data is damaged: a text size of {size} at {at} (sizes run from 1 to {PackageCompiler.MaxFontSize})");
+        return size;
+    }
 
     public Color ReadColor()
     {
@@ -101,6 +125,9 @@ public sealed class ByteBuffer
 
     public string[] ReadSArray(int count)
     {
+        // Each string is a two-byte index: a count the data cannot hold is damage, found before allocating.
+        if (count < 0 || (long)count * 2 > _length - position)
+            throw new UIPackageException(source, $"the package data is damaged: a list of {count} strings at {position} that the {_length - position} bytes after it cannot hold");
         var result = new string[count];
         for (int i = 0; i < count; i++) result[i] = ReadS() ?? "";
         return result;

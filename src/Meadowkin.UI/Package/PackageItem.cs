@@ -67,13 +67,23 @@ public sealed class PackageItem
     {
         get
         {
-            if (type != PackageItemType.Image) return null;
+            if (type != PackageItemType.Image || _outsideAtlas) return null;
             if (_texture is { isDisposed: false }) return _texture;
             var atlas = owner.GetAtlas(file);
-            _texture = atlas is null ? null : new NTexture(new NTexture(atlas), AtlasRect);
-            return _texture;
+            if (atlas is null) return _texture = null;
+            var r = AtlasRect;
+            if (r.X < 0 || r.Y < 0 || r.Width <= 0 || r.Height <= 0 || r.XMax > atlas.Width || r.YMax > atlas.Height)
+            {
+                _outsideAtlas = true;
+                Meadowkin.Engine.Log.Error($"UI package '{owner.name}': image '{name}' lies outside its atlas '{file}' ({r} of {atlas.Width}x{atlas.Height}); the package is damaged, and the image draws nothing.");
+                return _texture = null;
+            }
+            return _texture = new NTexture(new NTexture(atlas), r);
         }
     }
+
+    // A damaged description's image region, reported once.
+    bool _outsideAtlas;
 
     public override string ToString() => $"{type} '{name}' of package '{owner.name}'";
 }

@@ -132,8 +132,25 @@ public static class UIObjectFactory
             image.initHeight = image.sourceHeight = item.height;
             return;
         }
+        // Components under construction, outermost first: a package can name a component inside itself (the
+        // compiler refuses that, a damaged or hand-made description need not), which would recurse for ever.
+        var building = t_building ??= [];
+        if (building.Contains(item))
+            throw new UIPackageException(item.owner.assetPath, $"component '{item.name}' contains itself ({string.Join(" → ", building.SkipWhile(b => b != item).Append(item).Select(b => b.name))}); it cannot be made.");
+        if (building.Count == MaxNesting)
+            throw new UIPackageException(item.owner.assetPath, $"components nest more than {MaxNesting} deep ('{building[0].name}' down to '{item.name}'); it cannot be made.");
+        building.Add(item);
         obj._underConstruct = true;
         try { obj.ConstructFromResource(); }
-        finally { obj._underConstruct = false; }
+        finally
+        {
+            obj._underConstruct = false;
+            building.RemoveAt(building.Count - 1);
+        }
     }
+
+    /// <summary>How deep components may hold components: far beyond any layout, well within the stack.</summary>
+    public const int MaxNesting = 64;
+
+    [ThreadStatic] static List<PackageItem>? t_building;
 }

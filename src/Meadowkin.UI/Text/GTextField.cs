@@ -416,7 +416,7 @@ public class GTextField : GObject, IColorGear
         switch (tag)
         {
             case LayoutTag.Text: _text = buffer.ReadS() ?? ""; break;
-            case LayoutTag.FontSize: _textFormat.size = buffer.ReadInt(); break;
+            case LayoutTag.FontSize: _textFormat.size = buffer.ReadFontSize(); break;
             case LayoutTag.Color: _textFormat.color = buffer.ReadColor(); break;
             case LayoutTag.Font: _textFormat.font = buffer.ReadS() ?? ""; break;
             case LayoutTag.Align: _textFormat.align = (AlignType)buffer.ReadByte(); break;

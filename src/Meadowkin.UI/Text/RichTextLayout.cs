@@ -127,7 +127,7 @@ internal sealed class RichTextLayout
             bool isImage = r.Image >= 0 && codepoint == RichContent.ImageChar;
             bool isSpace = !isImage && (LineBreakClass.IsSpace(codepoint) || codepoint == '\t');
             Font font = format.ResolveFont();
-            int size = Math.Max(1, (int)MathF.Round(format.size * scale));
+            int size = PixelSizeOf(format.size, scale);
             float advance, a, d;
             if (isImage)
             {
@@ -250,7 +250,7 @@ internal sealed class RichTextLayout
         if (ascent == 0 && descent == 0)
         {
             // An empty line is as tall as the base format's line.
-            var m = Metrics(baseFormat.ResolveFont(), Math.Max(1, (int)MathF.Round(baseFormat.size * scale)));
+            var m = Metrics(baseFormat.ResolveFont(), PixelSizeOf(baseFormat.size, scale));
             ascent = m.Ascent;
             descent = -m.Descent;
         }
@@ -365,6 +365,12 @@ internal sealed class RichTextLayout
     }
 
     /// <summary>How far the second stroke of synthetic bold sits from the first.</summary>
+    /// <summary>
+    /// A text size at a scale, in the whole pixels glyphs are made at: within what the glyph atlas makes, so a
+    /// size from markup ([size=5000]) or a damaged package draws at the nearest size it can.
+    /// </summary>
+    static int PixelSizeOf(int size, float scale) => (int)Math.Clamp(MathF.Round(size * scale), 1f, GlyphAtlas.MaxPixelSize);
+
     public static float BoldOffset(int pixelSize) => MathF.Max(1, MathF.Round(pixelSize / 24f));
 
     /// <summary>The character index nearest to a point (in layout pixels), for carets.</summary>

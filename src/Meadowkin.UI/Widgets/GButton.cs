@@ -320,7 +320,7 @@ public class GButton : GComponent, IColorGear
             case LayoutTag.Icon: icon = buffer.ReadS() ?? ""; return true;
             case LayoutTag.Selected: selected = buffer.ReadBool(); return true;
             case LayoutTag.TitleColor: titleColor = buffer.ReadColor(); return true;
-            case LayoutTag.TitleFontSize: titleFontSize = buffer.ReadInt(); return true;
+            case LayoutTag.TitleFontSize: titleFontSize = buffer.ReadFontSize(); return true;
             case LayoutTag.Sound: sound = buffer.ReadS() ?? ""; return true;
             case LayoutTag.SoundVolume: soundVolumeScale = buffer.ReadFloat(); return true;
             case LayoutTag.RelatedPage:

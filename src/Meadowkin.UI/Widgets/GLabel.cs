@@ -82,7 +82,7 @@ public class GLabel : GComponent, IColorGear
             case LayoutTag.Title: title = buffer.ReadS() ?? ""; return true;
             case LayoutTag.Icon: icon = buffer.ReadS() ?? ""; return true;
             case LayoutTag.TitleColor: titleColor = buffer.ReadColor(); return true;
-            case LayoutTag.TitleFontSize: titleFontSize = buffer.ReadInt(); return true;
+            case LayoutTag.TitleFontSize: titleFontSize = buffer.ReadFontSize(); return true;
             default: return base.ReadInstanceTag(tag, buffer);
         }
     }

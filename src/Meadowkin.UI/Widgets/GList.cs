@@ -440,7 +440,17 @@ public class GList : GComponent
     /// <summary>Brings the items in view up to date: items that left go back to the pool, items that came in are made and rendered.</summary>
     void RefreshVirtualList(bool force)
     {
-        if (!_virtual || scrollPane is null) return;
+        // Setting the content size can scroll, and scrolling refreshes: that inner refresh is this one's to do.
+        if (!_virtual || scrollPane is null || _refreshing) return;
+        _refreshing = true;
+        try { RefreshVirtualWindow(scrollPane, force); }
+        finally { _refreshing = false; }
+    }
+
+    bool _refreshing;
+
+    void RefreshVirtualWindow(ScrollPane scrollPane, bool force)
+    {
         EnsureVirtualSize();
         if (_itemSize == Vector2.Zero) return;
         int per = PerLine;
@@ -677,7 +687,12 @@ public class GList : GComponent
     {
         base.Setup_BeforeAdd(buffer, beginPos);
         if (overflow == OverflowType.Scroll) SetupScroll(_pendingScroll, _pendingSettings);
-        if (_pendingVirtual) SetVirtual();
+        if (_pendingVirtual)
+        {
+            // The compiler refuses this; only damaged data gets here.
+            if (overflow != OverflowType.Scroll) throw new UIPackageException(buffer.source, $"the package data is damaged: {this} is a virtual list that does not scroll.");
+            SetVirtual();
+        }
     }
 
     public override void Dispose()
