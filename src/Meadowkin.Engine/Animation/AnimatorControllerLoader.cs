@@ -36,7 +36,7 @@ public static class AnimatorControllerLoader
         if (lines.Count == 0) return null;
         var first = lines[0];
         ControllerBuilder builder;
-        if (first.Keyword != "controller" || first.Words.Count != 2)
+        if (first.Keyword != "controller" || first.Words.Count != 2 || !first.IsName(1))
         {
             problems.Add(first.Where, "the asset must start with 'controller <name>'");
             builder = new ControllerBuilder(asset) { Asset = asset };

@@ -35,6 +35,9 @@ public sealed class AssetLine
 
     public string Word(int index) => index < _words.Count ? _words[index] : "";
 
+    /// <summary>Whether word <paramref name="index"/> can name something: present, and not white space only (a quoted " " is a word, not a name).</summary>
+    public bool IsName(int index) => !string.IsNullOrWhiteSpace(Word(index));
+
     public bool TryGet(string key, out string value)
     {
         foreach (var a in _attributes)
@@ -115,6 +118,11 @@ public sealed class AssetLine
                 i++;
             }
             if (key != null) _attributes.Add(new(key, word.ToString()));
+            else if (!quoted && string.IsNullOrWhiteSpace(word.ToString()))
+            {
+                // A stray carriage return or other white space, alone between spaces: no word, and no name.
+                problems.Add(Where, $"a word of white space only ({string.Join(" ", word.ToString().Select(ch => $"U+{(int)ch:X4}"))}) stands alone; only spaces and tabs separate words");
+            }
             else _words.Add(word.ToString());
         }
         return true;

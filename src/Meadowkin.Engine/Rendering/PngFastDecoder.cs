@@ -83,8 +83,9 @@ internal static class PngFastDecoder
             {
                 n = zlib.Read(into, read, expected - read);
             }
-            catch (InvalidDataException e)
+            catch (Exception e) when (e is InvalidDataException or IOException)
             {
+                // The inflater reports some damage as an I/O error of its stream.
                 throw Damaged("its image data cannot be inflated: " + e.Message);
             }
             if (n == 0) throw Damaged($"its image data holds {read} of {expected} bytes");

@@ -77,8 +77,9 @@ internal static class TemplateBuilder
             foreach (var component in components) component?.MarkDestroyed();
             for (int i = tops.Count - 1; i >= first; i--) tops[i].Destroy();
             tops.RemoveRange(first, tops.Count - first);
+            // A value a component's own setter refuses (a negative size, say) is a problem of the template too.
             var inner = e is TargetInvocationException { InnerException: { } thrown } ? thrown : e;
-            throw new InvalidOperationException($"Template '{sourceName}' could not be instantiated: {Where(nodes, entries, node, entry, field)}{inner.Message}", inner);
+            throw new TemplateException(sourceName, [Where(nodes, entries, node, entry, field, $"could not be set when instantiating: {inner.Message}")], inner);
         }
         foreach (var component in components) SceneObject.RaiseAdded(component);
         int top = first;
@@ -98,11 +99,11 @@ internal static class TemplateBuilder
         return field.Setter.Kind == FieldKind.TransformRef ? target.Transform : target;
     }
 
-    static string Where(TemplateNode[] nodes, TemplateComponent[] entries, int node, int entry, string? field)
+    static TemplateProblem Where(TemplateNode[] nodes, TemplateComponent[] entries, int node, int entry, string? field, string message)
     {
-        if (node >= 0 && node < nodes.Length) return $"object '{nodes[node].Path}': ";
-        if (entry < 0 || entry >= entries.Length) return "";
+        if (node >= 0 && node < nodes.Length) return new TemplateProblem(nodes[node].Path, "", message);
+        if (entry < 0 || entry >= entries.Length) return new TemplateProblem("", "", message);
         var e = entries[entry];
-        return field is null ? $"object '{e.Owner.Path}', component '{e.TypeName}': " : $"object '{e.Owner.Path}', component '{e.TypeName}', field '{field}': ";
+        return new TemplateProblem(e.Owner.Path, field is null ? $"component '{e.TypeName}'" : $"component '{e.TypeName}', field '{field}'", message);
     }
 }

@@ -16,8 +16,8 @@ public sealed record TemplateProblem(string ObjectPath, string Entry, string Mes
 /// <summary>A template that cannot be used, with every problem found in it.</summary>
 public sealed class TemplateException : Exception
 {
-    public TemplateException(string sourceName, IReadOnlyList<TemplateProblem> problems)
-        : base(Describe(sourceName, problems))
+    public TemplateException(string sourceName, IReadOnlyList<TemplateProblem> problems, Exception? inner = null)
+        : base(Describe(sourceName, problems), inner)
     {
         SourceName = sourceName;
         Problems = problems;

@@ -22,7 +22,7 @@ public static class ArmatureLoader
         var lines = AssetLine.Split(asset, text, problems);
         ArmatureBuilder builder;
         int i = 0;
-        if (lines.Count > 0 && lines[0].Keyword == "armature" && lines[0].Words.Count == 2)
+        if (lines.Count > 0 && lines[0].Keyword == "armature" && lines[0].Words.Count == 2 && lines[0].IsName(1))
         {
             builder = new ArmatureBuilder(lines[0].Word(1)) { Asset = asset };
             lines[0].CheckAttributes(problems);
@@ -144,7 +144,7 @@ public static class ArmatureLoader
 
     static bool OneName(AssetLine line, AssetProblems problems, string form)
     {
-        if (line.Words.Count == 2) return true;
+        if (line.Words.Count == 2 && line.IsName(1)) return true;
         problems.Add(line.Where, $"write '{line.Keyword} {form[(form.IndexOf(' ') + 1)..]}'");
         return false;
     }

@@ -20,7 +20,7 @@ public static class TaskTreeLoader
         var lines = AssetLine.Split(asset, text, problems);
         TaskTreeBuilder builder;
         int i = 0;
-        if (lines.Count > 0 && lines[0].Keyword == "tree" && lines[0].Words.Count == 2)
+        if (lines.Count > 0 && lines[0].Keyword == "tree" && lines[0].Words.Count == 2 && lines[0].IsName(1))
         {
             builder = new TaskTreeBuilder(lines[0].Word(1)) { Asset = asset };
             lines[0].CheckAttributes(problems);
@@ -62,12 +62,10 @@ public static class TaskTreeLoader
                 problems.Add(line.Where, "variables must be declared before the first task");
                 continue;
             }
-            // A word of other white space (a stray carriage return) names no type either.
-            bool noType = string.IsNullOrWhiteSpace(line.Keyword);
-            if (noType || line.Words.Count != 1)
+            if (!line.IsName(0) || line.Words.Count != 1)
             {
-                problems.Add(line.Where, noType ? "a task line starts with its type" : $"write settings as name=value; '{line.Word(1)}' has no value");
-                if (noType) continue;
+                problems.Add(line.Where, !line.IsName(0) ? "a task line starts with its type" : $"write settings as name=value; '{line.Word(1)}' has no value");
+                if (!line.IsName(0)) continue;
             }
             var task = new TaskDefinition(line.Keyword) { Where = line.Where };
             foreach (var a in line.Attributes) task.Settings.Add(a);
@@ -109,6 +107,11 @@ public static class TaskTreeLoader
         if (!SharedVariableKinds.ByWord.TryGetValue(line.Word(1), out var kind))
         {
             problems.Add(line.Where, $"unknown variable kind '{line.Word(1)}' ({string.Join(", ", SharedVariableKinds.ByWord.Keys)})");
+            return null;
+        }
+        if (!line.IsName(2))
+        {
+            problems.Add(line.Where, "a variable needs a name");
             return null;
         }
         if (!SharedVariableKinds.TryCreate(kind, line.Word(2), line.Word(3), out var v, out var error))

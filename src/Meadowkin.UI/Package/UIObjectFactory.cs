@@ -66,7 +66,7 @@ public static class UIObjectFactory
             ComponentExtension.ComboBox => typeof(GComboBox),
             _ => typeof(GComponent),
         },
-        _ => throw new UIPackageException(item.owner.name, $"'{item.name}' is a {item.type}, which cannot be shown."),
+        _ => throw new UIPackageException(item.owner.assetPath, $"'{item.name}' of package '{item.owner.name}' is a {item.type}, which cannot be shown."),
     };
 
     /// <summary>A new, unbuilt object for <paramref name="item"/>; <paramref name="scriptClass"/> overrides the item's own script class.</summary>

@@ -689,8 +689,9 @@ public class GList : GComponent
         if (overflow == OverflowType.Scroll) SetupScroll(_pendingScroll, _pendingSettings);
         if (_pendingVirtual)
         {
-            // The compiler refuses this; only damaged data gets here.
+            // The compiler refuses these; only damaged data gets here.
             if (overflow != OverflowType.Scroll) throw new UIPackageException(buffer.source, $"the package data is damaged: {this} is a virtual list that does not scroll.");
+            if (defaultItem.Length == 0) throw new UIPackageException(buffer.source, $"the package data is damaged: {this} is a virtual list without a default item.");
             SetVirtual();
         }
     }

@@ -114,6 +114,8 @@ public class ControllerLoaderTests
     [InlineData("controller c\nlayer L\n\tstate a", "not tabs")]
     [InlineData("controller c\nlayer L\nstate \"a", "not closed")]
     [InlineData("controller c\nstate a", "must follow a 'layer' line")]
+    [InlineData("controller \" \"\nlayer L\nstate a", "must start with 'controller <name>'")]   // a quoted blank is no name
+    [InlineData("controller c\nlayer L\nstate a \u000B", "a word of white space only (U+000B)")]
     public void Rejects_malformed_assets(string text, string fragment)
     {
         var e = Assert.Throws<AssetFormatException>(() => AnimatorControllerLoader.Load(text, "x.controller", Registry()));

@@ -133,11 +133,25 @@ public class TemplateTests
                 { "name": "A", "components": [ { "type": "Hinge" } ], "children": [ { "name": "B", "components": [ { "type": "Throwing" } ] } ] }
                 """, "T.prefab");
             EventLog.Events.Clear();
-            var error = Assert.Throws<InvalidOperationException>(() => template.Instantiate());
+            var error = Assert.Throws<TemplateException>(() => template.Instantiate());
             Assert.Empty(EventLog.Events); // the hinge was never created, so it is not destroyed either
             Assert.Contains("Template 'T.prefab'", error.Message);
             Assert.Contains("object 'A/B', component 'Throwing'", error.Message);
             Assert.Contains("no light today", error.Message);
+            Assert.Empty(engine.Scenes.Roots);
+        }
+
+        [Fact]
+        public void A_value_a_component_s_setter_refuses_is_a_problem_of_the_template_with_nothing_left()
+        {
+            using var engine = EngineWithFixtures();
+            var template = Template.Parse("""
+                { "name": "A", "children": [ { "name": "Quad", "components": [ { "type": "MeshRenderer", "fields": { "Size": [-1, 2] } } ] } ] }
+                """, "T.prefab");
+            var error = Assert.Throws<TemplateException>(() => template.Instantiate());
+            var problem = Assert.Single(error.Problems);
+            Assert.Equal(("A/Quad", "component 'MeshRenderer', field 'Size'"), (problem.ObjectPath, problem.Entry));
+            Assert.Contains("must not be negative", problem.Message);
             Assert.Empty(engine.Scenes.Roots);
         }
 

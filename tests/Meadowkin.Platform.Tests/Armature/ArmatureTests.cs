@@ -53,6 +53,15 @@ public class ArmatureTests
     public class Data_
     {
         [Theory]
+        [InlineData("armature \" \"\nbone b", "must start with 'armature <name>'")]   // a quoted blank is no name
+        [InlineData("armature a\nbone \" \"", "write 'bone <name>")]
+        public void Blank_names_are_problems(string text, string fragment)
+        {
+            var e = Assert.Throws<AssetFormatException>(() => ArmatureLoader.Load(text, "blank.armature"));
+            Assert.Contains(e.Problems, p => p.Message.Contains(fragment));
+        }
+
+        [Theory]
         [InlineData("bone b{0} parent=b0", "bones")]
         [InlineData("clip c{0} duration=1", "clips")]
         public void Bones_and_clips_past_the_limit_are_one_problem(string line, string what)

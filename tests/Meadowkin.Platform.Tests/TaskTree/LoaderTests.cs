@@ -54,6 +54,9 @@ public class LoaderTests
     [InlineData("tree t\nholder any=3", "bind it to one")]
     [InlineData("tree t\nprobe label={x}", "only shared-variable fields")]
     [InlineData("tree t\nprobe\n  \r a=1", "starts with its type")]   // a stray carriage return is no task type
+    [InlineData("tree t\nprobe\n  \" \"", "starts with its type")]   // nor is a quoted blank
+    [InlineData("tree \" \"\nprobe", "must start with 'tree <name>'")]
+    [InlineData("tree t\nvar int \" \"\nprobe", "a variable needs a name")]
     public void Rejects_malformed_trees(string text, string fragment)
     {
         var e = Assert.Throws<AssetFormatException>(() => TaskTreeLoader.Load(text, "x.tree", Trees.Registry()));
