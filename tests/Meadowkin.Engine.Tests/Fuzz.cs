@@ -12,17 +12,41 @@ internal static class Fuzz
 {
     public const ulong Seed = 20240501;
 
+    // MEADOWKIN_FUZZ_SCALE=20 tries twenty times the cases, and allows twenty times the time, for a deeper search by hand.
+    static readonly int Scale = int.TryParse(Environment.GetEnvironmentVariable("MEADOWKIN_FUZZ_SCALE"), out int s) && s > 0 ? s : 1;
+
     /// <summary>The longest a whole run may take before it counts as hung.</summary>
-    static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(60 * Scale);
+
+    // An ordinary secondary thread's stack: a reader that recurses over nested input must bound its depth well
+    // within it, or the process dies of a stack overflow, which nothing can catch.
+    const int StackBytes = 1 << 20;
 
     /// <param name="budget">The bytes a case may allocate, given its input; null for no limit.</param>
-    public static void Check<T>(Gen<T> inputs, Action<T> property, int cases, Func<T, string> describe, Func<T, long>? budget = null, ulong seed = Seed)
+    public static void Check<T>(Gen<T> inputs, Action<T> property, int cases, Func<T, string> describe, Func<T, long>? budget = null, ulong seed = Seed) =>
+        Check<object?, T>(inputs, () => null, (_, input) => property(input), cases, describe, budget, seed);
+
+    /// <summary>
+    /// As <see cref="Check{T}"/>, with state made by <paramref name="setup"/> on the cases' own thread (an engine,
+    /// which is current only on the thread that made it) and disposed there after the last case.
+    /// </summary>
+    public static void Check<TState, T>(Gen<T> inputs, Func<TState> setup, Action<TState, T> property, int cases, Func<T, string> describe,
+        Func<T, long>? budget = null, ulong seed = Seed)
     {
+        cases *= Scale;
         Exception? failure = null;
         int at = -1;
         var worker = new Thread(() =>
         {
             var random = new PCG(1, seed);
+            TState state;
+            try { state = setup(); }
+            catch (Exception e)
+            {
+                failure = e;
+                return;
+            }
+            using var disposeState = state as IDisposable;
             for (int i = 0; i < cases; i++)
             {
                 Volatile.Write(ref at, i);
@@ -30,7 +54,7 @@ internal static class Fuzz
                 try
                 {
                     long before = GC.GetAllocatedBytesForCurrentThread();
-                    property(input);
+                    property(state, input);
                     long used = GC.GetAllocatedBytesForCurrentThread() - before;
                     if (budget != null && used > budget(input))
                         throw new InvalidOperationException($"The case allocated {used} bytes, over its budget of {budget(input)}.");
@@ -41,7 +65,7 @@ internal static class Fuzz
                     return;
                 }
             }
-        })
+        }, StackBytes)
         { IsBackground = true, Name = "fuzz cases" };
         worker.Start();
         if (!worker.Join(RunLimit))
@@ -58,6 +82,14 @@ internal static class Fuzz
             "0.5", "\"\\ud800\"", "\"\\udc00x\"", "\\ud83d", "\\udfff", "\\ud83d\\ude00", "\"\\u0000\"", "\\", "\"a\":", "[[[[[[[[[[[[[[[[[[[[", "/*", "\n", "\r\n",
         }.Select(System.Text.Encoding.UTF8.GetBytes),
         [0xFF], [0xC3], [0xED, 0xA0, 0x80], [0xEF, 0xBB, 0xBF], [0x00],
+    ];
+
+    /// <summary>Numbers a binary reader may take for a count, a size or an offset, in either byte order.</summary>
+    public static readonly byte[][] NumberPieces =
+    [
+        .. new[] { 0, 1, -1, 2, 255, 256, 0x7FFF, -0x8000, 65535, 65536, 1 << 24, int.MaxValue, int.MinValue }
+            .SelectMany(n => new[] { BitConverter.GetBytes(n), BitConverter.GetBytes(System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(n)) }),
+        [0x80], [0x7F], [0xFF, 0xFF],
     ];
 
     /// <summary>
@@ -109,6 +141,10 @@ internal static class Fuzz
         foreach (var old in Directory.EnumerateFiles(Path.GetDirectoryName(path)!)) File.Delete(old);
         File.WriteAllBytes(path, bytes);
     }
+
+    /// <summary>At most 2000 characters of a text input, escaped onto one line, with its length.</summary>
+    public static string Describe(string text) =>
+        $"{text.Length} characters: \"{(text.Length > 2000 ? text[..2000] + "…" : text).Replace("\\", "\\\\").Replace("\n", "\\n").Replace("\r", "\\r").Replace("\t", "\\t")}\"";
 
     /// <summary>At most 80 bytes of the input in hex, with its length, for a failure message.</summary>
     public static string Describe(byte[] bytes) =>

@@ -1,6 +1,7 @@
 using System.Text;
 using CsCheck;
 using Meadowkin.Engine;
+using Meadowkin.Engine.Tests;
 using Meadowkin.Platform;
 using Meadowkin.UI;
 
@@ -23,7 +24,7 @@ public sealed class NestingFuzzTests
     static readonly int[] Depths = [100, 3000];
 
     static void Deep(Func<int, string> text, Action<string> read) =>
-        Fuzz.Check(Gen.OneOf(Depths).Select(text), Depths.Length * 2, read, t => t.Length);
+        Fuzz.Check(Gen.OneOf(Depths).Select(text), read, Depths.Length * 2, t => $"{t.Length} characters nested", t => (8 << 20) + 256L * t.Length);
 
     [Fact]
     public void Task_trees() => Deep(d => Staircase("tree deep\nsequence", "sequence", d), text =>

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using CsCheck;
 using Meadowkin.Engine;
+using Meadowkin.Engine.Tests;
 
 namespace Meadowkin.Shell.Tests.Fuzzing;
 
@@ -104,9 +104,8 @@ public sealed class PngFuzzTests
         // The build's pictures take the fast path, the other kinds the general decoder.
         var built = Corpus.Generated(".png").Where(p => p.Length < 64 << 10).ToList();
         var corpus = built.Concat(OtherKinds).ToList();
-        var inputs = Gen.Frequency((8, Mutations.Bytes(corpus)), (1, Mutations.RandomBytes(256)));
         // A decoded picture is four bytes a pixel from data that inflates at most about a thousandfold.
-        Fuzz.Check(inputs, 30000, PixelsOrNamedError, png => png.Length, bytesPerUnit: 8192);
+        Fuzz.Check(Fuzz.BytesLike([.. corpus], Fuzz.NumberPieces), PixelsOrNamedError, cases: 30000, Fuzz.Describe, png => (8 << 20) + 8192L * png.Length);
     }
 
     [Fact]
@@ -129,6 +128,16 @@ public sealed class PngFuzzTests
         var e = Assert.Throws<InvalidDataException>(() => PngCodec.Decode(png, Source, out _, out _));
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "made room for the claimed chunk");
         Assert.Contains("'Fuzzed.png' is a damaged PNG image: a chunk runs past the end of the file", e.Message);
+    }
+
+    [Fact]
+    public void Image_data_asking_for_a_preset_dictionary_is_refused_by_name()
+    {
+        // The inflater reports this as an I/O error of its stream, not as bad data.
+        var png = Png(13, 7, 8, 6);
+        png[41 + 1] = 0x20; // the zlib header's flags, after the image data chunk's length and type: FDICT, check bits right
+        var e = Assert.Throws<InvalidDataException>(() => PngCodec.Decode(png, Source, out _, out _));
+        Assert.Contains("'Fuzzed.png' is a damaged PNG image: its image data cannot be inflated", e.Message);
     }
 
     [Theory]

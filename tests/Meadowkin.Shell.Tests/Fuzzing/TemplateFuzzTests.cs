@@ -1,11 +1,11 @@
-using CsCheck;
 using Meadowkin.Engine;
+using Meadowkin.Engine.Tests;
 
 namespace Meadowkin.Shell.Tests.Fuzzing;
 
 /// <summary>
 /// Scene-object templates (the effect and arrow templates the content build writes, damaged) parse into a
-/// template that instantiates, or one <see cref="TemplateException"/> naming the source.
+/// template that instantiates, or give one <see cref="TemplateException"/> naming the source.
 /// </summary>
 public sealed class TemplateFuzzTests
 {
@@ -22,27 +22,19 @@ public sealed class TemplateFuzzTests
     [Fact]
     public void Templates_parse_and_instantiate_or_are_refused_by_name()
     {
-        var corpus = Corpus.GeneratedTexts(".prefab");
-        var inputs = Gen.Frequency(
-            (6, Mutations.Text(corpus)),
-            (2, Mutations.Bytes(corpus.Select(System.Text.Encoding.UTF8.GetBytes).ToArray()).Select(b => System.Text.Encoding.UTF8.GetString(b))),
-            (1, Mutations.Words(corpus)));
-        Fuzz.Check(inputs, 20000, Setup, (Engine.Engine engine, string text) =>
+        Fuzz.Check(TextMutations.Inputs(Corpus.GeneratedTexts(".prefab")), Setup, (Engine.Engine engine, string text) =>
         {
-            Template template;
             try
             {
-                template = Template.Parse(text, Source, engine.Components);
+                // Whatever parses instantiates, or is refused there by a component's own setter, as the same error.
+                Template.Parse(text, Source, engine.Components).Instantiate().Destroy();
             }
             catch (TemplateException e)
             {
                 Assert.Equal(Source, e.SourceName);
                 Assert.Contains(Source, e.Message);
                 Assert.NotEmpty(e.Problems);
-                return;
             }
-            // Whatever parses instantiates: nothing in it can fail later.
-            template.Instantiate().Destroy();
-        }, text => text.Length);
+        }, cases: 20000, Fuzz.Describe, text => (8 << 20) + 256L * text.Length);
     }
 }

@@ -1,5 +1,5 @@
-using CsCheck;
 using Meadowkin.Engine;
+using Meadowkin.Engine.Tests;
 using Meadowkin.Platform;
 
 namespace Meadowkin.Shell.Tests.Fuzzing;
@@ -12,10 +12,7 @@ public sealed class TextAssetFuzzTests
 {
     const int Cases = 20000;
 
-    static Gen<string> Inputs(IReadOnlyList<string> corpus) => Gen.Frequency(
-        (6, Mutations.Text(corpus)),
-        (1, Mutations.Words(corpus)),
-        (1, Gen.String[0, 400]));
+    static long Budget(string text) => (8 << 20) + 256L * text.Length;
 
     static void ResultOrNamedError(string asset, Action read)
     {
@@ -37,9 +34,9 @@ public sealed class TextAssetFuzzTests
         var behaviours = new StateBehaviourRegistry();
         ActionStates.RegisterTypes(behaviours);
         global::BehaviourTree.SendSignal.RegisterType(behaviours);
-        Fuzz.Check(Inputs(Corpus.Texts(".controller.txt")), Cases,
+        Fuzz.Check(TextMutations.Inputs(Corpus.Texts(".controller.txt")),
             text => ResultOrNamedError("Fuzzed.controller", () => AnimatorControllerLoader.Load(text, "Fuzzed.controller", behaviours)),
-            text => text.Length);
+            Cases, Fuzz.Describe, Budget);
     }
 
     [Fact]
@@ -47,9 +44,27 @@ public sealed class TextAssetFuzzTests
     {
         var tasks = TaskTypeRegistry.WithBuiltIns();
         ScriptTasks.RegisterTypes(tasks);
-        Fuzz.Check(Inputs(Corpus.Texts(".tree.txt")), Cases,
+        Fuzz.Check(TextMutations.Inputs(Corpus.Texts(".tree.txt")),
             text => ResultOrNamedError("Fuzzed.tree", () => TaskTreeLoader.Load(text, "Fuzzed.tree", tasks)),
-            text => text.Length);
+            Cases, Fuzz.Describe, Budget);
+    }
+
+    const string Globals = """
+        globals
+        var string TARGET_LIST_NAME targets
+        var int count 3
+        var float speed 1.5
+        var bool on true
+        var list targets
+        var object home
+        """;
+
+    [Fact]
+    public void Task_tree_globals()
+    {
+        Fuzz.Check(TextMutations.Inputs([Globals]), () => TestEngine.Create(), (Engine.Engine engine, string text) =>
+            ResultOrNamedError("Fuzzed.globals", () => GlobalVariables.Of(engine).Load(text, "Fuzzed.globals")),
+            Cases, Fuzz.Describe, Budget);
     }
 
     const string Armature = """
@@ -88,7 +103,7 @@ public sealed class TextAssetFuzzTests
     [Fact]
     public void Armatures()
     {
-        Fuzz.Check(Inputs([Armature]), Cases, () => TestEngine.Create(), (Engine.Engine engine, string text) =>
+        Fuzz.Check(TextMutations.Inputs([Armature]), () => TestEngine.Create(), (Engine.Engine engine, string text) =>
         {
             ArmatureData? data = null;
             ResultOrNamedError("Fuzzed.armature", () => data = ArmatureLoader.Load(text, "Fuzzed.armature"));
@@ -102,7 +117,7 @@ public sealed class TextAssetFuzzTests
                 engine.Ticks(3);
             }
             armature.SceneObject.Destroy();
-        }, text => text.Length);
+        }, Cases, Fuzz.Describe, Budget);
     }
 
     const string Grid = """
@@ -121,13 +136,13 @@ public sealed class TextAssetFuzzTests
     {
         var finder = new PathFinder();
         var path = new List<GridCell>();
-        Fuzz.Check(Inputs([Grid]), Cases, text =>
+        Fuzz.Check(TextMutations.Inputs([Grid]), text =>
         {
             NavGrid? grid = null;
             ResultOrNamedError("Fuzzed.navgrid", () => grid = NavGridLoader.Load(text, "Fuzzed.navgrid"));
             if (grid is null) return;
             // What loads answers paths from corner to corner.
             finder.FindPath(grid, new GridCell(0, 0), new GridCell(grid.Width - 1, grid.Height - 1), path);
-        }, text => text.Length);
+        }, Cases, Fuzz.Describe, Budget);
     }
 }

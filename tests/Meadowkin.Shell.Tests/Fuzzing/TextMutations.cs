@@ -1,63 +1,18 @@
-using System.Buffers.Binary;
-using System.Text;
 using CsCheck;
 
 namespace Meadowkin.Shell.Tests.Fuzzing;
 
 /// <summary>
-/// Inputs for the readers: random bytes or text, and real files with a few edits, the kind a damaged
-/// download, a careless hand or a hostile one makes. Edits are generated values applied to a copy.
+/// Edits for the line-based text formats, made at the level a careless or hostile hand works at: lines
+/// removed, repeated and swapped, words and values replaced by tokens a reader must take or refuse, words taken
+/// from other lines, indentation changed. (Damage to the bytes themselves is <c>Fuzz.BytesLike</c>'s.)
 /// </summary>
-internal static class Mutations
+internal static class TextMutations
 {
-    /// <summary>One edit: what to do, where (taken modulo the length), how much, and with what.</summary>
-    internal readonly record struct Edit(int Kind, uint At, uint To, int Length, byte[] Value);
+    /// <summary>One edit: what to do, where and where to (taken modulo the line or word count), how much.</summary>
+    readonly record struct Edit(int Kind, uint At, uint To, int Length, string Token);
 
-    static readonly Gen<Edit> AnEdit = Gen.Select(Gen.Int[0, 7], Gen.UInt, Gen.UInt, Gen.Int[1, 64], Gen.Byte.Array[1, 8],
-        (kind, at, to, length, value) => new Edit(kind, at, to, length, value));
-
-    static readonly int[] Interesting = [0, 1, -1, 2, 255, 256, 65535, 65536, 1 << 24, int.MaxValue, int.MinValue, 0x7FFF, -0x8000];
-
-    /// <summary>Random bytes, up to <paramref name="maxLength"/>.</summary>
-    public static Gen<byte[]> RandomBytes(int maxLength) => Gen.Byte.Array[0, maxLength];
-
-    /// <summary>One of <paramref name="corpus"/> with one to <paramref name="maxEdits"/> byte edits.</summary>
-    public static Gen<byte[]> Bytes(IReadOnlyList<byte[]> corpus, int maxEdits = 8) =>
-        Gen.Select(Gen.Int[0, corpus.Count - 1], AnEdit.Array[1, maxEdits], (i, edits) =>
-        {
-            var bytes = new List<byte>(corpus[i]);
-            foreach (var e in edits) Apply(bytes, e);
-            return bytes.ToArray();
-        });
-
-    static void Apply(List<byte> b, Edit e)
-    {
-        int at = (int)(e.At % (uint)(b.Count + 1));
-        int length = Math.Min(e.Length, b.Count - at);
-        switch (e.Kind)
-        {
-            case 0: if (at < b.Count) b[at] ^= (byte)(1 << (e.Value[0] & 7)); break;
-            case 1: for (int i = 0; i < e.Value.Length && at + i < b.Count; i++) b[at + i] = e.Value[i]; break;
-            case 2: b.InsertRange(at, e.Value); break;
-            case 3: b.RemoveRange(at, length); break;
-            case 4:
-                // A range copied elsewhere: repeated records, chunks and lines.
-                var range = b.GetRange(at, length);
-                b.InsertRange((int)(e.To % (uint)(b.Count + 1)), range);
-                break;
-            case 5: b.RemoveRange(at, b.Count - at); break;
-            default:
-                // A number a reader may take for a count, a size or an offset, in either byte order.
-                Span<byte> four = stackalloc byte[4];
-                int value = Interesting[e.To % (uint)Interesting.Length];
-                if ((e.Value[0] & 1) == 0) BinaryPrimitives.WriteInt32BigEndian(four, value);
-                else BinaryPrimitives.WriteInt32LittleEndian(four, value);
-                for (int i = 0; i < 4 && at + i < b.Count; i++) b[at + i] = four[i];
-                break;
-        }
-    }
-
-    /// <summary>Texts a text reader must take or refuse by name: separators, quotes, numbers out of range, odd characters.</summary>
+    /// <summary>Separators, quotes, numbers out of range, odd characters and lone surrogates, written and escaped.</summary>
     static readonly string[] Tokens =
     [
         "=", "\"", "\\", "#", " ", "  ", "\t", "\r", "\n", "\n  ", ",", ",,", ".", "..", "/", ":", "{", "}", "[", "]",
@@ -68,40 +23,40 @@ internal static class Mutations
 
     static readonly Gen<string> AToken = Gen.OneOf(Tokens);
 
-    /// <summary>One of <paramref name="corpus"/> with one to <paramref name="maxEdits"/> edits to its lines, words and characters.</summary>
-    public static Gen<string> Text(IReadOnlyList<string> corpus, int maxEdits = 6) =>
-        Gen.Select(Gen.Int[0, corpus.Count - 1], Gen.Select(AnEdit, AToken).Array[1, maxEdits], (i, edits) =>
+    static readonly Gen<Edit> AnEdit = Gen.Select(Gen.Int[0, 6], Gen.UInt, Gen.UInt, Gen.Int[1, 9], AToken,
+        (kind, at, to, length, token) => new Edit(kind, at, to, length, token));
+
+    /// <summary>One of <paramref name="corpus"/> with one to <paramref name="maxEdits"/> edits.</summary>
+    public static Gen<string> Edited(IReadOnlyList<string> corpus, int maxEdits = 6) =>
+        Gen.Select(Gen.Int[0, corpus.Count - 1], AnEdit.Array[1, maxEdits], (i, edits) =>
         {
             var lines = new List<string>(corpus[i].Split('\n'));
-            foreach (var (e, token) in edits) Apply(lines, e, token);
+            foreach (var e in edits) Apply(lines, e);
             return string.Join('\n', lines);
         });
 
-    static void Apply(List<string> lines, Edit e, string token)
+    static void Apply(List<string> lines, Edit e)
     {
         int n = (int)(e.At % (uint)lines.Count);
         string line = lines[n];
         switch (e.Kind)
         {
-            case 0: lines.RemoveAt(n); if (lines.Count == 0) lines.Add(""); break;
-            case 1: for (int i = 0; i < Math.Min(e.Length, 8); i++) lines.Insert(n, line); break;
+            case 0:
+                lines.RemoveAt(n);
+                if (lines.Count == 0) lines.Add("");
+                break;
+            case 1: for (int i = 0; i < e.Length; i++) lines.Insert(n, line); break;
             case 2:
                 int m = (int)(e.To % (uint)lines.Count);
                 (lines[n], lines[m]) = (lines[m], line);
                 break;
-            case 3: lines[n] = line.Insert((int)(e.To % (uint)(line.Length + 1)), token); break;
-            case 4: lines[n] = ReplaceWord(line, e.To, token); break;
-            case 5: lines[n] = (e.Value[0] & 1) == 0 ? new string(' ', e.Length % 9) + line : line.TrimStart(); break;
-            case 6:
+            case 3: lines[n] = line.Insert((int)(e.To % (uint)(line.Length + 1)), e.Token); break;
+            case 4: lines[n] = ReplaceWord(line, e.To, e.Token); break;
+            case 5: lines[n] = (e.To & 1) == 0 ? new string(' ', e.Length) + line : line.TrimStart(); break;
+            default:
                 // A word taken from another line: keywords and names in the wrong place.
                 var other = lines[(int)(e.To % (uint)lines.Count)].Split(' ', StringSplitOptions.RemoveEmptyEntries);
                 if (other.Length > 0) lines[n] = ReplaceWord(line, e.To >> 8, other[e.Length % other.Length]);
-                break;
-            default:
-                // Byte damage, read back as a text reader would read a file: invalid UTF-8 becomes U+FFFD.
-                var bytes = new List<byte>(Encoding.UTF8.GetBytes(line));
-                Apply(bytes, e with { Kind = (int)(e.To % 6) });
-                lines[n] = Encoding.UTF8.GetString(bytes.ToArray());
                 break;
         }
     }
@@ -110,13 +65,13 @@ internal static class Mutations
     {
         var words = line.Split(' ');
         int w = (int)(which % (uint)words.Length);
-        // Keep a key of key=value and replace its value, or replace the whole word.
+        // Keep the key of key=value and replace its value, or replace the whole word.
         int eq = words[w].IndexOf('=');
         words[w] = eq > 0 && (which & 1) == 0 ? words[w][..(eq + 1)] + with : with;
         return string.Join(' ', words);
     }
 
-    /// <summary>Random text built from the tokens and the words of <paramref name="corpus"/>.</summary>
+    /// <summary>Random text of the words of <paramref name="corpus"/> and the tokens, on lines of any indentation.</summary>
     public static Gen<string> Words(IReadOnlyList<string> corpus)
     {
         var words = corpus.SelectMany(t => t.Split([' ', '\n'], StringSplitOptions.RemoveEmptyEntries)).Distinct().ToArray();
@@ -124,4 +79,16 @@ internal static class Mutations
         return Gen.Select(Gen.OneOf<string>(Gen.OneOf(words), AToken), separator).Array[0, 200]
             .Select(parts => string.Concat(parts.Select(p => p.Item1 + p.Item2)));
     }
+
+    /// <summary>The texts of <paramref name="corpus"/> with their bytes damaged, read back as a text asset is read.</summary>
+    public static Gen<string> DamagedBytes(IReadOnlyList<string> corpus) =>
+        Meadowkin.Engine.Tests.Fuzz.BytesLike(corpus.Select(System.Text.Encoding.UTF8.GetBytes).ToArray(), Meadowkin.Engine.Tests.Fuzz.JsonPieces)
+            .Select(b => System.Text.Encoding.UTF8.GetString(b));
+
+    /// <summary>Mostly edited corpus texts, some byte damage, some random word salad and random text.</summary>
+    public static Gen<string> Inputs(IReadOnlyList<string> corpus) => Gen.Frequency(
+        (6, Edited(corpus)),
+        (2, DamagedBytes(corpus)),
+        (1, Words(corpus)),
+        (1, Gen.String[0, 400]));
 }

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using CsCheck;
 using Meadowkin.Engine;
+using Meadowkin.Engine.Tests;
 using Meadowkin.UI;
 
 namespace Meadowkin.Shell.Tests.Fuzzing;
@@ -58,8 +59,7 @@ public sealed class UIPackageFuzzTests
     {
         const string source = "Fuzzed.ui";
         var corpus = Corpus.Texts(".ui");
-        var inputs = Gen.Frequency((6, Mutations.Text(corpus)), (1, Mutations.Words(corpus)), (1, Gen.String[0, 300]));
-        Fuzz.Check(inputs, 1500, () => new Fixture(CompiledCorpus()), (Fixture _, string text) =>
+        Fuzz.Check(TextMutations.Inputs(corpus), () => new Fixture(CompiledCorpus()), (Fixture _, string text) =>
         {
             CompiledPackage compiled;
             try
@@ -72,7 +72,7 @@ public sealed class UIPackageFuzzTests
                 return;
             }
             UseAndRemove(UIPackage.AddPackage(compiled));
-        }, text => text.Length, baseBytes: (8 << 20) + 2 * AtlasBytes);
+        }, cases: 1500, Fuzz.Describe, text => (8 << 20) + 2 * AtlasBytes + 256L * text.Length);
     }
 
     static byte[] Zip(IEnumerable<(string Name, byte[] Bytes)> files)
@@ -93,8 +93,8 @@ public sealed class UIPackageFuzzTests
         const string descName = "fuzzed-desc.bundle";
         var compiled = CompiledCorpus();
         var atlases = compiled.SelectMany(c => Enumerable.Range(0, c.atlasCount).Select(i => (c.AtlasFileName(i), c.EncodeAtlas(i)))).ToArray();
-        var inputs = Gen.Frequency((8, Mutations.Bytes(compiled.Select(c => c.description).ToArray())), (1, Mutations.RandomBytes(512)));
-        Fuzz.Check(inputs, 20000, () => new Fixture(compiled), (Fixture f, byte[] description) =>
+        var inputs = Fuzz.BytesLike(compiled.Select(c => c.description).ToArray(), Fuzz.NumberPieces, maxNoise: 512);
+        Fuzz.Check(inputs, () => new Fixture(compiled), (Fixture f, byte[] description) =>
         {
             var res = ContentBundle.FindLoaded("fuzzed-res.bundle") ?? ContentBundle.LoadFromBytes("fuzzed-res.bundle", Zip(atlases));
             var desc = ContentBundle.LoadFromBytes(descName, Zip([("Fuzzed.bytes", description)]));
@@ -116,6 +116,6 @@ public sealed class UIPackageFuzzTests
             {
                 desc.Unload(true);
             }
-        }, description => description.Length, bytesPerUnit: 1024, baseBytes: (8 << 20) + 2 * AtlasBytes);
+        }, cases: 20000, Fuzz.Describe, description => (8 << 20) + 2 * AtlasBytes + 1024L * description.Length);
     }
 }
