@@ -116,7 +116,7 @@ public class PngCodecTests
         return copy;
     }
 
-    /// <summary>A PNG whose every row uses <paramref name="filter"/>; CRCs are left zero, as neither decoder reads them.</summary>
+    /// <summary>A PNG whose every row uses <paramref name="filter"/>.</summary>
     static byte[] Png(byte[] rgba, int w, int h, int channels, byte filter)
     {
         int stride = w * channels;
@@ -142,30 +142,7 @@ public class PngCodecTests
             }
             previous = row;
         }
-        var packed = new MemoryStream();
-        using (var z = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true)) z.Write(raw);
-
-        var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, w);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), h);
-        header[8] = 8;
-        header[9] = (byte)(channels == 4 ? 6 : 2);
-        Chunk(png, "IHDR"u8, header);
-        Chunk(png, "IDAT"u8, packed.ToArray());
-        Chunk(png, "IEND"u8, []);
-        return png.ToArray();
-    }
-
-    static void Chunk(MemoryStream png, ReadOnlySpan<byte> type, byte[] data)
-    {
-        Span<byte> length = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
-        png.Write(length);
-        png.Write(type);
-        png.Write(data);
-        png.Write(stackalloc byte[4]);
+        return TestPng.Assemble(w, h, 8, (byte)(channels == 4 ? 6 : 2), raw);
     }
 
     static int Paeth(int a, int b, int c)

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using Meadowkin.Engine;
 using Meadowkin.Engine.Tests;
 
@@ -31,8 +30,8 @@ public sealed class PngFuzzTests
     }
 
     /// <summary>
-    /// A PNG of any kind the standard allows, written here: rows of varied bytes under filter 0, a palette for
-    /// colour type 3. (The build writes only 8-bit RGB and RGBA, which take the fast path.)
+    /// A PNG of any kind the standard allows: rows of varied bytes under filter 0. (The build writes only 8-bit
+    /// RGB and RGBA, which take the fast path.)
     /// </summary>
     internal static byte[] Png(int width, int height, byte depth, byte colour, bool interlaced = false)
     {
@@ -52,44 +51,7 @@ public sealed class PngFuzzTests
                 for (int x = 0; x < (w * bits + 7) / 8; x++) raw.WriteByte((byte)(x * 31 + y * 17));
             }
         }
-        var packed = new MemoryStream();
-        using (var z = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true)) raw.WriteTo(z);
-
-        var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = depth;
-        header[9] = colour;
-        header[12] = (byte)(interlaced ? 1 : 0);
-        Chunk(png, "IHDR", header);
-        if (colour == 3) Chunk(png, "PLTE", Enumerable.Range(0, 256 * 3).Select(i => (byte)i).ToArray());
-        Chunk(png, "IDAT", packed.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    static void Chunk(Stream png, string type, byte[] data)
-    {
-        Span<byte> four = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(four, data.Length);
-        png.Write(four);
-        var typed = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        png.Write(typed);
-        BinaryPrimitives.WriteUInt32BigEndian(four, Crc32(typed));
-        png.Write(four);
-    }
-
-    static uint Crc32(byte[] bytes)
-    {
-        uint crc = 0xFFFFFFFF;
-        foreach (byte b in bytes)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320 : crc >> 1;
-        }
-        return ~crc;
+        return TestPng.Assemble(width, height, depth, colour, raw.ToArray(), interlaced);
     }
 
     static readonly byte[][] OtherKinds =

@@ -36,6 +36,22 @@ public sealed class UIPackageFuzzTests
     // A package's images fill at most eight atlas pages of 1024 × 1024.
     const long AtlasBytes = 8L * 1024 * 1024 * 4;
 
+    /// <summary>The package loads and is used, or is refused naming <paramref name="source"/>.</summary>
+    static void MadeOrRefusedByName(string source, Func<UIPackage> load)
+    {
+        UIPackage package;
+        try
+        {
+            package = load();
+        }
+        catch (UIPackageException e)
+        {
+            Assert.Contains(source, e.Message);
+            return;
+        }
+        UseAndRemove(package);
+    }
+
     /// <summary>Makes every component of the package (or is refused naming where it was loaded from), then unloads it.</summary>
     static void UseAndRemove(UIPackage package)
     {
@@ -60,19 +76,8 @@ public sealed class UIPackageFuzzTests
         const string source = "Fuzzed.ui";
         var corpus = Corpus.Texts(".ui");
         Fuzz.Check(TextMutations.Inputs(corpus), () => new Fixture(CompiledCorpus()), (Fixture _, string text) =>
-        {
-            CompiledPackage compiled;
-            try
-            {
-                compiled = PackageCompiler.Compile(text, source);
-            }
-            catch (UIPackageException e)
-            {
-                Assert.Contains(source, e.Message);
-                return;
-            }
-            UseAndRemove(UIPackage.AddPackage(compiled));
-        }, cases: 1500, Fuzz.Describe, text => (8 << 20) + 2 * AtlasBytes + 256L * text.Length);
+            MadeOrRefusedByName(source, () => UIPackage.AddPackage(PackageCompiler.Compile(text, source))),
+            cases: 1500, Fuzz.Describe, text => (8 << 20) + 2 * AtlasBytes + 256L * text.Length);
     }
 
     static byte[] Zip(IEnumerable<(string Name, byte[] Bytes)> files)
@@ -100,17 +105,7 @@ public sealed class UIPackageFuzzTests
             var desc = ContentBundle.LoadFromBytes(descName, Zip([("Fuzzed.bytes", description)]));
             try
             {
-                UIPackage package;
-                try
-                {
-                    package = UIPackage.AddPackage(desc, res);
-                }
-                catch (UIPackageException e)
-                {
-                    Assert.Contains(descName, e.Message);
-                    return;
-                }
-                UseAndRemove(package);
+                MadeOrRefusedByName(descName, () => UIPackage.AddPackage(desc, res));
             }
             finally
             {
