@@ -53,10 +53,10 @@ internal static class Fuzz
                 var input = inputs.Generate(random, null, out _);
                 try
                 {
-                    long before = GC.GetAllocatedBytesForCurrentThread();
-                    property(state, input);
-                    long used = GC.GetAllocatedBytesForCurrentThread() - before;
-                    if (budget != null && used > budget(input))
+                    long used = Allocated(state, input, property);
+                    // The first cases also pay for one-time work (JIT, static set-up, first-use caches), so an
+                    // overrun counts only if it repeats when the same input runs again warm.
+                    if (budget != null && used > budget(input) && (used = Allocated(state, input, property)) > budget(input))
                         throw new InvalidOperationException($"The case allocated {used} bytes, over its budget of {budget(input)}.");
                 }
                 catch (Exception e)
@@ -71,6 +71,13 @@ internal static class Fuzz
         if (!worker.Join(RunLimit))
             throw new FuzzFailure($"Fuzz run of seed {seed} did not end within {RunLimit.TotalSeconds} s; it hung at case {Volatile.Read(ref at)}.", null);
         if (failure != null) throw failure;
+    }
+
+    static long Allocated<TState, T>(TState state, T input, Action<TState, T> property)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        property(state, input);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     /// <summary>Pieces that readers of JSON and text trip over: structure, edge numbers, escapes of lone surrogates, bytes that are not UTF-8.</summary>
