@@ -92,6 +92,12 @@ public class PackageTests
         Assert.Equal("TestPack", package.name);
         var button = (GButton)UIPackage.CreateObject("TestPack", "Button")!;
         Assert.NotNull(((GImage)button.GetChild("bg")!).texture);
+
+        // The atlas page belongs to the bundle's cache, which hands it out again to the package added next.
+        UIPackage.RemovePackage("TestPack");
+        UIPackage.AddPackage(desc, res);
+        var again = (GButton)UIPackage.CreateObject("TestPack", "Button")!;
+        Assert.False(((GImage)again.GetChild("bg")!).texture!.nativeTexture.IsDestroyed);
     }
 
     static byte[] Zip(params (string Name, byte[] Data)[] entries)

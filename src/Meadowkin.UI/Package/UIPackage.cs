@@ -18,6 +18,9 @@ public sealed class UIPackage
     readonly Dictionary<string, PackageItem> _items = new(StringComparer.Ordinal);
     readonly List<PackageItem> _itemList = [];
     readonly Dictionary<string, NTexture> _atlases = new(StringComparer.Ordinal);
+    // Atlas pages this package made itself (from a compiled description); pages from a bundle or the built-in
+    // resources belong to their loader's cache, which hands the same texture out again after the package goes.
+    readonly HashSet<string> _ownedAtlases = new(StringComparer.Ordinal);
     readonly List<string> _dependencies = [];
     Func<string, Texture2D?>? _atlasSource;
     Func<string, AudioClip?>? _soundSource;
@@ -212,6 +215,7 @@ public sealed class UIPackage
         {
             for (int i = 0; i < _compiled.atlasCount; i++)
                 if (_compiled.AtlasFileName(i) == file) tex = _compiled.AtlasTexture(i);
+            if (tex != null) _ownedAtlases.Add(file);
         }
         else tex = _atlasSource?.Invoke(file);
         if (tex is null)
@@ -252,8 +256,10 @@ public sealed class UIPackage
 
     void Unload()
     {
-        foreach (var atlas in _atlases.Values) atlas.Dispose();
+        foreach (var (file, atlas) in _atlases)
+            if (_ownedAtlases.Contains(file)) atlas.Dispose();
         _atlases.Clear();
+        _ownedAtlases.Clear();
     }
 
     public PackageItem? GetItem(string itemName) => _items.GetValueOrDefault(itemName);
