@@ -26,8 +26,30 @@ public static class AtomicFile
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
-            if (backupPath != null && File.Exists(full)) File.Replace(temp, full, Path.GetFullPath(backupPath));
-            else File.Move(temp, full, overwrite: true);
+            if (backupPath != null && File.Exists(full)) ReplaceBackup(full, Path.GetFullPath(backupPath));
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    // The backup is copied beside itself and renamed into place, so a process killed at any moment leaves the
+    // old backup or the new one, never none (replacing with a backup unlinks the old one before linking the new).
+    static void ReplaceBackup(string full, string backup)
+    {
+        var temp = Path.Combine(Path.GetDirectoryName(backup)!, $".{Path.GetFileName(backup)}.{Path.GetRandomFileName()}.tmp");
+        try
+        {
+            using (var source = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read))
+            using (var copy = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                source.CopyTo(copy);
+                copy.Flush(flushToDisk: true);
+            }
+            File.Move(temp, backup, overwrite: true);
         }
         catch
         {
