@@ -55,6 +55,15 @@ internal sealed class GameProcess : IDisposable
         }
     }
 
+    /// <summary>Waits for the game to end by itself; fails with the output when it goes on past the time.</summary>
+    public int WaitForExit(TimeSpan? timeout = null)
+    {
+        if (!_process.WaitForExit(timeout ?? TimeSpan.FromSeconds(60)))
+            throw new Xunit.Sdk.XunitException($"The game (pid {Id}) did not end:\n{string.Join("\n", Lines)}");
+        _process.WaitForExit(); // the output's last lines
+        return _process.ExitCode;
+    }
+
     /// <summary>Ends the process at once (SIGKILL on Unix): nothing of the game runs after this.</summary>
     public void Kill()
     {

@@ -39,7 +39,8 @@ public sealed partial class SaveKillTests : IDisposable
 
         for (int round = 0; round <= Rounds; round++)
         {
-            using var game = GameProcess.Start(args);
+            // The last launch ends by itself, so the files it leaves are those of a game that quit normally.
+            using var game = GameProcess.Start(round == Rounds ? [.. args, "--frames", "600"] : args);
             var loaded = game.WaitForLine(l => l.Contains("##### SaveLoop - loaded") || l.Contains("##### SaveLoop - no village yet") || l.Contains("##### SaveLoop - load "));
             string context = $"seed {seed}, round {round}, last save seen {lastSaved}: {loaded}\n{string.Join("\n", rounds)}";
             if (round == 0) Assert.Contains("no village yet for " + account, loaded);
@@ -53,7 +54,11 @@ public sealed partial class SaveKillTests : IDisposable
                 // The write of the next generation may have ended before its line was printed, never more.
                 Assert.True(generation == lastSaved || generation == lastSaved + 1, context);
             }
-            if (round == Rounds) break;
+            if (round == Rounds)
+            {
+                Assert.True(game.WaitForExit() == 0, context);
+                break;
+            }
 
             game.WaitForLine(l => SavedLine().IsMatch(l));
             int delay = random.Next(0, 250);
