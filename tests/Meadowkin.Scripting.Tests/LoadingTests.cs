@@ -31,16 +31,25 @@ public class LoadingTests
         Assert.Equal("RefusedScript", error.AssemblyName);
         string[] expected =
         [
-            "references assembly 'System.Net.Http'",
+            "references assembly 'System.Net.Http', which is not among the allowed assemblies",
             "references assembly 'System.Diagnostics.Process'",
-            "uses System.IO.File (file-system access)",
-            "uses System.Diagnostics.Process (starting processes)",
-            "uses System.Reflection.Emit.DynamicMethod (code generation)",
-            "calls System.Type.GetType(System.String, ...) (reflection by name)",
+            "HotFix.Offender.ReadFile uses System.IO.File.ReadAllText, which is never allowed (the file system)",
+            "HotFix.Offender.Start uses System.Diagnostics.Process.Start",
+            "HotFix.Offender.Generate uses System.Reflection.Emit.DynamicMethod..ctor",
+            "HotFix.Offender.Find uses System.Type.GetType, which is never allowed",
             "method HotFix.Offender.getpid is a native import (P/Invoke) of 'libc'",
             "imports native module 'libc'",
             "is compiled with unsafe code",
             "field HotFix.Offender.cursor has a pointer type",
+            // Escapes that need no unsafe code, or get around the checks.
+            "method HotFix.Offender.SaveSettings has no body, so the runtime would supply one",
+            "System.Runtime.CompilerServices.UnsafeAccessorAttribute..ctor, which is never allowed",
+            "defines System.Runtime.CompilerServices.IgnoresAccessChecksToAttribute",
+            "method HotFix.Offender.Finalize is a finalizer",
+            "type HotFix.Overlay has explicit field layout",
+            "HotFix.Offender.Peek makes a span from a raw pointer",
+            "HotFix.Offender.CallThrough uses the instruction calli",
+            "HotFix.Offender.CallThrough takes the address of a method",
         ];
         foreach (var fragment in expected)
         {

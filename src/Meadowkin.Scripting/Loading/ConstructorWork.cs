@@ -15,7 +15,7 @@ internal static class ConstructorWork
 {
     public static List<string> ComponentTypesDoingWork(PEReader pe, MetadataReader md)
     {
-        var names = new SignatureNames(md);
+        var names = new MetadataNames(md);
         var isComponent = new Dictionary<TypeDefinitionHandle, bool>();
         var found = new List<string>();
         foreach (var handle in md.TypeDefinitions)
@@ -28,7 +28,7 @@ internal static class ConstructorWork
                 if ((method.Attributes & MethodAttributes.Static) != 0 || md.GetString(method.Name) != ".ctor") continue;
                 if (method.RelativeVirtualAddress == 0 || !IsBareBaseCall(md, pe.GetMethodBody(method.RelativeVirtualAddress).GetILBytes()!))
                 {
-                    found.Add(names.TypeDefinitionName(handle));
+                    found.Add(names.OfDefinition(handle).ToString());
                     break;
                 }
             }
@@ -36,7 +36,7 @@ internal static class ConstructorWork
         return found;
     }
 
-    static bool IsComponent(MetadataReader md, SignatureNames names, TypeDefinitionHandle handle,
+    static bool IsComponent(MetadataReader md, MetadataNames names, TypeDefinitionHandle handle,
         Dictionary<TypeDefinitionHandle, bool> known, int depth)
     {
         if (known.TryGetValue(handle, out var result)) return result;
@@ -61,15 +61,15 @@ internal static class ConstructorWork
         return blob.ReadTypeHandle();
     }
 
-    static bool IsNativeComponent(MetadataReader md, SignatureNames names, TypeReferenceHandle handle)
+    static bool IsNativeComponent(MetadataReader md, MetadataNames names, TypeReferenceHandle handle)
     {
-        var scope = md.GetTypeReference(handle).ResolutionScope;
-        while (scope.Kind == HandleKind.TypeReference) scope = md.GetTypeReference((TypeReferenceHandle)scope).ResolutionScope;
+        var scope = names.ScopeOf(handle);
         if (scope.Kind != HandleKind.AssemblyReference) return false;
         var assemblyName = md.GetString(md.GetAssemblyReference((AssemblyReferenceHandle)scope).Name);
-        if (Array.IndexOf(ScriptRules.ContractAssemblies, assemblyName) < 0) return false;
+        // Components are the engine's; verification has already allowed every type named here.
+        if (!assemblyName.StartsWith("Meadowkin.", StringComparison.Ordinal)) return false;
         Type? type;
-        try { type = Assembly.Load(new AssemblyName(assemblyName)).GetType(names.TypeReferenceName(handle)); }
+        try { type = Assembly.Load(new AssemblyName(assemblyName)).GetType(names.OfReference(handle).ToString()); }
         catch (FileNotFoundException) { return false; }
         return type != null && typeof(Component).IsAssignableFrom(type);
     }
