@@ -25,7 +25,13 @@ internal sealed unsafe class ShaderLibrary(string directory) : IDisposable
 
     ShaderProgram? Load(string shader, IReadOnlyCollection<string> keywords)
     {
-        string path = Path.IsPathRooted(shader) ? shader : Path.Combine(directory, shader);
+        // Shader names come from content and from the rules: they name files of the shader folder, never others.
+        if (Path.IsPathRooted(shader) || !AppPaths.IsInside(directory, shader))
+        {
+            Log.Error($"Shader '{shader}' is not a file inside the shader folder; drawing that uses it is skipped.");
+            return null;
+        }
+        string path = Path.GetFullPath(shader, directory);
         string source;
         try
         {

@@ -178,6 +178,9 @@ public sealed class DesktopWindowTests : IDisposable
             }
             """);
         File.WriteAllText(Path.Combine(_dir, "broken.fs"), "#version 330\nvoid main() { this is not glsl }\n");
+        // A valid shader beside the shader folder, which would paint everything black if it were read.
+        var outside = _dir + "-outside.fs";
+        File.WriteAllText(outside, "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = vec4(0.0, 0.0, 0.0, 1.0); }\n");
 
         using var log = Log.Capture();
         var (engine, backend) = Open(_dir);
@@ -188,6 +191,7 @@ public sealed class DesktopWindowTests : IDisposable
         invert.SetFloat("amount", 1f);
         camera.Effects.Add(new ScreenEffect(new Material("broken.fs")));
         camera.Effects.Add(new ScreenEffect(invert));
+        camera.Effects.Add(new ScreenEffect(new Material("../" + Path.GetFileName(outside))));
 
         var shot = Capture(engine, backend, "inverted.png");
         Assert.True(Screenshot.Close((0, 127, 255), shot.At(320, 180)), $"inverted sprite {shot.At(320, 180)}");
@@ -200,6 +204,8 @@ public sealed class DesktopWindowTests : IDisposable
         engine.Tick(1 / 60.0);
 
         Assert.Single(log.At(LogLevel.Error), m => m.Contains("broken.fs"));
+        Assert.Single(log.At(LogLevel.Error), m => m.Contains("-outside.fs' is not a file inside the shader folder"));
+        File.Delete(outside);
     }
 
     [DisplayFact]

@@ -61,11 +61,16 @@ public static partial class Util
 
     public static byte[]? EncodeToPNG(Texture2D? texture2D) => EngineObject.IsNull(texture2D) ? null : texture2D!.EncodePng();
 
-    /// <summary>Writes the screen to a PNG file once this frame has been drawn.</summary>
+    /// <summary>
+    /// Writes the screen to a PNG file once this frame has been drawn. <paramref name="path"/> is a file name or
+    /// a relative path inside <see cref="CaptureFolder"/>; anything that would leave that folder is refused.
+    /// </summary>
     public static void ScreenCapture(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        var backend = Engine.Engine.Current.Backend;
+        var engine = Engine.Engine.Current;
+        var file = CaptureFile(CaptureFolder(engine.Paths), path);
+        var backend = engine.Backend;
         if (backend is not IScreenReadback readback)
         {
             Meadowkin.Engine.Log.Warning($"Screen capture to '{path}' skipped: the {backend.Name} backend has no screen to capture.");
@@ -73,12 +78,24 @@ public static partial class Util
         }
         readback.RequestScreenPixels(pixels =>
         {
-            try { PngCodec.EncodeToFile(pixels.Rgba, pixels.Width, pixels.Height, path); }
+            try { PngCodec.EncodeToFile(pixels.Rgba, pixels.Width, pixels.Height, file); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Meadowkin.Engine.Log.Error($"Screen capture could not be written to {path}: {e.Message}");
+                Meadowkin.Engine.Log.Error($"Screen capture could not be written to {file}: {e.Message}");
             }
         });
+    }
+
+    /// <summary>The game's own folder for screen captures: "Meadowkin" in the pictures folder, so they never land among the player's own pictures.</summary>
+    public static string CaptureFolder(AppPaths paths) => Path.Combine(paths.PicturesFolder, AppPaths.ApplicationFolderName);
+
+    /// <summary>The full path of a capture named by the rules, which may not leave <paramref name="folder"/>.</summary>
+    static string CaptureFile(string folder, string path)
+    {
+        if (Path.IsPathRooted(path) || !AppPaths.IsInside(folder, path))
+            throw new ArgumentException(
+                $"Screen capture to '{path}' refused: give a file name or a relative path that stays inside the game's pictures folder.", nameof(path));
+        return Path.GetFullPath(path, folder);
     }
 
     public static void CopyToClipBoard(string str) => Engine.Engine.Current.Clipboard.Text = str ?? "";

@@ -34,9 +34,10 @@ public sealed class ScreenCaptureTests : IDisposable
         cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
         var camera = cameraObject.AddComponent<Camera>();
         camera.BackgroundColor = new Color(0.2f, 0.4f, 0.8f);
-        string path = Path.Combine(_dir, "shot.png");
+        engine.Paths = new AppPaths { PicturesFolder = _dir, DataFolder = Path.Combine(_dir, "data") };
+        string path = Path.Combine(_dir, AppPaths.ApplicationFolderName, "shot.png");
         var capture = cameraObject.AddComponent<CaptureOnFrame>();
-        capture.Path = path;
+        capture.Path = "shot.png";
 
         using var log = Log.Capture();
         engine.Tick(1 / 60.0);

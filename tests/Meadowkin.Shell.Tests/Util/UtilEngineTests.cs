@@ -95,15 +95,39 @@ public sealed class UtilEngineTests : IDisposable
 
         U.CopyToClipBoard("复制");
         Assert.Equal("复制", _engine.Clipboard.Text);
+    }
 
-        // The headless screen is whatever the test painted (black here); the file appears once the frame is drawn.
-        var shot = Path.Combine(Directory.CreateTempSubdirectory("mk-capture").FullName, "shot.png");
-        U.ScreenCapture(shot);
+    [Fact]
+    public void A_screen_capture_lands_in_the_games_own_pictures_folder_once_the_frame_is_drawn()
+    {
+        var pictures = Directory.CreateTempSubdirectory("mk-capture").FullName;
+        _engine.Paths = new AppPaths { PicturesFolder = pictures, DataFolder = Path.Combine(pictures, "data") };
+        U.ScreenCapture("days/shot.png");
+        var shot = Path.Combine(pictures, "Meadowkin", "days", "shot.png");
+        Assert.Equal(Path.Combine(pictures, "Meadowkin"), U.CaptureFolder(_engine.Paths));
         Assert.False(File.Exists(shot));
         _engine.Tick(0.02);
+        // The headless screen is whatever the test painted (black here).
         var captured = Texture2D.LoadPng(File.ReadAllBytes(shot));
         Assert.Equal((_engine.Screen.Width, _engine.Screen.Height), (captured.Width, captured.Height));
-        Directory.Delete(Path.GetDirectoryName(shot)!, true);
+        Directory.Delete(pictures, true);
+    }
+
+    [Theory]
+    [InlineData("/tmp/escaped.png")]
+    [InlineData("../escaped.png")]
+    [InlineData("days/../../escaped.png")]
+    [InlineData("..")]
+    public void A_screen_capture_that_would_leave_the_pictures_folder_is_refused_and_writes_nothing(string path)
+    {
+        var pictures = Directory.CreateTempSubdirectory("mk-capture").FullName;
+        _engine.Paths = new AppPaths { PicturesFolder = pictures, DataFolder = Path.Combine(pictures, "data") };
+        var error = Assert.Throws<ArgumentException>(() => U.ScreenCapture(path));
+        Assert.Contains($"'{path}' refused", error.Message);
+        _engine.Tick(0.02);
+        Assert.Empty(Directory.GetFiles(pictures, "*.png", SearchOption.AllDirectories));
+        Assert.False(File.Exists("/tmp/escaped.png"));
+        Directory.Delete(pictures, true);
     }
 
     [Fact]
