@@ -155,16 +155,20 @@ public sealed class LaunchTests : IDisposable
         Assert.Equal(1, new StoredSettings(file).GetInt(FUIPrivacyWindow.AgreePrivacyKey));
     }
 
-    [Fact]
-    public void A_damaged_rules_assembly_logs_the_load_failure_shows_why_and_enters_no_script_state()
+    [Theory]
+    [InlineData("damaged", "游戏规则文件已损坏", "is not a valid assembly")]
+    [InlineData("refused", "游戏规则文件未通过安全检查", "HotFix.Config.PreLoad uses Meadowkin.Engine.AtomicFile.Write")]
+    public void A_rules_assembly_that_does_not_load_logs_why_shows_the_failure_window_and_enters_no_script_state(string kind, string reason, string logged)
     {
-        var damaged = Path.Combine(_dir, "HotFix.dll");
-        File.WriteAllBytes(damaged, [.. "MZ this is not an assembly"u8, .. new byte[512]]);
+        var rules = Path.Combine(_dir, "HotFix.dll");
+        if (kind == "damaged") File.WriteAllBytes(rules, [.. "MZ this is not an assembly"u8, .. new byte[512]]);
+        // Rules that write a file through a shell type, signed like any other content.
+        else File.Copy(Path.Combine(AppContext.BaseDirectory, "fixtures", "EscapeShellFiles.dll"), rules);
         var output = Path.Combine(_dir, "build");
         new ContentBuilder(new BuildOptions
         {
             ContentFolder = RepositoryContent(),
-            HotFixAssembly = damaged,
+            HotFixAssembly = rules,
             KeyFile = Path.Combine(AppContext.BaseDirectory, "keys", "dev-catalog.key.pem"),
             OutputFolder = output,
         }).Build();
@@ -177,10 +181,11 @@ public sealed class LaunchTests : IDisposable
         var outcome = Launch(user, server.BaseAddress);
         Assert.True(outcome.Code == GameHost.ExitOk, outcome.Describe());
         Assert.Single(outcome.Errors, e => e.StartsWith(CodeLoader.LoadFailedMessage, StringComparison.Ordinal));
+        Assert.Contains(outcome.Errors, e => e.Contains(logged, StringComparison.Ordinal));
         Assert.DoesNotContain(outcome.Lines, l => l.StartsWith("##### StateLogin", StringComparison.Ordinal));
         // The player read why and pressed the one button, which ended the game.
         var prompt = Assert.Single(outcome.Player.Prompts);
-        Assert.StartsWith(Begin.LoadFailedTitle + "：游戏规则文件已损坏", prompt);
+        Assert.StartsWith(Begin.LoadFailedTitle + "：" + reason, prompt);
         Assert.Equal(["clicked ConfirmBtn"], outcome.Player.Actions.Select(a => a[..a.IndexOf(" at ", StringComparison.Ordinal)]).TakeLast(1));
     }
 
