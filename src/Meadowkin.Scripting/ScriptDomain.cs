@@ -57,8 +57,10 @@ public sealed class ScriptDomain
         {
             assembly = _context!.LoadFromStream(new MemoryStream(image, writable: false));
         }
-        catch (Exception e) when (e is BadImageFormatException or FileLoadException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // The runtime's loader checks more than the metadata reader (the public key, for one) and reports
+            // it with several exception types; to the caller each is a damaged image.
             throw new ScriptAssemblyException($"{source} could not be loaded: {e.Message}", e);
         }
         _assemblies.Add(assembly);

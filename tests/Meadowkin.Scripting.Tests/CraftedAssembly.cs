@@ -24,6 +24,9 @@ internal sealed class CraftedAssembly
 
     public string Name { get; }
 
+    /// <summary>The assembly's public key blob; empty for none.</summary>
+    public byte[] PublicKey { get; init; } = [];
+
     /// <summary>A type reference of System.Runtime.</summary>
     public TypeReferenceHandle Reference(string ns, string name) =>
         Metadata.AddTypeReference(Runtime, Metadata.GetOrAddString(ns), Metadata.GetOrAddString(name));
@@ -32,7 +35,8 @@ internal sealed class CraftedAssembly
     {
         var md = Metadata;
         md.AddModule(0, md.GetOrAddString(Name + ".dll"), md.GetOrAddGuid(Guid.NewGuid()), default, default);
-        md.AddAssembly(md.GetOrAddString(Name), new Version(1, 0, 0, 0), default, default, default, AssemblyHashAlgorithm.None);
+        md.AddAssembly(md.GetOrAddString(Name), new Version(1, 0, 0, 0), default,
+            PublicKey.Length == 0 ? default : md.GetOrAddBlob(PublicKey), default, AssemblyHashAlgorithm.None);
 
         var il = new BlobBuilder();
         var bodies = new MethodBodyStreamEncoder(il);

@@ -60,6 +60,17 @@ public class CraftedILTests
     }
 
     [Fact]
+    public void An_image_the_runtime_will_not_load_is_a_clear_error()
+    {
+        // The metadata reads, but the runtime's loader checks the public key and throws its own exception.
+        var image = new CraftedAssembly("Crafted") { PublicKey = [1, 2, 3, 4, 5, 6, 7, 8] }.Build(il => il.OpCode(ILOpCode.Ret));
+        var domain = new ScriptDomain();
+        var error = Assert.Throws<ScriptAssemblyException>(() => domain.LoadAssembly(image, "crafted.dll"));
+        Assert.StartsWith("crafted.dll could not be loaded: ", error.Message);
+        Assert.Empty(domain.Assemblies);
+    }
+
+    [Fact]
     public void A_signature_nested_deeper_than_any_compiler_writes_is_damage_not_a_crash()
     {
         var crafted = new CraftedAssembly("Crafted");

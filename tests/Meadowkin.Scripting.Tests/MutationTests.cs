@@ -8,7 +8,7 @@ namespace Meadowkin.Scripting.Tests;
 /// </summary>
 public class MutationTests
 {
-    // A fixed seed, so a failure repeats; CsCheck prints the seed of the failing case and shrinks it.
+    // A fixed seed on one thread, so a run repeats case for case; CsCheck prints the seed of a failing case and shrinks it.
     static readonly string Seed = new PCG(23, 2023).ToString();
     const int Cases = 3000;
 
@@ -47,7 +47,7 @@ public class MutationTests
             {
                 domain.Unload();
             }
-        }, seed: Seed, iter: Cases, threads: 4));
+        }, seed: Seed, iter: Cases, threads: 1));
         Assert.True(run.Wait(TimeSpan.FromMinutes(3)), $"the mutated images did not all finish within three minutes (seed {Seed})");
         run.GetAwaiter().GetResult();
         // Both outcomes occur, so the cases reach the checks rather than all failing at the first header byte.

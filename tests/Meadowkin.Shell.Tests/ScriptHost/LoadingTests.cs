@@ -53,7 +53,7 @@ public class LoadingTests
     public static TheoryData<string, string[]> BrokenAssemblies() => new()
     {
         { "not-an-assembly.bytes", ["is not a valid assembly"] },
-        { "RefusedScript", ["RefusedScript: references assembly 'System.Net.Http'", "RefusedScript: uses System.IO.File (file-system access)", "RefusedScript: is compiled with unsafe code"] },
+        { "RefusedScript", ["RefusedScript: references assembly 'System.Net.Http'", "RefusedScript: HotFix.Offender.ReadFile uses System.IO.File.ReadAllText, which is never allowed (the file system)", "RefusedScript: is compiled with unsafe code"] },
     };
 
     [Theory]
