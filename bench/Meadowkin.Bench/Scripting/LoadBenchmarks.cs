@@ -5,14 +5,18 @@ using Meadowkin.Scripting;
 
 namespace Meadowkin.Bench.Scripting;
 
-/// <summary>Loading the hot-fix fixture into a new domain, verification included, against a bare collectible load of the same bytes.</summary>
+/// <summary>Loading rules into a new domain, verification included, against a bare collectible load of the same bytes.</summary>
 [MemoryDiagnoser]
 public class LoadBenchmarks
 {
     byte[] _bytes = null!;
 
+    /// <summary>The hot-fix contract fixture of the tests, or the rules the game ships.</summary>
+    [Params("fixture", "shipped")]
+    public string Rules { get; set; } = "shipped";
+
     [GlobalSetup]
-    public void Setup() => _bytes = ScriptFixtures.HotFix();
+    public void Setup() => _bytes = Rules == "fixture" ? ScriptFixtures.HotFix() : ScriptFixtures.ShippedRules();
 
     [Benchmark(Baseline = true)]
     public Assembly BareLoadFromStream()

@@ -36,8 +36,8 @@ internal sealed class CompilerHelpers(MetadataNames names, SignatureReader signa
     {
         var method = _md.GetMethodDefinition(handle);
         var type = _md.GetTypeDefinition(method.GetDeclaringType());
-        if (!type.GetDeclaringType().IsNil || _md.GetString(type.Namespace).Length > 0) return false;
-        if (_md.GetString(type.Name) != ScriptRules.CompilerDetailsType) return false;
+        if (!type.GetDeclaringType().IsNil || !type.Namespace.IsNil && !_md.StringComparer.Equals(type.Namespace, "")) return false;
+        if (!_md.StringComparer.Equals(type.Name, ScriptRules.CompilerDetailsType)) return false;
         if (!_templates.TryGetValue(_md.GetString(method.Name), out var template)) return false;
         if (body.Count != template.Body.Length || signatures.ParameterList(method.Signature) != template.Parameters) return false;
         for (int i = 0; i < body.Count; i++)

@@ -18,9 +18,10 @@ internal sealed class DefinitionChecks
     readonly AllowList _allowList;
     readonly ReferenceVerdicts _verdicts;
     readonly SignatureReader _signatures;
+    readonly AttributeArguments _attributeArguments;
     readonly Offences _offences;
     readonly string _assemblyName;
-    readonly HashSet<string> _ownTypeNames = new(StringComparer.Ordinal);
+    HashSet<string>? _ownTypeNames;
     readonly HashSet<StandaloneSignatureHandle> _localSignatures = [];
 
     public DefinitionChecks(PEReader pe, MetadataReader md, AllowList allowList, Offences offences)
@@ -31,6 +32,7 @@ internal sealed class DefinitionChecks
         _allowList = allowList;
         _verdicts = new ReferenceVerdicts(_names, allowList);
         _signatures = new SignatureReader(_names);
+        _attributeArguments = new AttributeArguments(_names, JudgeTypeName);
         _offences = offences;
         _assemblyName = md.GetString(md.GetAssemblyDefinition().Name);
     }
@@ -38,7 +40,6 @@ internal sealed class DefinitionChecks
     public void Run()
     {
         Assembly();
-        foreach (var handle in _md.TypeDefinitions) _ownTypeNames.Add(_names.OfDefinition(handle).ToString());
         var scanner = new MethodBodyScanner(_pe, _names, _verdicts, _offences);
         foreach (var handle in _md.TypeDefinitions) Type(handle, scanner);
         foreach (var handle in _md.CustomAttributes) Attribute(handle);
@@ -67,10 +68,9 @@ internal sealed class DefinitionChecks
     void Type(TypeDefinitionHandle handle, MethodBodyScanner scanner)
     {
         var type = _md.GetTypeDefinition(handle);
-        var name = _names.OfDefinition(handle);
-        var where = $"type {name}";
-        if (name == ScriptRules.AccessCheckSwitch)
-            _offences.Add($"defines {name}, which would switch off the runtime's access checks for the assembly");
+        var where = new Place(_names, handle);
+        if (_md.StringComparer.Equals(type.Name, ScriptRules.AccessCheckSwitch.Name) && _md.StringComparer.Equals(type.Namespace, ScriptRules.AccessCheckSwitch.Namespace))
+            _offences.Add($"defines {ScriptRules.AccessCheckSwitch}, which would switch off the runtime's access checks for the assembly");
         if (!type.BaseType.IsNil) _offences.Add(where, "derives from", _verdicts.Of(type.BaseType));
         foreach (var implementation in type.GetInterfaceImplementations())
             _offences.Add(where, "implements", _verdicts.Of(_md.GetInterfaceImplementation(implementation).Interface));
@@ -89,18 +89,14 @@ internal sealed class DefinitionChecks
         foreach (var field in type.GetFields()) Field(field);
         foreach (var property in type.GetProperties())
         {
-            var definition = _md.GetPropertyDefinition(property);
             _signatures.Reset();
-            _signatures.ReadProperty(definition.Signature);
-            var at = $"property {name}.{_md.GetString(definition.Name)}";
+            _signatures.ReadProperty(_md.GetPropertyDefinition(property).Signature);
+            var at = new Place(_names, property, handle);
             if (_signatures.SawPointer) _offences.Add($"{at} has a pointer type (unsafe code)");
             _offences.Add(at, "is of", _verdicts.OfTypes(_signatures.Types));
         }
         foreach (var eventHandle in type.GetEvents())
-        {
-            var definition = _md.GetEventDefinition(eventHandle);
-            _offences.Add($"event {name}.{_md.GetString(definition.Name)}", "is of", _verdicts.Of(definition.Type));
-        }
+            _offences.Add(new Place(_names, eventHandle, handle), "is of", _verdicts.Of(_md.GetEventDefinition(eventHandle).Type));
         bool isDelegate = IsDelegate(type);
         foreach (var method in type.GetMethods()) Method(method, isDelegate, scanner);
     }
@@ -113,14 +109,13 @@ internal sealed class DefinitionChecks
     }
 
     bool IsDelegate(TypeDefinition type) =>
-        type.BaseType.Kind == HandleKind.TypeReference && _names.OfReference((TypeReferenceHandle)type.BaseType).ToString() == "System.MulticastDelegate";
+        type.BaseType.Kind == HandleKind.TypeReference && _names.OfReference((TypeReferenceHandle)type.BaseType) == new TypeName("System", "MulticastDelegate");
 
     void Field(FieldDefinitionHandle handle)
     {
-        var field = _md.GetFieldDefinition(handle);
-        var where = $"field {_names.OfField(handle)}";
+        var where = new Place(_names, handle);
         _signatures.Reset();
-        _signatures.ReadField(field.Signature);
+        _signatures.ReadField(_md.GetFieldDefinition(handle).Signature);
         if (_signatures.SawPointer) _offences.Add($"{where} has a pointer type (unsafe code)");
         _offences.Add(where, "is of", _verdicts.OfTypes(_signatures.Types));
     }
@@ -128,8 +123,7 @@ internal sealed class DefinitionChecks
     void Method(MethodDefinitionHandle handle, bool inDelegate, MethodBodyScanner scanner)
     {
         var method = _md.GetMethodDefinition(handle);
-        var name = _names.OfMethod(handle);
-        var where = $"method {name}";
+        var where = new Place(_names, handle);
         _signatures.Reset();
         _signatures.ReadMethod(method.Signature);
         if (_signatures.SawPointer) _offences.Add($"{where} has pointer types in its signature (unsafe code)");
@@ -155,23 +149,19 @@ internal sealed class DefinitionChecks
 
         if (IsFinalizer(method))
             _offences.Add($"{where} is a finalizer, which runs on the runtime's finalizer thread instead of the game's");
-        if (method.RelativeVirtualAddress != 0)
-        {
-            scanner.Scan(handle, method.RelativeVirtualAddress);
-            var body = _pe.GetMethodBody(method.RelativeVirtualAddress);
-            if (!body.LocalSignature.IsNil) _localSignatures.Add(body.LocalSignature);
-        }
+        if (method.RelativeVirtualAddress != 0 && scanner.Scan(handle, method.RelativeVirtualAddress) is { IsNil: false } locals)
+            _localSignatures.Add(locals);
     }
 
     bool IsFinalizer(MethodDefinition method)
     {
-        if (_md.GetString(method.Name) != "Finalize" || (method.Attributes & (MethodAttributes.Virtual | MethodAttributes.Static)) != MethodAttributes.Virtual) return false;
+        if ((method.Attributes & (MethodAttributes.Virtual | MethodAttributes.Static)) != MethodAttributes.Virtual || !_md.StringComparer.Equals(method.Name, "Finalize")) return false;
         var reader = _md.GetBlobReader(method.Signature);
         var header = reader.ReadSignatureHeader();
         return !header.IsGeneric && reader.ReadCompressedInteger() == 0;
     }
 
-    void Constraints(GenericParameterHandleCollection parameters, string where)
+    void Constraints(GenericParameterHandleCollection parameters, Place where)
     {
         foreach (var parameter in parameters)
             foreach (var constraint in _md.GetGenericParameter(parameter).GetConstraints())
@@ -181,7 +171,7 @@ internal sealed class DefinitionChecks
     void Attribute(CustomAttributeHandle handle)
     {
         var attribute = _md.GetCustomAttribute(handle);
-        var owner = Owner(attribute.Parent);
+        var owner = new Place(_names, attribute.Parent);
         if (attribute.Constructor.Kind is not (HandleKind.MemberReference or HandleKind.MethodDefinition))
             throw new BadImageFormatException($"An attribute of {owner} has no constructor.");
         var verdict = _verdicts.Of(attribute.Constructor);
@@ -197,23 +187,9 @@ internal sealed class DefinitionChecks
             _signatures.ReadMethod(_md.GetMethodDefinition((MethodDefinitionHandle)attribute.Constructor).Signature);
             if (_verdicts.OfTypes(_signatures.Types) != null) return;
         }
-        foreach (var refusal in new AttributeArguments(_names, JudgeTypeName).Refusals(attribute))
+        foreach (var refusal in _attributeArguments.Refusals(attribute))
             _offences.Add($"{owner} has an attribute whose arguments name {refusal}");
     }
-
-    string Owner(EntityHandle parent) => parent.Kind switch
-    {
-        HandleKind.AssemblyDefinition => "the assembly",
-        HandleKind.ModuleDefinition => "the module",
-        HandleKind.TypeDefinition => $"type {_names.OfDefinition((TypeDefinitionHandle)parent)}",
-        HandleKind.MethodDefinition => $"method {_names.OfMethod((MethodDefinitionHandle)parent)}",
-        HandleKind.FieldDefinition => $"field {_names.OfField((FieldDefinitionHandle)parent)}",
-        HandleKind.Parameter => "a parameter",
-        HandleKind.PropertyDefinition => $"property {_md.GetString(_md.GetPropertyDefinition((PropertyDefinitionHandle)parent).Name)}",
-        HandleKind.EventDefinition => $"event {_md.GetString(_md.GetEventDefinition((EventDefinitionHandle)parent).Name)}",
-        HandleKind.GenericParameter => "a type parameter",
-        _ => "the assembly's metadata",
-    };
 
     string AttributeTypeName(CustomAttribute attribute) => attribute.Constructor.Kind switch
     {
@@ -233,12 +209,22 @@ internal sealed class DefinitionChecks
         int comma = serialized.IndexOf(',');
         var typeName = (comma < 0 ? serialized : serialized[..comma]).Trim();
         var assembly = comma < 0 ? null : serialized[(comma + 1)..].Split(',')[0].Trim();
-        if ((assembly is null || assembly == _assemblyName) && _ownTypeNames.Contains(typeName)) return null;
+        if ((assembly is null || assembly == _assemblyName) && OwnTypeNames().Contains(typeName)) return null;
         if (assembly != null && !_allowList.AllowsAssembly(assembly)) return $"{typeName} of assembly '{assembly}', which is not among the allowed assemblies";
         int plus = typeName.IndexOf('+');
         int dot = (plus < 0 ? typeName : typeName[..plus]).LastIndexOf('.');
         var name = dot < 0 ? new TypeName("", typeName) : new TypeName(typeName[..dot], typeName[(dot + 1)..]);
         return _allowList.CheckType(name) is { } refusal ? $"{name}, {refusal}" : null;
+    }
+
+    HashSet<string> OwnTypeNames()
+    {
+        if (_ownTypeNames is null)
+        {
+            _ownTypeNames = new(StringComparer.Ordinal);
+            foreach (var handle in _md.TypeDefinitions) _ownTypeNames.Add(_names.OfDefinition(handle).ToString());
+        }
+        return _ownTypeNames;
     }
 
     void StandaloneSignatures()
@@ -250,7 +236,7 @@ internal sealed class DefinitionChecks
             _signatures.Reset();
             _signatures.ReadStandalone(_md.GetStandaloneSignature(handle).Signature);
             if (_signatures.SawPointer) _offences.Add("a signature outside any method body has pointer types (unsafe code)");
-            _offences.Add("a signature outside any method body", "names", _verdicts.OfTypes(_signatures.Types));
+            if (_verdicts.OfTypes(_signatures.Types) is { } verdict) _offences.Add($"a signature outside any method body names {verdict}");
         }
     }
 }

@@ -1,9 +1,10 @@
+using System.Buffers.Binary;
 using System.Reflection;
 using System.Reflection.Emit;
 
 namespace Meadowkin.Scripting;
 
-/// <summary>One decoded IL instruction: its offset, opcode (two-byte opcodes as 0xFExx) and operand.</summary>
+/// <summary>One decoded IL instruction: its offset, opcode (two-byte opcodes as 0xFExx) and operand (tokens, constants, branch targets).</summary>
 internal readonly record struct ILInstruction(int Offset, int Code, long Operand)
 {
     public int Token => (int)Operand;
@@ -20,8 +21,8 @@ internal static class ILInstructions
 
     public readonly record struct OpCodeInfo(bool Defined, OperandType Operand, int Pops, int Pushes, string Name);
 
-    static readonly OpCodeInfo[] _oneByte = new OpCodeInfo[256];
-    static readonly OpCodeInfo[] _twoByte = new OpCodeInfo[256];
+    // Indexed by the opcode's low byte: one-byte opcodes first, then the 0xFE-prefixed ones.
+    static readonly OpCodeInfo[] _infos = new OpCodeInfo[TableSize];
 
     static ILInstructions()
     {
@@ -29,13 +30,18 @@ internal static class ILInstructions
         {
             if (field.GetValue(null) is not OpCode op) continue;
             var info = new OpCodeInfo(true, op.OperandType, Count(op.StackBehaviourPop), Count(op.StackBehaviourPush), op.Name ?? "?");
-            // Prefix opcodes of the reserved 0xFF range are not IL a compiler writes.
-            if (op.Size == 1 && (op.Value & 0xFF) != 0xFE && op.OpCodeType != OpCodeType.Nternal) _oneByte[op.Value & 0xFF] = info;
-            else if (op.Size == 2 && ((op.Value >> 8) & 0xFF) == 0xFE) _twoByte[op.Value & 0xFF] = info;
+            // The reserved prefixes (0xF8-0xFF) are not instructions a compiler writes.
+            if (op.Size == 1 && op.OpCodeType != OpCodeType.Nternal) _infos[op.Value & 0xFF] = info;
+            else if (op.Size == 2 && ((op.Value >> 8) & 0xFF) == 0xFE) _infos[0x100 | (op.Value & 0xFF)] = info;
         }
     }
 
-    public static OpCodeInfo Info(int code) => code >= 0xFE00 ? _twoByte[code & 0xFF] : _oneByte[code & 0xFF];
+    /// <summary>Every opcode's place in a table of 512: one-byte opcodes, then the 0xFE-prefixed ones.</summary>
+    public static int Index(int code) => code >= 0xFE00 ? 0x100 | (code & 0xFF) : code & 0xFF;
+
+    public const int TableSize = 512;
+
+    public static ref readonly OpCodeInfo Info(int code) => ref _infos[Index(code)];
 
     /// <summary>
     /// Decodes a whole body into <paramref name="instructions"/> and the targets of every branch and switch into
@@ -55,7 +61,7 @@ internal static class ILInstructions
                 if (p >= il.Length) throw Bad(offset, "a two-byte opcode is cut off");
                 code = 0xFE00 | il[p++];
             }
-            var info = Info(code);
+            ref readonly var info = ref Info(code);
             if (!info.Defined) throw Bad(offset, $"opcode 0x{code:x2} is not an IL instruction");
             long operand = 0;
             switch (info.Operand)
@@ -63,56 +69,60 @@ internal static class ILInstructions
                 case OperandType.InlineNone:
                     break;
                 case OperandType.ShortInlineBrTarget:
-                    operand = (sbyte)Take(il, ref p, 1, offset);
-                    operand += p;
+                    Need(il, p, 1, offset);
+                    operand = p + 1 + (sbyte)il[p];
+                    p += 1;
                     targets.Add((int)operand);
                     break;
                 case OperandType.InlineBrTarget:
-                    operand = (int)Take(il, ref p, 4, offset);
-                    operand += p;
+                    Need(il, p, 4, offset);
+                    operand = p + 4 + (long)BinaryPrimitives.ReadInt32LittleEndian(il[p..]);
+                    p += 4;
                     targets.Add((int)operand);
                     break;
                 case OperandType.ShortInlineI:
-                    operand = code == 0x1F ? (sbyte)Take(il, ref p, 1, offset) : (long)Take(il, ref p, 1, offset); // ldc.i4.s is signed
-                    break;
                 case OperandType.ShortInlineVar:
-                    operand = (long)Take(il, ref p, 1, offset);
+                    Need(il, p, 1, offset);
+                    operand = code == 0x1F ? (sbyte)il[p] : il[p]; // ldc.i4.s is signed
+                    p += 1;
                     break;
                 case OperandType.InlineVar:
-                    operand = (long)Take(il, ref p, 2, offset);
-                    break;
-                case OperandType.InlineI:
-                    operand = (int)Take(il, ref p, 4, offset);
+                    Need(il, p, 2, offset);
+                    operand = BinaryPrimitives.ReadUInt16LittleEndian(il[p..]);
+                    p += 2;
                     break;
                 case OperandType.ShortInlineR:
-                    Take(il, ref p, 4, offset);
+                    Need(il, p, 4, offset);
+                    p += 4;
                     break;
                 case OperandType.InlineI8:
                 case OperandType.InlineR:
-                    operand = (long)Take(il, ref p, 8, offset);
+                    Need(il, p, 8, offset);
+                    operand = BinaryPrimitives.ReadInt64LittleEndian(il[p..]);
+                    p += 8;
                     break;
                 case OperandType.InlineSwitch:
-                    uint count = (uint)Take(il, ref p, 4, offset);
+                    Need(il, p, 4, offset);
+                    uint count = BinaryPrimitives.ReadUInt32LittleEndian(il[p..]);
+                    p += 4;
                     if (count > (uint)(il.Length - p) / 4) throw Bad(offset, "a switch table runs past the end of the body");
                     int end = p + (int)count * 4;
-                    for (int i = 0; i < count; i++) targets.Add(end + (int)Take(il, ref p, 4, offset));
+                    for (int i = 0; i < count; i++, p += 4) targets.Add(end + BinaryPrimitives.ReadInt32LittleEndian(il[p..]));
                     operand = count;
                     break;
-                default: // tokens: InlineField, InlineMethod, InlineSig, InlineString, InlineTok, InlineType
-                    operand = (int)Take(il, ref p, 4, offset);
+                default: // InlineI and the tokens: InlineField, InlineMethod, InlineSig, InlineString, InlineTok, InlineType
+                    Need(il, p, 4, offset);
+                    operand = BinaryPrimitives.ReadInt32LittleEndian(il[p..]);
+                    p += 4;
                     break;
             }
             instructions.Add(new ILInstruction(offset, code, operand));
         }
     }
 
-    static ulong Take(ReadOnlySpan<byte> il, ref int p, int size, int offset)
+    static void Need(ReadOnlySpan<byte> il, int p, int size, int offset)
     {
         if (p + size > il.Length) throw Bad(offset, "an operand runs past the end of the body");
-        ulong value = 0;
-        for (int i = 0; i < size; i++) value |= (ulong)il[p + i] << (8 * i);
-        p += size;
-        return value;
     }
 
     static BadImageFormatException Bad(int offset, string what) => new($"Damaged IL at offset 0x{offset:x4}: {what}.");

@@ -17,9 +17,19 @@ internal sealed class MetadataNames(MetadataReader md)
 {
     const int MaxNesting = 32;
 
+    // Names of type references are asked for again and again (each member reference names its type).
+    readonly TypeName?[] _references = new TypeName?[md.GetTableRowCount(TableIndex.TypeRef) + 1];
+
     public MetadataReader Reader => md;
 
     public TypeName OfReference(TypeReferenceHandle handle)
+    {
+        RequireRow(handle);
+        int row = MetadataTokens.GetRowNumber(handle);
+        return _references[row] ??= ComputeReference(handle);
+    }
+
+    TypeName ComputeReference(TypeReferenceHandle handle)
     {
         var name = "";
         for (int depth = 0; ; depth++)
@@ -87,5 +97,27 @@ internal sealed class MetadataNames(MetadataReader md)
         if (handle.IsNil || !MetadataTokens.TryGetTableIndex(handle.Kind, out var table)
             || MetadataTokens.GetRowNumber(handle) > md.GetTableRowCount(table))
             throw new BadImageFormatException($"Token 0x{MetadataTokens.GetToken(handle):x8} names no row of its table.");
+    }
+}
+
+/// <summary>Where in the assembly an offence is; its text is built only when there is an offence to report.</summary>
+internal readonly record struct Place(MetadataNames Names, EntityHandle Handle, TypeDefinitionHandle Owner = default, bool Bare = false)
+{
+    public override string ToString()
+    {
+        var md = Names.Reader;
+        return Handle.Kind switch
+        {
+            HandleKind.TypeDefinition => $"type {Names.OfDefinition((TypeDefinitionHandle)Handle)}",
+            HandleKind.MethodDefinition => (Bare ? "" : "method ") + Names.OfMethod((MethodDefinitionHandle)Handle),
+            HandleKind.FieldDefinition => $"field {Names.OfField((FieldDefinitionHandle)Handle)}",
+            HandleKind.PropertyDefinition => $"property {Names.OfDefinition(Owner)}.{md.GetString(md.GetPropertyDefinition((PropertyDefinitionHandle)Handle).Name)}",
+            HandleKind.EventDefinition => $"event {Names.OfDefinition(Owner)}.{md.GetString(md.GetEventDefinition((EventDefinitionHandle)Handle).Name)}",
+            HandleKind.AssemblyDefinition => "the assembly",
+            HandleKind.ModuleDefinition => "the module",
+            HandleKind.Parameter => "a parameter",
+            HandleKind.GenericParameter => "a type parameter",
+            _ => "the assembly's metadata",
+        };
     }
 }

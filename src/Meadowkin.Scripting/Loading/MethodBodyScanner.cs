@@ -34,9 +34,10 @@ internal sealed class MethodBodyScanner
         _helpers = new CompilerHelpers(names, _signatures);
     }
 
-    public void Scan(MethodDefinitionHandle handle, int rva)
+    /// <summary>Checks one body; returns its local signature, which it has judged.</summary>
+    public StandaloneSignatureHandle Scan(MethodDefinitionHandle handle, int rva)
     {
-        var where = _names.OfMethod(handle);
+        var where = new Place(_names, handle, Bare: true);
         var body = _pe.GetMethodBody(rva);
         if (!body.LocalSignature.IsNil)
         {
@@ -62,39 +63,73 @@ internal sealed class MethodBodyScanner
         {
             // The compiler's own span helper: what it names is excused, here only.
             foreach (var ins in _il)
-                if (ILInstructions.Info(ins.Code).Operand == System.Reflection.Emit.OperandType.InlineMethod) _verdicts.Of(Tokens.Handle(_names, ins.Token));
-            return;
+                if (ILInstructions.Info(ins.Code).Operand == System.Reflection.Emit.OperandType.InlineMethod) _verdicts.OfToken(ins.Token);
+            return body.LocalSignature;
         }
 
-        for (int i = 0; i < _il.Count; i++) Instruction(where, i);
-        _spans.Check(_il, _targets, where, _offences);
+        bool rawMemory = false;
+        var instructions = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_il);
+        for (int i = 0; i < instructions.Length; i++)
+        {
+            ref readonly var ins = ref instructions[i];
+            switch (_roles[ILInstructions.Index(ins.Code)])
+            {
+                case Role.Plain:
+                    break;
+                case Role.Token:
+                    Token(where, ins, i);
+                    rawMemory |= ins.Code is Call or Newobj && _verdicts.IsSpanPointerConstructor(ins.Token);
+                    break;
+                case Role.String:
+                    if ((uint)ins.Token >> 24 != 0x70) throw new BadImageFormatException($"ldstr in {where} takes token 0x{ins.Token:x8}, which is no string.");
+                    break;
+                case Role.RawMemory:
+                    rawMemory = true;
+                    break;
+                default:
+                    _offences.Add($"{where} uses the instruction {ILInstructions.Info(ins.Code).Name}, which {Refused(ins.Code)}");
+                    break;
+            }
+        }
+        if (rawMemory) _spans.Check(_il, _targets, where, _offences);
+        return body.LocalSignature;
     }
 
-    void Instruction(string where, int index)
+    void Token(Place where, in ILInstruction ins, int index)
     {
-        var ins = _il[index];
-        var info = ILInstructions.Info(ins.Code);
-        if (Refused(ins.Code) is { } why)
+        // The span pointer constructor's verdict is "allowed": SafeSpans decides each use.
+        if (_verdicts.OfToken(ins.Token) is { } verdict) _offences.Add($"{where} uses {verdict}");
+        if (ins.Code is Ldftn or Ldvirtftn && !FeedsDelegate(index))
+            _offences.Add($"{where} takes the address of a method for something other than a delegate (function pointers are unsafe code)");
+    }
+
+    enum Role : byte { Plain, Token, String, RawMemory, Refused }
+
+    /// <summary>What the scan does with each opcode, worked out once from the opcode table.</summary>
+    static readonly Role[] _roles = Roles();
+
+    static Role[] Roles()
+    {
+        var roles = new Role[ILInstructions.TableSize];
+        for (int code = 0; code < 0x100; code++)
         {
-            _offences.Add($"{where} uses the instruction {info.Name}, which {why}");
-            return;
+            roles[code] = RoleOf(code);
+            roles[0x100 | code] = RoleOf(0xFE00 | code);
         }
-        switch (info.Operand)
+        return roles;
+    }
+
+    static Role RoleOf(int code)
+    {
+        if (Refused(code) != null) return Role.Refused;
+        if (code is Localloc or Cpblk) return Role.RawMemory;
+        return ILInstructions.Info(code).Operand switch
         {
-            case System.Reflection.Emit.OperandType.InlineString:
-                if ((uint)ins.Token >> 24 != 0x70) throw new BadImageFormatException($"ldstr in {where} takes token 0x{ins.Token:x8}, which is no string.");
-                return;
-            case System.Reflection.Emit.OperandType.InlineField:
-            case System.Reflection.Emit.OperandType.InlineMethod:
-            case System.Reflection.Emit.OperandType.InlineTok:
-            case System.Reflection.Emit.OperandType.InlineType:
-                var handle = Tokens.Handle(_names, ins.Token);
-                // The span pointer constructor's verdict is "allowed": SafeSpans decides each use.
-                _offences.Add(where, "uses", _verdicts.Of(handle));
-                if (ins.Code is Ldftn or Ldvirtftn && !FeedsDelegate(index))
-                    _offences.Add($"{where} takes the address of a method for something other than a delegate (function pointers are unsafe code)");
-                return;
-        }
+            System.Reflection.Emit.OperandType.InlineString => Role.String,
+            System.Reflection.Emit.OperandType.InlineField or System.Reflection.Emit.OperandType.InlineMethod
+                or System.Reflection.Emit.OperandType.InlineTok or System.Reflection.Emit.OperandType.InlineType => Role.Token,
+            _ => Role.Plain,
+        };
     }
 
     /// <summary>"ldftn M; newobj D(object, native int)" (with "dup" before ldvirtftn): how the compiler makes a delegate.</summary>
@@ -112,7 +147,7 @@ internal sealed class MethodBodyScanner
         return !signature.IsNil && _signatures.ParameterList(signature) == "(System.Object,System.IntPtr)";
     }
 
-    const int Dup = 0x25, Newobj = 0x73, Ldftn = 0xFE06, Ldvirtftn = 0xFE07;
+    const int Dup = 0x25, Call = 0x28, Newobj = 0x73, Ldftn = 0xFE06, Ldvirtftn = 0xFE07, Localloc = 0xFE0F, Cpblk = 0xFE17;
 
     static string? Refused(int code) => code switch
     {

@@ -13,7 +13,7 @@ internal sealed class Offences
     }
 
     /// <summary>"<paramref name="where"/> <paramref name="verb"/> <paramref name="verdict"/>" when the verdict refuses.</summary>
-    public void Add(string where, string verb, string? verdict)
+    public void Add(Place where, string verb, string? verdict)
     {
         if (verdict != null) Add($"{where} {verb} {verdict}");
     }

@@ -21,7 +21,7 @@ internal sealed class ReferenceVerdicts
     readonly string?[] _typeReferences, _typeSpecifications, _memberReferences, _methodSpecifications;
     readonly bool[] _reportedTypes, _reportedSpecifications, _reportedMembers, _reportedMethodSpecifications;
     readonly bool[] _spanPointerConstructors;
-    HashSet<(int Type, string Member)>? _ownMembers;
+    readonly int _typeDefinitions, _methodDefinitions, _fieldDefinitions;
 
     public ReferenceVerdicts(MetadataNames names, AllowList allowList)
     {
@@ -34,6 +34,9 @@ internal sealed class ReferenceVerdicts
         _memberReferences = Table(TableIndex.MemberRef, out _reportedMembers);
         _methodSpecifications = Table(TableIndex.MethodSpec, out _reportedMethodSpecifications);
         _spanPointerConstructors = new bool[_memberReferences.Length];
+        _typeDefinitions = _md.GetTableRowCount(TableIndex.TypeDef);
+        _methodDefinitions = _md.GetTableRowCount(TableIndex.MethodDef);
+        _fieldDefinitions = _md.GetTableRowCount(TableIndex.Field);
     }
 
     string?[] Table(TableIndex table, out bool[] reported)
@@ -46,23 +49,27 @@ internal sealed class ReferenceVerdicts
     }
 
     /// <summary>The verdict on whatever a token or coded index names; definitions of the assembly itself are allowed.</summary>
-    public string? Of(EntityHandle handle, bool report = true)
+    public string? Of(EntityHandle handle, bool report = true) => OfToken(MetadataTokens.GetToken(handle), report);
+
+    /// <summary><see cref="Of(EntityHandle, bool)"/> for a token read from IL.</summary>
+    public string? OfToken(int token, bool report = true)
     {
-        switch (handle.Kind)
+        int row = token & 0xFFFFFF;
+        switch ((uint)token >> 24)
         {
-            case HandleKind.TypeReference: return Judge(_typeReferences, _reportedTypes, handle, report);
-            case HandleKind.TypeSpecification: return Judge(_typeSpecifications, _reportedSpecifications, handle, report);
-            case HandleKind.MemberReference: return Judge(_memberReferences, _reportedMembers, handle, report);
-            case HandleKind.MethodSpecification: return Judge(_methodSpecifications, _reportedMethodSpecifications, handle, report);
-            case HandleKind.TypeDefinition:
-            case HandleKind.MethodDefinition:
-            case HandleKind.FieldDefinition:
-                _names.RequireRow(handle);
-                return null;
-            default:
-                throw new BadImageFormatException($"Token 0x{MetadataTokens.GetToken(handle):x8} names no type, method or field.");
+            case 0x01: return Judge(_typeReferences, _reportedTypes, HandleKind.TypeReference, row, report);
+            case 0x1B: return Judge(_typeSpecifications, _reportedSpecifications, HandleKind.TypeSpecification, row, report);
+            case 0x0A: return Judge(_memberReferences, _reportedMembers, HandleKind.MemberReference, row, report);
+            case 0x2B: return Judge(_methodSpecifications, _reportedMethodSpecifications, HandleKind.MethodSpecification, row, report);
+            case 0x02: return Own(row, _typeDefinitions, token);
+            case 0x06: return Own(row, _methodDefinitions, token);
+            case 0x04: return Own(row, _fieldDefinitions, token);
+            default: throw new BadImageFormatException($"Token 0x{token:x8} names no type, method or field.");
         }
     }
+
+    static string? Own(int row, int count, int token) =>
+        row > 0 && row <= count ? null : throw new BadImageFormatException($"Token 0x{token:x8} names no row of its table.");
 
     /// <summary>The first refused type among those a signature read named, or null.</summary>
     public string? OfTypes(List<EntityHandle> types)
@@ -73,11 +80,11 @@ internal sealed class ReferenceVerdicts
     }
 
     /// <summary><c>Span&lt;T&gt;(void*, int)</c> or <c>ReadOnlySpan&lt;T&gt;(void*, int)</c>: allowed only where the compiler's patterns feed it.</summary>
-    public bool IsSpanPointerConstructor(EntityHandle method)
+    public bool IsSpanPointerConstructor(int methodToken)
     {
-        if (method.Kind != HandleKind.MemberReference) return false;
-        Of(method, report: false);
-        return _spanPointerConstructors[MetadataTokens.GetRowNumber(method)];
+        if ((uint)methodToken >> 24 != 0x0A) return false;
+        OfToken(methodToken, report: false);
+        return _spanPointerConstructors[methodToken & 0xFFFFFF];
     }
 
     /// <summary>Every refused reference that no use reported, as "the assembly names ..." lines.</summary>
@@ -107,21 +114,20 @@ internal sealed class ReferenceVerdicts
         _ => MetadataTokens.MethodSpecificationHandle(row),
     };
 
-    string? Judge(string?[] verdicts, bool[] reported, EntityHandle handle, bool report)
+    string? Judge(string?[] verdicts, bool[] reported, HandleKind kind, int row, bool report)
     {
-        _names.RequireRow(handle);
-        int row = MetadataTokens.GetRowNumber(handle);
+        if (row <= 0 || row >= verdicts.Length) throw new BadImageFormatException($"A {kind} token names row {row}, which its table does not have.");
         var verdict = verdicts[row];
         if (ReferenceEquals(verdict, NotJudged))
         {
             // A row that names itself through specifications is refused, not followed round.
             verdicts[row] = "a reference that leads back to itself";
-            verdict = handle.Kind switch
+            verdict = kind switch
             {
-                HandleKind.TypeReference => TypeReference((TypeReferenceHandle)handle),
-                HandleKind.TypeSpecification => TypeSpecification((TypeSpecificationHandle)handle),
-                HandleKind.MemberReference => MemberReference((MemberReferenceHandle)handle),
-                _ => MethodSpecification((MethodSpecificationHandle)handle),
+                HandleKind.TypeReference => TypeReference(MetadataTokens.TypeReferenceHandle(row)),
+                HandleKind.TypeSpecification => TypeSpecification(MetadataTokens.TypeSpecificationHandle(row)),
+                HandleKind.MemberReference => MemberReference(MetadataTokens.MemberReferenceHandle(row)),
+                _ => MethodSpecification(MetadataTokens.MethodSpecificationHandle(row)),
             };
             verdicts[row] = verdict;
         }
@@ -235,18 +241,12 @@ internal sealed class ReferenceVerdicts
     /// <summary>Whether the assembly's own type declares a method or field of that name: references through own types go no further.</summary>
     bool DeclaredHere(TypeDefinitionHandle type, string member)
     {
-        if (_ownMembers is null)
-        {
-            _ownMembers = [];
-            foreach (var handle in _md.TypeDefinitions)
-            {
-                var definition = _md.GetTypeDefinition(handle);
-                int row = MetadataTokens.GetRowNumber(handle);
-                foreach (var method in definition.GetMethods()) _ownMembers.Add((row, _md.GetString(_md.GetMethodDefinition(method).Name)));
-                foreach (var field in definition.GetFields()) _ownMembers.Add((row, _md.GetString(_md.GetFieldDefinition(field).Name)));
-            }
-        }
-        return _ownMembers.Contains((MetadataTokens.GetRowNumber(type), member));
+        var definition = _md.GetTypeDefinition(type);
+        foreach (var method in definition.GetMethods())
+            if (_md.StringComparer.Equals(_md.GetMethodDefinition(method).Name, member)) return true;
+        foreach (var field in definition.GetFields())
+            if (_md.StringComparer.Equals(_md.GetFieldDefinition(field).Name, member)) return true;
+        return false;
     }
 
     string? MethodSpecification(MethodSpecificationHandle handle)

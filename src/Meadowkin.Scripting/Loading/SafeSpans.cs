@@ -27,7 +27,7 @@ internal sealed class SafeSpans(PEReader pe, MetadataNames names, ReferenceVerdi
     readonly record struct Slot(Kind Kind, long Value = 0, int Variable = -1);
 
     /// <summary>Reports every raw-memory instruction of the body that no compiler pattern explains.</summary>
-    public void Check(List<ILInstruction> il, HashSet<int> targets, string where, Offences offences)
+    public void Check(List<ILInstruction> il, HashSet<int> targets, Place where, Offences offences)
     {
         _claimed.Clear();
         for (int i = 0; i < il.Count; i++)
@@ -47,7 +47,7 @@ internal sealed class SafeSpans(PEReader pe, MetadataNames names, ReferenceVerdi
     }
 
     bool IsSpanPointerConstructor(ILInstruction ins) =>
-        (ins.Code == Op.Newobj || ins.Code == Op.Call) && verdicts.IsSpanPointerConstructor(Handle(ins.Token));
+        (ins.Code == Op.Newobj || ins.Code == Op.Call) && verdicts.IsSpanPointerConstructor(ins.Token);
 
     /// <summary><c>ldsflda data; ldc length; newobj ReadOnlySpan&lt;T&gt;(void*, int)</c> with the length inside the data.</summary>
     bool ConstantData(List<ILInstruction> il, int ctor, HashSet<int> targets)
