@@ -101,37 +101,34 @@ internal sealed class SignatureReader(MetadataNames names)
         var text = new StringBuilder();
         if (header.IsGeneric) text.Append('`').Append(reader.ReadCompressedInteger());
         int count = reader.ReadCompressedInteger();
-        var saved = (Types.Count, SawPointer);
-        _text = null;
-        ReadType(ref reader, 0); // the result is not part of the key
         text.Append('(');
-        _text = text;
-        try
-        {
-            for (int i = 0; i < count; i++)
-            {
-                if (i > 0) text.Append(',');
-                ReadType(ref reader, 0);
-            }
-        }
-        finally { _text = null; }
-        Types.RemoveRange(saved.Count, Types.Count - saved.Count);
-        SawPointer = saved.SawPointer;
+        AppendTypes(ref reader, count, text, afterResult: true);
         return text.Append(')').ToString();
     }
 
     /// <summary>A method instantiation's type arguments as text: "&lt;!!0,System.Int32&gt;".</summary>
     public string InstantiationText(BlobHandle instantiation)
     {
-        int types = Types.Count;
-        bool pointer = SawPointer;
-        var text = new StringBuilder("<");
         var reader = _md.GetBlobReader(instantiation);
         if (reader.ReadSignatureHeader().Kind != SignatureKind.MethodSpecification) throw Bad("a method instantiation has another kind");
         int count = reader.ReadCompressedInteger();
-        _text = text;
+        var text = new StringBuilder("<");
+        AppendTypes(ref reader, count, text, afterResult: false);
+        return text.Append('>').ToString();
+    }
+
+    /// <summary>
+    /// Writes <paramref name="count"/> types, comma-separated (after stepping over a method's result when
+    /// <paramref name="afterResult"/>), and leaves what this reader has collected as it was.
+    /// </summary>
+    void AppendTypes(ref BlobReader reader, int count, StringBuilder text, bool afterResult)
+    {
+        int types = Types.Count;
+        bool pointer = SawPointer;
         try
         {
+            if (afterResult) ReadType(ref reader, 0);
+            _text = text;
             for (int i = 0; i < count; i++)
             {
                 if (i > 0) text.Append(',');
@@ -141,7 +138,6 @@ internal sealed class SignatureReader(MetadataNames names)
         finally { _text = null; }
         Types.RemoveRange(types, Types.Count - types);
         SawPointer = pointer;
-        return text.Append('>').ToString();
     }
 
     void ReadTypeSpecification(TypeSpecificationHandle handle, int depth)
