@@ -56,6 +56,7 @@ public class SandboxTests
         Assert.Equal(9 + 'b', domain.Invoke(spans, "ConstantData", null));
         Assert.Equal(3 + 2, domain.Invoke(spans, "CollectionExpressions", [1, 2]));
         Assert.Equal("ababa", domain.Invoke(spans, "ParamsSpan", ["a", "b"]));
+        Assert.Equal(49 + 11, domain.Invoke(spans, "ArrayAndSpanConstants", null));
         domain.Unload();
     }
 }

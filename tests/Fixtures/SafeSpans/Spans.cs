@@ -52,4 +52,11 @@ public class Spans
     }
 
     public string ParamsSpan(string a, string b) => string.Concat(a, b, a, b, a);
+
+    public int ArrayAndSpanConstants()
+    {
+        int[] squares = { 1, 4, 9, 16, 25, 36, 49 };
+        ReadOnlySpan<int> primes = [2, 3, 5, 7, 11];
+        return squares[6] + primes[4];
+    }
 }
