@@ -15,28 +15,31 @@ internal sealed class AudioVoices : IDisposable
         public Sound Sound;
         public bool Alias;
         public bool Loop;
+        public float Volume;
+        public AudioChannel Channel;
     }
 
     readonly Audio _audio;
     readonly Dictionary<AudioClip, SoundClip?> _decoded = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<int, Voice> _voices = [];
     readonly List<int> _ended = [];
+    readonly float[] _channelVolumes = [1f, 1f];
     int _nextVoice;
 
     public AudioVoices(Audio audio) => _audio = audio;
 
-    public int Play(AudioClip clip, float volume, bool loop)
+    public int Play(AudioClip clip, float volume, bool loop, AudioChannel channel)
     {
         ArgumentNullException.ThrowIfNull(clip);
         int id = ++_nextVoice;
         if (Decode(clip) is not { Silent: false } sound) return id;
-        var voice = new Voice { Clip = sound, Sound = sound.Sound, Loop = loop };
+        var voice = new Voice { Clip = sound, Sound = sound.Sound, Loop = loop, Volume = Math.Clamp(volume, 0f, 1f), Channel = channel };
         if (InUse(sound))
         {
             voice.Sound = Raylib.LoadSoundAlias(sound.Sound);
             voice.Alias = true;
         }
-        Raylib.SetSoundVolume(voice.Sound, Math.Clamp(volume, 0f, 1f));
+        ApplyVolume(voice);
         Raylib.PlaySound(voice.Sound);
         _voices[id] = voice;
         return id;
@@ -53,8 +56,19 @@ internal sealed class AudioVoices : IDisposable
 
     public void SetVolume(int id, float volume)
     {
-        if (_voices.TryGetValue(id, out var voice)) Raylib.SetSoundVolume(voice.Sound, Math.Clamp(volume, 0f, 1f));
+        if (!_voices.TryGetValue(id, out var voice)) return;
+        voice.Volume = Math.Clamp(volume, 0f, 1f);
+        ApplyVolume(voice);
     }
+
+    public void SetChannelVolume(AudioChannel channel, float volume)
+    {
+        _channelVolumes[(int)channel] = Math.Clamp(volume, 0f, 1f);
+        foreach (var voice in _voices.Values)
+            if (voice.Channel == channel) ApplyVolume(voice);
+    }
+
+    void ApplyVolume(Voice voice) => Raylib.SetSoundVolume(voice.Sound, voice.Volume * _channelVolumes[(int)voice.Channel]);
 
     /// <summary>Once a frame: loops start again, finished voices are let go.</summary>
     public void Update()

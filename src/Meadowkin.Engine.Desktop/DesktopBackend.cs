@@ -40,6 +40,8 @@ public sealed unsafe class DesktopBackend : IBackend, IClipboardBackend, IScreen
                 throw new DisplayUnavailableException($"The game window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}'. {DisplayUnavailableException.Advice}");
         }
         _open = this;
+        // The UI lays out down to this size; a player dragging the window's edge stops there.
+        if (_options.Resizable) Raylib.SetWindowMinSize(Screen.MinimumWidth, Screen.MinimumHeight);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -69,6 +71,7 @@ public sealed unsafe class DesktopBackend : IBackend, IClipboardBackend, IScreen
     {
         _engine = engine;
         engine.Application.Platform = RuntimePlatform.Desktop;
+        ReportDisplay(engine.Screen);
         engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
@@ -80,6 +83,8 @@ public sealed unsafe class DesktopBackend : IBackend, IClipboardBackend, IScreen
 
     public void PollInput(Engine engine)
     {
+        ReportDisplay(engine.Screen);
+        if (engine.Screen.TakeRequestedMode(out var mode)) ApplyMode(mode, engine.Screen);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (w > 0 && h > 0) engine.Screen.SetSize(w, h);
         engine.Application.SetFocused(Raylib.IsWindowFocused());
@@ -88,13 +93,44 @@ public sealed unsafe class DesktopBackend : IBackend, IClipboardBackend, IScreen
         _voices.Update();
     }
 
-    public int Play(AudioClip clip, float volume, bool loop) => _voices.Play(clip, volume, loop);
+    static void ReportDisplay(Screen screen)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        screen.SetDisplaySize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+    }
+
+    /// <summary>
+    /// Full screen is a borderless window over the whole display (the display keeps its own resolution, so
+    /// switching is quick and other windows stay as they were); a window is sized and centred on the display.
+    /// </summary>
+    static void ApplyMode(ScreenMode mode, Screen screen)
+    {
+        bool covering = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (mode.FullScreen)
+        {
+            if (!covering) Raylib.ToggleBorderlessWindowed();
+        }
+        else
+        {
+            if (covering) Raylib.ToggleBorderlessWindowed();
+            Raylib.SetWindowSize(mode.Width, mode.Height);
+            int monitor = Raylib.GetCurrentMonitor();
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (Raylib.GetMonitorWidth(monitor) - mode.Width) / 2),
+                (int)origin.Y + Math.Max(0, (Raylib.GetMonitorHeight(monitor) - mode.Height) / 2));
+        }
+        screen.SetFullScreen(mode.FullScreen);
+    }
+
+    public int Play(AudioClip clip, float volume, bool loop, AudioChannel channel) => _voices.Play(clip, volume, loop, channel);
 
     public void Stop(int voice) => _voices.Stop(voice);
 
     public bool IsPlaying(int voice) => _voices.IsPlaying(voice);
 
     public void SetVolume(int voice, float volume) => _voices.SetVolume(voice, volume);
+
+    public void SetChannelVolume(AudioChannel channel, float volume) => _voices.SetChannelVolume(channel, volume);
 
     /// <summary>Moves the system pointer to a window position in pixels from the top-left.</summary>
     public void WarpPointer(int x, int y) => Raylib.SetMousePosition(x, y);

@@ -2,8 +2,8 @@ namespace Meadowkin.Engine;
 
 /// <summary>
 /// Plays sounds from a scene object through the backend's audio: its own clip (<see cref="Play"/>, looping
-/// or not) and any number of one-shot sounds on top. It plays while active and enabled; with a backend that
-/// has no audio it stays silent. Disabling or destroying it stops its own clip; one-shots play out.
+/// or not) and any number of one-shot sounds on top, on its <see cref="Channel"/>, whose volume the engine's
+/// <see cref="AudioMixer"/> sets. It plays while active and enabled; with a backend that has no audio it stays silent. Disabling or destroying it stops its own clip; one-shots play out.
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
@@ -14,6 +14,9 @@ public sealed class AudioSource : Behaviour
     public AudioClip? Clip { get; set; }
 
     public bool Loop { get; set; }
+
+    /// <summary>Whose volume the player's settings turn: sounds (the default) or music; taken when a sound starts.</summary>
+    public AudioChannel Channel { get; set; } = AudioChannel.Sound;
 
     /// <summary>0..1; applies to the clip now playing and to later one-shots.</summary>
     public float Volume
@@ -47,7 +50,7 @@ public sealed class AudioSource : Behaviour
     {
         Stop();
         if (Clip is null || Clip.IsDestroyed || LiveOutput is not { } output) return;
-        _voice = output.Play(Clip, EffectiveVolume(1f), Loop);
+        _voice = output.Play(Clip, EffectiveVolume(1f), Loop, Channel);
     }
 
     public void Stop()
@@ -61,7 +64,7 @@ public sealed class AudioSource : Behaviour
     {
         ArgumentNullException.ThrowIfNull(clip);
         if (clip.IsDestroyed || LiveOutput is not { } output) return;
-        output.Play(clip, EffectiveVolume(volumeScale), false);
+        output.Play(clip, EffectiveVolume(volumeScale), false, Channel);
     }
 
     float EffectiveVolume(float scale) => _mute ? 0f : Math.Clamp(_volume * (float.IsFinite(scale) ? scale : 0f), 0f, 1f);

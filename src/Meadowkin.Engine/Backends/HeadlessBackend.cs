@@ -29,8 +29,11 @@ public sealed class HeadlessBackend : IBackend, IScreenReadback, IAudioBackend
 
     public string Name => "headless";
     public double FrameSeconds { get; set; }
-    public int Width { get; }
-    public int Height { get; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    /// <summary>The display a full-screen window would cover.</summary>
+    public (int Width, int Height) Display { get; set; } = (1920, 1080);
     public bool CloseRequested { get; set; }
     public long FramesDrawn { get; private set; }
 
@@ -44,6 +47,7 @@ public sealed class HeadlessBackend : IBackend, IScreenReadback, IAudioBackend
     {
         _engine = engine;
         engine.Application.Platform = RuntimePlatform.Headless;
+        engine.Screen.SetDisplaySize(Display.Width, Display.Height);
         engine.Screen.SetSize(Width, Height);
     }
 
@@ -72,6 +76,7 @@ public sealed class HeadlessBackend : IBackend, IScreenReadback, IAudioBackend
 
     public void PollInput(Engine engine)
     {
+        ApplyRequestedMode(engine.Screen);
         long frame = engine.Clock.FrameCount + 1; // the frame about to run
         while (_next < _script.Count && _script[_next].Frame <= frame)
             _script[_next++].Apply(engine.Input);
@@ -80,6 +85,19 @@ public sealed class HeadlessBackend : IBackend, IScreenReadback, IAudioBackend
             _script.Clear();
             _next = 0;
         }
+    }
+
+    /// <summary>A window asked for takes its size at once; full screen takes the display's.</summary>
+    void ApplyRequestedMode(Screen screen)
+    {
+        screen.SetDisplaySize(Display.Width, Display.Height);
+        if (!screen.TakeRequestedMode(out var mode)) return;
+        (int w, int h) = mode.FullScreen ? Display : (mode.Width, mode.Height);
+        if (w != Width || h != Height) _screen = null;
+        Width = w;
+        Height = h;
+        screen.SetFullScreen(mode.FullScreen);
+        screen.SetSize(w, h);
     }
 
     /// <summary>The screen's pixels (RGBA32, top row first, Width × Height); made opaque black on first use.</summary>
@@ -119,10 +137,10 @@ public sealed class HeadlessBackend : IBackend, IScreenReadback, IAudioBackend
     /// <summary>Every sound played so far, in order.</summary>
     public IReadOnlyList<PlayedSound> Sounds => _sounds;
 
-    public int Play(AudioClip clip, float volume, bool loop)
+    public int Play(AudioClip clip, float volume, bool loop, AudioChannel channel)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        var sound = new PlayedSound(_sounds.Count + 1, clip.Name, volume, loop, _engine?.Clock.FrameCount ?? 0);
+        var sound = new PlayedSound(_sounds.Count + 1, clip.Name, volume, loop, _engine?.Clock.FrameCount ?? 0, channel);
         _sounds.Add(sound);
         return sound.Voice;
     }
@@ -138,6 +156,13 @@ public sealed class HeadlessBackend : IBackend, IScreenReadback, IAudioBackend
     {
         if (Voice(voice) is { Stopped: false } s) s.Volume = volume;
     }
+
+    readonly float[] _channelVolumes = [1f, 1f];
+
+    public void SetChannelVolume(AudioChannel channel, float volume) => _channelVolumes[(int)channel] = Math.Clamp(volume, 0f, 1f);
+
+    /// <summary>How loud a voice would sound now: its own volume × its channel's (0 once stopped).</summary>
+    public float Loudness(PlayedSound sound) => sound.Stopped ? 0f : sound.Volume * _channelVolumes[(int)sound.Channel];
 
     PlayedSound? Voice(int voice) => voice >= 1 && voice <= _sounds.Count ? _sounds[voice - 1] : null;
 

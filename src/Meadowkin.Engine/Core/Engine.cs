@@ -28,6 +28,7 @@ public sealed class Engine : IDisposable
         Rendering = new RenderRegistry(this);
         Analytics = new UsageAnalytics(this);
         PerformanceReporting = new PerformanceReporting(this);
+        Mixer = new AudioMixer(this);
         _current = this;
         backend.Attach(this);
     }
@@ -55,6 +56,9 @@ public sealed class Engine : IDisposable
 
     /// <summary>The engine's frame-time report, written to the user data at quit when enabled (off by default).</summary>
     public PerformanceReporting PerformanceReporting { get; }
+
+    /// <summary>The music and sound volumes, applied by the backend's audio.</summary>
+    public AudioMixer Mixer { get; }
 
     /// <summary>Animators, skeletons and particle systems, advanced after the resumable tasks.</summary>
     public AnimationPass Animation { get; } = new();
@@ -115,6 +119,7 @@ public sealed class Engine : IDisposable
         _current = this;
         Input.BeginFrame();
         Backend.PollInput(this);
+        Application.PollPages();
         Clock.BeginFrame(frameSeconds);
         Analytics.CountFrame();
         PerformanceReporting.RecordFrame(frameSeconds);

@@ -21,9 +21,25 @@ public enum PointerButton { Left = 0, Right = 1, Middle = 2 }
 
 public readonly record struct TouchPoint(int Id, Vector2 Position);
 
+/// <summary>What the UI holds of the input, so that game code does not see it (<see cref="Input.Held"/>).</summary>
+[Flags]
+public enum InputHold
+{
+    None = 0,
+    /// <summary>Keys and typed text (a text field has the focus).</summary>
+    Keyboard = 1,
+    /// <summary>Buttons, wheel, touches and movement of the pointer.</summary>
+    Pointer = 2,
+    /// <summary>Everything (a modal dialog is open).</summary>
+    All = Keyboard | Pointer,
+}
+
 /// <summary>
 /// This frame's input. Screen positions are in pixels with the origin at the bottom-left corner and y up.
-/// Backends write it once per frame; game code only reads.
+/// Backends write it once per frame; game code only reads. What the UI holds (<see cref="Held"/>) game code
+/// does not see: held keys read as up, held buttons as released, the wheel as still, and a held pointer stays
+/// where it was when the hold began. The back key (Escape) is never held, because the system answers it.
+/// The UI itself reads everything through <see cref="Unfiltered"/>.
 /// </summary>
 public sealed class Input
 {
@@ -36,26 +52,58 @@ public sealed class Input
     readonly bool[] _buttonReleased = new bool[3];
     readonly StringBuilder _typed = new();
     readonly List<TouchPoint> _touches = [];
-    Vector2 _pointer, _previousPointer;
+    static readonly TouchPoint[] NoTouches = [];
+    Vector2 _pointer, _previousPointer, _heldPointer, _wheel;
     string _typedText = "";
+    InputHold _held;
 
-    public Vector2 PointerPosition => _pointer;
-    public Vector2 PointerDelta => _pointer - _previousPointer;
+    public Input() => Unfiltered = new UnfilteredInput(this);
+
+    /// <summary>Everything the backend wrote, whatever the UI holds: for the UI's own event processing.</summary>
+    public UnfilteredInput Unfiltered { get; }
+
+    /// <summary>What the UI holds now; set by the UI as dialogs open and close and text fields take the focus.</summary>
+    public InputHold Held
+    {
+        get => _held;
+        set
+        {
+            if ((value & InputHold.Pointer) != 0 && (_held & InputHold.Pointer) == 0) _heldPointer = _pointer;
+            _held = value;
+        }
+    }
+
+    bool KeysHeld => (_held & InputHold.Keyboard) != 0;
+    bool PointerHeld => (_held & InputHold.Pointer) != 0;
+
+    static bool IsSystemKey(Key key) => key is Key.Escape or Key.Back;
+
+    public Vector2 PointerPosition => PointerHeld ? _heldPointer : _pointer;
+    public Vector2 PointerDelta => PointerHeld ? Vector2.Zero : _pointer - _previousPointer;
     /// <summary>Wheel movement this frame; y > 0 scrolls up (away from the player).</summary>
-    public Vector2 Wheel { get; private set; }
+    public Vector2 Wheel => PointerHeld ? Vector2.Zero : _wheel;
     public bool PointerPresent { get; private set; } = true;
-    public IReadOnlyList<TouchPoint> Touches => _touches;
+    public IReadOnlyList<TouchPoint> Touches => PointerHeld ? NoTouches : _touches;
     /// <summary>Characters typed this frame, in order.</summary>
-    public string TypedText => _typedText;
+    public string TypedText => KeysHeld ? "" : _typedText;
 
-    public bool GetKey(Key key) => _down[(int)key];
-    public bool GetKeyDown(Key key) => _pressed[(int)key];
-    public bool GetKeyUp(Key key) => _released[(int)key];
-    public bool AnyKeyDown => Array.IndexOf(_pressed, true) >= 0 || Array.IndexOf(_buttonPressed, true) >= 0;
+    public bool GetKey(Key key) => _down[(int)key] && (!KeysHeld || IsSystemKey(key));
+    public bool GetKeyDown(Key key) => _pressed[(int)key] && (!KeysHeld || IsSystemKey(key));
+    public bool GetKeyUp(Key key) => _released[(int)key] && (!KeysHeld || IsSystemKey(key));
 
-    public bool GetPointer(PointerButton button) => _button[(int)button];
-    public bool GetPointerDown(PointerButton button) => _buttonPressed[(int)button];
-    public bool GetPointerUp(PointerButton button) => _buttonReleased[(int)button];
+    public bool AnyKeyDown
+    {
+        get
+        {
+            if (!PointerHeld && Array.IndexOf(_buttonPressed, true) >= 0) return true;
+            if (!KeysHeld) return Array.IndexOf(_pressed, true) >= 0;
+            return _pressed[(int)Key.Escape] || _pressed[(int)Key.Back];
+        }
+    }
+
+    public bool GetPointer(PointerButton button) => _button[(int)button] && !PointerHeld;
+    public bool GetPointerDown(PointerButton button) => _buttonPressed[(int)button] && !PointerHeld;
+    public bool GetPointerUp(PointerButton button) => _buttonReleased[(int)button] && !PointerHeld;
 
     /// <summary>"Horizontal" and "Vertical" from the arrow keys and WASD, in [-1, 1]; "Mouse ScrollWheel" from the wheel.</summary>
     public float GetAxis(string axis) => axis switch
@@ -68,7 +116,8 @@ public sealed class Input
         _ => throw new ArgumentException($"Unknown input axis '{axis}'. Known: Horizontal, Vertical, Mouse ScrollWheel, Mouse X, Mouse Y.", nameof(axis)),
     };
 
-    float Pair(Key a, Key b) => _down[(int)a] || _down[(int)b] ? 1f : 0f;
+    float Pair(Key a, Key b) => GetKey(a) || GetKey(b) ? 1f : 0f;
+
 
     // Backend side.
 
@@ -79,7 +128,7 @@ public sealed class Input
         Array.Clear(_buttonPressed);
         Array.Clear(_buttonReleased);
         _previousPointer = _pointer;
-        Wheel = Vector2.Zero;
+        _wheel = Vector2.Zero;
         if (_typed.Length > 0) _typed.Clear();
         _typedText = "";
     }
@@ -106,7 +155,7 @@ public sealed class Input
         if (down) _buttonPressed[i] = true; else _buttonReleased[i] = true;
     }
 
-    public void AddWheel(Vector2 delta) => Wheel += delta;
+    public void AddWheel(Vector2 delta) => _wheel += delta;
 
     public void AddTypedText(string text)
     {
@@ -125,5 +174,24 @@ public sealed class Input
     {
         _touches.Clear();
         _touches.AddRange(touches);
+    }
+
+    /// <summary>The input as the backend wrote it, nothing held back: what the UI reads to raise its own events.</summary>
+    public sealed class UnfilteredInput
+    {
+        readonly Input _input;
+
+        internal UnfilteredInput(Input input) => _input = input;
+
+        public Vector2 PointerPosition => _input._pointer;
+        public bool PointerPresent => _input.PointerPresent;
+        public Vector2 Wheel => _input._wheel;
+        public string TypedText => _input._typedText;
+        public bool GetKey(Key key) => _input._down[(int)key];
+        public bool GetKeyDown(Key key) => _input._pressed[(int)key];
+        public bool GetKeyUp(Key key) => _input._released[(int)key];
+        public bool GetPointer(PointerButton button) => _input._button[(int)button];
+        public bool GetPointerDown(PointerButton button) => _input._buttonPressed[(int)button];
+        public bool GetPointerUp(PointerButton button) => _input._buttonReleased[(int)button];
     }
 }

@@ -7,13 +7,20 @@ public enum RuntimePlatform { Desktop, Android, Headless }
 /// <summary>Opens web pages; injectable so tests and kiosks can decide what happens.</summary>
 public interface IUrlLauncher
 {
-    void Open(Uri url);
+    /// <summary>Hands the page to a browser; the task ends true once one has taken it, false when none could.</summary>
+    Task<bool> Open(Uri url);
 }
 
-/// <summary>Hands http(s) addresses to the desktop's browser through xdg-open (no shell involved).</summary>
+/// <summary>
+/// Hands http(s) addresses to the desktop's browser through xdg-open (no shell involved). An opener that is
+/// missing, or that ends with an error within a few seconds (no browser to hand the page to), is a failure; one
+/// still running by then has found a browser.
+/// </summary>
 public sealed class SystemUrlLauncher : IUrlLauncher
 {
-    public void Open(Uri url)
+    static readonly TimeSpan OpenerTimeout = TimeSpan.FromSeconds(5);
+
+    public Task<bool> Open(Uri url)
     {
         var info = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
         {
@@ -22,13 +29,37 @@ public sealed class SystemUrlLauncher : IUrlLauncher
             RedirectStandardOutput = true,
         };
         info.ArgumentList.Add(url.AbsoluteUri);
+        Process? process;
         try
         {
-            using var process = Process.Start(info);
+            process = Process.Start(info);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            Log.Warning($"Could not open {url.AbsoluteUri} in a browser: {e.Message}");
+            return Task.FromResult(false);
+        }
+        return process is null ? Task.FromResult(false) : WaitForOpener(process);
+    }
+
+    static async Task<bool> WaitForOpener(Process process)
+    {
+        using (process)
+        {
+            // Read what it says, so a chatty opener never blocks on a full pipe.
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(OpenerTimeout);
+            try
+            {
+                await process.WaitForExitAsync(timeout.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return true;
+            }
+            await Task.WhenAll(output, errors).ConfigureAwait(false);
+            // Windows' explorer ends with 1 even when the page opened.
+            return process.ExitCode == 0 || OperatingSystem.IsWindows();
         }
     }
 }
@@ -55,6 +86,11 @@ public sealed class Application
     public bool IsPlaying { get; set; } = true;
     public IUrlLauncher UrlLauncher { get; set; } = new SystemUrlLauncher();
 
+    /// <summary>The wall clock, for dates the player sees (never for game logic); tests set their own.</summary>
+    public TimeProvider WallClock { get; set; } = TimeProvider.System;
+
+    readonly List<(Task<bool> Opening, string Url, Action<string>? NotOpened)> _pages = [];
+
     /// <summary>Raised once, when the application is about to end.</summary>
     public event Action? Quitting;
 
@@ -65,15 +101,41 @@ public sealed class Application
         QuitRequested = true;
     }
 
-    /// <summary>Only http and https pages open; anything else is refused with a warning.</summary>
-    public void OpenUrl(string url)
+    /// <summary>
+    /// Opens an http or https page in the browser. When it cannot be opened (another kind of address, no
+    /// browser) a warning is logged and <paramref name="notOpened"/> hears the address, during a later frame.
+    /// </summary>
+    public void OpenUrl(string url, Action<string>? notOpened = null)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             Log.Warning($"Refused to open '{url}': only http and https addresses open in the browser.");
+            notOpened?.Invoke(url);
             return;
         }
-        UrlLauncher.Open(uri);
+        Task<bool> opening;
+        try { opening = UrlLauncher.Open(uri); }
+        catch (Exception e)
+        {
+            opening = Task.FromException<bool>(e);
+        }
+        _pages.Add((opening, uri.AbsoluteUri, notOpened));
+    }
+
+    /// <summary>Once a frame: tells of pages that could not be opened.</summary>
+    internal void PollPages()
+    {
+        for (int i = _pages.Count - 1; i >= 0; i--)
+        {
+            var (opening, url, notOpened) = _pages[i];
+            if (!opening.IsCompleted) continue;
+            _pages.RemoveAt(i);
+            if (opening.IsCompletedSuccessfully && opening.Result) continue;
+            string why = opening.IsFaulted ? opening.Exception!.GetBaseException().Message : "no browser took it";
+            Log.Warning($"Could not open {url} in a browser: {why}");
+            try { notOpened?.Invoke(url); }
+            catch (Exception e) { Log.Exception(e); }
+        }
     }
 
     /// <summary>Backends report focus changes here; behaviours get OnFocus.</summary>

@@ -25,10 +25,19 @@ public sealed class Clock
         }
     }
 
+    /// <summary>
+    /// Stops scaled time from the next frame on while true (a modal dialog is open): the game's clock, its
+    /// fixed steps, animations and scaled waits stand still; real time goes on, and so does <see cref="UnpausedDeltaTime"/>.
+    /// </summary>
+    public bool Paused { get; set; }
+
     /// <summary>Scaled seconds of this frame (the fixed step while fixed steps run).</summary>
     public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
     public float FrameDeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>This frame's scaled seconds as if the clock were not paused: what the UI's own animations run on.</summary>
+    public float UnpausedDeltaTime { get; private set; }
 
     /// <summary>Scaled seconds since start.</summary>
     public double Time { get; private set; }
@@ -46,7 +55,8 @@ public sealed class Clock
             throw new ArgumentOutOfRangeException(nameof(frameSeconds), frameSeconds, "Frame time must be a number >= 0.");
         UnscaledDeltaTime = (float)frameSeconds;
         RealTime += frameSeconds;
-        FrameDeltaTime = (float)Math.Min(frameSeconds, MaximumDeltaTime) * _timeScale;
+        UnpausedDeltaTime = (float)Math.Min(frameSeconds, MaximumDeltaTime) * _timeScale;
+        FrameDeltaTime = Paused ? 0f : UnpausedDeltaTime;
         Time += FrameDeltaTime;
         _fixedBacklog += FrameDeltaTime;
         FrameCount++;

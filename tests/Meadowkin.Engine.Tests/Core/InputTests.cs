@@ -76,6 +76,10 @@ public class InputTests
 
     sealed class Launcher(List<Uri> opened) : IUrlLauncher
     {
-        public void Open(Uri url) => opened.Add(url);
+        public Task<bool> Open(Uri url)
+        {
+            opened.Add(url);
+            return Task.FromResult(true);
+        }
     }
 }
