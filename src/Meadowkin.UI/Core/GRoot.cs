@@ -57,6 +57,7 @@ public sealed class GRoot : GComponent
             if (ReferenceEquals(_focus, value)) return;
             var old = _focus;
             _focus = value;
+            UpdateHolds();
             if (old is { isDisposed: false }) old.DispatchEvent(EventTypes.FocusOut);
             value?.DispatchEvent(EventTypes.FocusIn);
         }
@@ -120,6 +121,28 @@ public sealed class GRoot : GComponent
 
     public void HideTooltips() => _tooltips?.Hide();
 
+    // Toasts.
+
+    public const float DefaultToastSeconds = 4f;
+
+    ToastLayer? _toasts;
+
+    /// <summary>The toast on show, or null.</summary>
+    public GObject? toast => _toasts?.shown;
+
+    /// <summary>Shows <paramref name="text"/> near the top of the screen for <paramref name="seconds"/> of real time.</summary>
+    public void ShowToast(string text, float seconds = DefaultToastSeconds)
+    {
+        _toasts ??= new ToastLayer(this);
+        _toasts.Show(text ?? "", seconds);
+    }
+
+    public override void HandleSizeChanged()
+    {
+        base.HandleSizeChanged();
+        _toasts?.Place();
+    }
+
     // Windows.
 
     public void ShowWindow(Window win)
@@ -168,6 +191,7 @@ public sealed class GRoot : GComponent
     /// <summary>Lays the modal layer right under the topmost modal window, or takes it away.</summary>
     internal void AdjustModalLayer()
     {
+        UpdateHolds();
         for (int i = _children.Count - 1; i >= 0; i--)
         {
             if (_children[i] is not Window { modal: true } win) continue;
@@ -184,6 +208,21 @@ public sealed class GRoot : GComponent
             return;
         }
         if (_modalLayer?.parent != null) RemoveChild(_modalLayer);
+    }
+
+    /// <summary>
+    /// What a modal window means to the game: while one shows, the game reads no input (the window has it all)
+    /// and its clock stands still; while a text field has the focus the game reads no keys. Called as windows
+    /// come and go and the focus moves, and once a frame for windows that left the root some other way.
+    /// </summary>
+    internal void UpdateHolds()
+    {
+        bool modal = false;
+        for (int i = _children.Count - 1; i >= 0 && !modal; i--)
+            modal = _children[i] is Window { modal: true };
+        var engine = _runtime.engine;
+        engine.Input.Held = modal ? InputHold.All : focus is GTextInput { editable: true } ? InputHold.Keyboard : InputHold.None;
+        if (engine.Clock.Paused != modal) engine.Clock.Paused = modal;
     }
 
     // Pop-ups.

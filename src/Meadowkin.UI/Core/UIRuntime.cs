@@ -118,10 +118,13 @@ public sealed class UIRuntime : IScreenOverlay
     /// <summary>The object under the pointer, or null.</summary>
     public GObject? touchTarget => input.HoverTarget;
 
-    /// <summary>One UI frame: input, tweens, transitions and scrolling.</summary>
+    /// <summary>
+    /// One UI frame: input, tweens, transitions and scrolling. The UI's scaled time goes on while a modal window
+    /// pauses the game's clock: the window's own animations keep playing.
+    /// </summary>
     internal void Update()
     {
-        float unscaled = engine.Clock.UnscaledDeltaTime, scaled = engine.Clock.DeltaTime;
+        float unscaled = engine.Clock.UnscaledDeltaTime, scaled = engine.Clock.UnpausedDeltaTime;
         input.Update(unscaled);
         tweens.Update(scaled, unscaled);
     }

@@ -51,7 +51,8 @@ internal sealed class InputProcessor
     public void Update(float unscaledDelta)
     {
         _time += unscaledDelta;
-        var engineInput = _runtime.engine.Input;
+        _runtime.root.UpdateHolds();
+        var engineInput = _runtime.engine.Input.Unfiltered;
         float scale = _runtime.contentScaleFactor;
         var screen = engineInput.PointerPosition;
         var pointer = new Vector2(screen.X / scale, (_runtime.engine.Screen.Height - screen.Y) / scale);
@@ -82,7 +83,7 @@ internal sealed class InputProcessor
         Keys(engineInput, unscaledDelta);
     }
 
-    void SetPointerEvent(Input engineInput)
+    void SetPointerEvent(Input.UnfilteredInput engineInput)
     {
         _event.x = PointerPosition.X;
         _event.y = PointerPosition.Y;
@@ -262,7 +263,7 @@ internal sealed class InputProcessor
 
     // Keys.
 
-    void Keys(Input engineInput, float delta)
+    void Keys(Input.UnfilteredInput engineInput, float delta)
     {
         var root = _runtime.root;
         for (int k = 1; k < KeyCount; k++)

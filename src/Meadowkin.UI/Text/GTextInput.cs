@@ -29,6 +29,8 @@ public class GTextInput : GTextField
         focusable = true;
         singleLine = true;
         autoSize = AutoSizeType.None;
+        // A field's line sits in the middle of its box, as in every text box; a layout may still say otherwise.
+        verticalAlign = VertAlignType.Middle;
         onTouchBegin.AddInternal(OnTouchBeginInternal);
         onTouchMove.AddInternal(OnTouchMoveInternal);
         onTouchEnd.AddInternal(_ => _selecting = false);
@@ -346,7 +348,10 @@ public class GTextInput : GTextField
         EnsureLayout(painter.RootScale);
         if (LayoutScale <= 0) return;
         var saved = painter.State;
-        painter.ClipTo(0, 0, width, height);
+        // One line scrolls sideways and is clipped there; above and below, a box a little short for its font
+        // still shows the tops and the descenders whole.
+        if (singleLine) painter.ClipTo(0, -height, width, 2 * height);
+        else painter.ClipTo(0, 0, width, height);
         float inv = 1f / LayoutScale;
         var origin = LayoutOrigin;
         bool focused = Focused && editable;

@@ -44,6 +44,9 @@ public sealed class GTweener
     public object? userData { get; private set; }
     public float normalizedTime { get; private set; }
 
+    /// <summary>Has run its first frame: <see cref="value"/> holds where it is, not yet its start.</summary>
+    internal bool started => _started;
+
     /// <summary>Reached its end (not killed without completing).</summary>
     public bool completed => _ended == 1;
 

@@ -73,7 +73,8 @@ public class GProgressBar : GComponent
         double from = _value;
         if (GTween.GetTween(this, TweenPropType.Progress) is { } running)
         {
-            from = running.value.d;
+            // One made this frame has not moved yet: it still stands at its start.
+            from = running.started ? running.value.d : running.startValue.d;
             running.Kill(false);
         }
         _value = newValue;
