@@ -27,14 +27,13 @@ public partial class StreamMgr
     /// <summary>The update this launch took, until <see cref="TakeContentUpdate"/> hands it on.</summary>
     static ContentUpdate? s_contentUpdate;
 
-    /// <summary>Seconds of game time between a failure and the next attempt.</summary>
+    /// <summary>
+    /// Seconds between a failure and the next attempt. Real seconds: the download window is modal and the game's
+    /// clock stands still behind it, and the countdown the player reads is one of real seconds anyway.
+    /// </summary>
     public const int RetrySeconds = 2;
 
-    /// <summary>Before the first byte arrives, the download is looked at this often (game time).</summary>
-    const float IdlePollSeconds = 2f;
-
-    static readonly WaitSeconds OneSecond = new(1f);
-    static readonly WaitSeconds IdlePoll = new(IdlePollSeconds);
+    static readonly WaitRealSeconds OneSecond = new(1f);
 
     // Process-wide handlers: made once and reused, so showing the question again never stacks a second copy.
     static EventCallback0? s_onConfirm;
@@ -117,6 +116,7 @@ public partial class StreamMgr
         if (measured > 0)
         {
             var progress = new ProgressDisplay(measured);
+            progress.Start(FUIDownloadWindow.inst);
             while (true)
             {
                 var status = download.Status;
@@ -135,13 +135,7 @@ public partial class StreamMgr
                     yield return DownloadCondition(measured);
                     yield break;
                 }
-                var now = download.GetDownloadStatus();
-                if (now.DownloadedBytes < 1)
-                {
-                    yield return IdlePoll;
-                    continue;
-                }
-                progress.Show(FUIDownloadWindow.inst, now);
+                progress.Show(FUIDownloadWindow.inst, download.GetDownloadStatus());
                 yield return Wait.EndOfFrame;
             }
         }
@@ -173,6 +167,7 @@ public partial class StreamMgr
             var window = FUIDownloadWindow.inst;
             if (!window.isShowing) window.Show();
             var progress = new ProgressDisplay(measured);
+            progress.Start(window);
             while (true)
             {
                 while (!download.IsDone)
@@ -309,6 +304,12 @@ public partial class StreamMgr
     {
         long m_drawnBytes = -1;
         long m_drawnFrame = -1;
+
+        /// <summary>The total at once, before the first byte comes; a retry goes on from what the window shows.</summary>
+        public void Start(FUIDownloadWindow window)
+        {
+            if (!window.showsProgress) window.SetDownloadProgress(0f, 0f, GetMB(measured));
+        }
 
         public void Show(FUIDownloadWindow window, DownloadStatus status)
         {

@@ -39,9 +39,12 @@ public sealed partial class Begin : Behaviour
         engine.PerformanceReporting.enabled = false;
 
         UIRuntime.For(engine).SetContentScaleFactor(1920, 1080, UIContentScaler.ScreenMatchMode.MatchWidthOrHeight);
+        // The back key's quit prompt runs in the script host's frame step: made now, it answers Escape on the
+        // launcher's own screens too (the logo says so), long before the rules are loaded.
+        _ = Singleton.hotFixMgr;
         m_logowin = FUILogoWindow.GetInst(true);
 
-        if (engine.Settings.GetInt(FUIPrivacyWindow.AgreePrivacyKey) == 1) RequestPermissionOrContinue(engine, AfterPermission);
+        if (PrivacyConsent.IsGiven(engine.Settings)) RequestPermissionOrContinue(engine, AfterPermission);
         else FUIPrivacyWindow.GetInst(true)!.SetAndShow(AfterPermission);
     }
 

@@ -63,6 +63,8 @@ public sealed class FUIDownloadWindow : LauncherWindow<FUIDownloadWindow>
     protected override void OnShown()
     {
         FUILogoWindow.GetInst(false)?.Dispose();
+        // As large as the root, so the card under the bar stays at the bottom at every aspect ratio.
+        FillRoot();
         CenterOn(GRoot.inst, restraint: true);
         m_progress.value = 0;
         m_progress.max = 100;
@@ -70,15 +72,24 @@ public sealed class FUIDownloadWindow : LauncherWindow<FUIDownloadWindow>
         _shownCurrent = _shownTotal = float.NaN;
     }
 
+    /// <summary>True once a download's numbers are on show (since the window was last shown).</summary>
+    public bool showsProgress => _shownPercent >= 0;
+
     /// <summary>
     /// Shows a download's state: <paramref name="percent"/> is the fraction 0–1, the other two are megabytes.
-    /// The bar moves to the whole percent over 0.3 s; nothing is redone while the values stay the same.
+    /// The bar moves to the whole percent over 0.3 s of real time; nothing is redone while the values stay the
+    /// same. A bar still moving to the percent shown before first takes it, so it never trails the text by
+    /// more than the newest step, however often the numbers come.
     /// </summary>
     public void SetDownloadProgress(float percent, float dlCurrent, float dlTotal)
     {
         int p = (int)(percent * 100);
         if (p == _shownPercent && dlCurrent.Equals(_shownCurrent) && dlTotal.Equals(_shownTotal)) return;
-        if (p != _shownPercent) StartTween(p, DownloadTweenSeconds, ignoreTimeScale: false);
+        if (p != _shownPercent)
+        {
+            if (_shownPercent >= 0) m_progress.value = _shownPercent;
+            StartTween(p, DownloadTweenSeconds);
+        }
         _shownPercent = p;
         _shownCurrent = dlCurrent;
         _shownTotal = dlTotal;
@@ -89,7 +100,7 @@ public sealed class FUIDownloadWindow : LauncherWindow<FUIDownloadWindow>
     public void SetProgress(float v, float duration)
     {
         _shownPercent = -1;
-        StartTween(v, duration, ignoreTimeScale: true);
+        StartTween(v, duration);
     }
 
     /// <summary>Calls <paramref name="callback"/> when the bar's running value animation ends; without one, nothing.</summary>
@@ -124,9 +135,10 @@ public sealed class FUIDownloadWindow : LauncherWindow<FUIDownloadWindow>
 
     public void PlayRetrySound() => GRoot.inst.PlaySound(RetrySound);
 
-    void StartTween(float to, float duration, bool ignoreTimeScale)
+    /// <summary>On real time: the window is modal, and the game's clock stands still behind it.</summary>
+    void StartTween(float to, float duration)
     {
-        var tween = m_progress.TweenValue(to, duration).SetIgnoreEngineTimeScale(ignoreTimeScale);
+        var tween = m_progress.TweenValue(to, duration).SetIgnoreEngineTimeScale(true);
         // A new animation replaces the one the window kept; callbacks still waiting move over to it.
         m_progressTweener = null;
         if (_onComplete != null) tween.OnComplete(_fireOnComplete);

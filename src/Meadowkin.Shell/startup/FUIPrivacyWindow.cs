@@ -13,7 +13,7 @@ public sealed class FUIPrivacyWindow : LauncherWindow<FUIPrivacyWindow>
     public const string Component = "LoginAgreeWindow";
 
     /// <summary>The stored setting that records the player's agreement (1 = agreed).</summary>
-    public const string AgreePrivacyKey = "AgreePrivacy";
+    public const string AgreePrivacyKey = PrivacyConsent.AgreePrivacyKey;
 
     /// <summary>Link data of the user agreement page and of the privacy page.</summary>
     public const int UserAgreementLink = 1, PrivacyLink = 0;
@@ -53,21 +53,23 @@ public sealed class FUIPrivacyWindow : LauncherWindow<FUIPrivacyWindow>
     }
 
     /// <summary>
-    /// Records the agreement; then asks for the phone-state permission when it is missing (the launch goes on
+    /// Records the agreement (and when it was given); then asks for the phone-state permission when it is missing (the launch goes on
     /// when the application has the focus again), or else runs the callback. The window stays as it is.
     /// </summary>
     public void Agree()
     {
         var engine = Engine.Current;
-        engine.Settings.SetInt(AgreePrivacyKey, 1);
-        engine.Settings.Save();
+        PrivacyConsent.Record(engine);
         Begin.RequestPermissionOrContinue(engine, m_callback);
     }
 
     /// <summary>Declining ends the application.</summary>
     public void Disagree() => Engine.Current.Application.Quit();
 
-    /// <summary>Link 1 opens the user agreement page, link 0 the privacy page; anything else does nothing.</summary>
+    /// <summary>
+    /// Link 1 opens the user agreement page, link 0 the privacy page; anything else does nothing. A page no
+    /// browser takes is told in a toast, its address copied.
+    /// </summary>
     public void OnClickLink(EventContext context)
     {
         var data = context.data as string ?? context.data?.ToString();
@@ -95,6 +97,6 @@ public sealed class FUIPrivacyWindow : LauncherWindow<FUIPrivacyWindow>
             Log.Warning($"The privacy window's link has no page to open: the setting '{setting}' is not set.");
             return;
         }
-        Engine.Current.Application.OpenUrl(url);
+        PageLinks.Open(url);
     }
 }

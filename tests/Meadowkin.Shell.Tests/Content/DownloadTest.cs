@@ -28,7 +28,8 @@ internal sealed class DownloadTest : IDisposable
     public LoopbackServer? Server { get; private set; }
     public Meadowkin.Engine.Engine Engine => Launcher.Engine;
     public StreamMgr Mgr => Singleton.streamMgr;
-    public double Time => Engine.Clock.Time;
+    /// <summary>Real time: the game clock stands still behind the modal download window.</summary>
+    public double Time => Engine.Clock.RealTime;
 
     /// <summary>Publishes the catalog behind a loopback server and gives the manager a catalog service over it, not initialised.</summary>
     public CatalogService Serve(int parallel = 1, double stallSeconds = 20)

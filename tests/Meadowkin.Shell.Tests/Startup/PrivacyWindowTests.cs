@@ -8,7 +8,13 @@ public sealed class PrivacyWindowTests : IDisposable
     sealed class RecordingLauncher : IUrlLauncher
     {
         public readonly List<string> Opened = [];
-        public void Open(Uri url) => Opened.Add(url.AbsoluteUri);
+        public bool Browser = true;
+
+        public Task<bool> Open(Uri url)
+        {
+            Opened.Add(url.AbsoluteUri);
+            return Task.FromResult(Browser);
+        }
     }
 
     const string Agreement = "https://meadowkin.example.com/agreement.html", Privacy = "https://meadowkin.example.com/privacy.html";
