@@ -121,13 +121,13 @@ public static class GameHost
         // The font is looked for (a fontconfig query, a file read) while the window opens, and waited for before
         // anything is built, so a missing font is still one clear message and never boxes on screen.
         var font = Task.Run(() => Fonts.Default);
+        // The player's own settings are read before the window opens, so it opens at the size they chose.
+        var stored = StoredSettings.InDataFolder(paths);
+        int defaultWidth = settings.GetInt("window.width", 1280, minimum: 1), defaultHeight = settings.GetInt("window.height", 720, minimum: 1);
+        var window = PlayerSettings.Window(stored, defaultWidth, defaultHeight);
         IBackend backend = commandLine.Headless
             ? new HeadlessBackend()
-            : new DesktopBackend(new DesktopBackendOptions
-            {
-                Width = settings.GetInt("window.width", 1280, minimum: 1),
-                Height = settings.GetInt("window.height", 720, minimum: 1),
-            });
+            : new DesktopBackend(new DesktopBackendOptions { Width = window.Width, Height = window.Height });
         try
         {
             font.GetAwaiter().GetResult();
@@ -139,6 +139,10 @@ public static class GameHost
         }
         using var engine = new Engine(backend);
         engine.Paths = paths;
+        engine.Settings = stored;
+        PlayerSettings.ApplyVolumes(engine);
+        // Full screen, and a size the display cannot hold, are settled before the first frame is drawn.
+        if (backend is DesktopBackend) engine.Screen.SetResolution(window.Width, window.Height, window.FullScreen);
         engine.Scenes.AddSource(new TemplateSceneSource());
         engine.Scenes.Register(BeginScene.Name, BeginScene.Build);
         engine.Scenes.Register(DemoScene.Name, DemoScene.Build);

@@ -53,6 +53,7 @@ public sealed class StateWorld : GameState
         m_hud.buildClicked += m_placement.Toggle;
         m_weather = VillageWeather.Create(m_map, m_calendar, m_hud, m_camera.camera);
         m_daylight = VillageDaylight.Create(m_map, m_calendar, m_camera.camera);
+        GameSpeed.Offer();
         Refresh();
         var name = DataCenter.inst.userName;
         FUIBase.ShowDebug(string.IsNullOrEmpty(name) ? "欢迎来到村庄！" : $"欢迎来到村庄，{name}！");
@@ -79,6 +80,8 @@ public sealed class StateWorld : GameState
     protected override void OnEnd()
     {
         if (m_hud != null && m_placement != null) m_hud.buildClicked -= m_placement.Toggle;
+        GameSpeed.Withdraw();
+        MenuWindows.HideAll();
         FUIMain.inst.HideHud();
         m_placement?.Destroy();
         // Before the map goes: the camera sits under it while the village lasts.

@@ -8,10 +8,7 @@ public sealed class ErrorReportWindow : FUIBase
     GObject? m_message;
     int m_code;
 
-    public ErrorReportWindow() : base(FUIGame.CommonName, "ErrorReport", fullScreen: false)
-    {
-        modal = true;
-    }
+    public ErrorReportWindow() : base(FUIGame.CommonName, "ErrorReport", fullScreen: false, modal: true) { }
 
     public int code => m_code;
 

@@ -5,19 +5,25 @@ namespace HotFix;
 
 /// <summary>
 /// The base of the rules' windows: a window whose content is one component of a UI package, stretched over
-/// the whole UI root when it asks to be. Native code calls its two static members by name.
+/// the whole UI root when it asks to be, else kept centred. A modal one is a dialog: while it shows, the input
+/// is its alone and the game's clock stands still (the UI layer sees to both), and it opens with a short pop
+/// that plays on the UI's own time. Native code calls the two static members by name.
 /// </summary>
 public abstract class FUIBase : Window
 {
+    const float PopSeconds = 0.18f;
+    const float PopFromScale = 0.9f;
+
     readonly string m_package;
     readonly string m_component;
     readonly bool m_fullScreen;
 
-    protected FUIBase(string package, string component, bool fullScreen)
+    protected FUIBase(string package, string component, bool fullScreen, bool modal = false)
     {
         m_package = package;
         m_component = component;
         m_fullScreen = fullScreen;
+        this.modal = modal;
     }
 
     protected override void OnInit()
@@ -35,8 +41,32 @@ public abstract class FUIBase : Window
         else
         {
             CenterOn(GRoot.inst, restraint: true);
+            // Scaled about its middle, so the pop grows from where the dialog stands.
+            SetPivot(0.5f, 0.5f);
         }
         OnSetup(pane);
+    }
+
+    protected override void DoShowAnimation()
+    {
+        if (!modal)
+        {
+            base.DoShowAnimation();
+            return;
+        }
+        SetScale(PopFromScale, PopFromScale);
+        alpha = 0;
+        GTween.To(0f, 1f, PopSeconds).SetEase(EaseType.QuadOut).SetTarget(this, TweenPropType.Alpha);
+        GTween.To(new System.Numerics.Vector2(PopFromScale), System.Numerics.Vector2.One, PopSeconds).SetEase(EaseType.BackOut)
+            .SetTarget(this, TweenPropType.Scale).OnComplete(OnShown);
+    }
+
+    protected override void OnHide()
+    {
+        // A dialog closed in the middle of its pop stands whole the next time.
+        GTween.Kill(this);
+        SetScale(1, 1);
+        alpha = 1;
     }
 
     /// <summary>Finds the content's children and wires them; runs once, when the window is first shown.</summary>
@@ -52,10 +82,12 @@ public abstract class FUIBase : Window
         FUIMain.inst.ShowToast(text);
     }
 
-    /// <summary>The error report window for an error code.</summary>
+    /// <summary>The error report window for an error code; a placement the player got wrong is no error of the game's.</summary>
     public static void ShowErrorReportWindow(int code)
     {
-        Log.Error("##### ShowErrorReportWindow: " + code);
+        string line = "##### ShowErrorReportWindow: " + code;
+        if (PlacementMessage.IsPlayerMistake(code)) Log.Info(line);
+        else Log.Error(line);
         FUIMain.inst.ShowError(code);
     }
 }

@@ -5,7 +5,7 @@ namespace HotFix;
 /// <summary>
 /// The village HUD: season, day, game clock, food and the weather along the top. Texts change only when
 /// their value does, so a frame without a new game minute costs nothing. The build button starts or gives up
-/// placing a cottage.
+/// placing a cottage; the menu button opens the game menu.
 /// </summary>
 public sealed class HudWindow : FUIBase
 {
@@ -35,6 +35,7 @@ public sealed class HudWindow : FUIBase
         buildButton = Child("build").asButton;
         buildButton!.onClick.Add(OnBuildClick);
         m_weather = Child("weather");
+        Child("menu").onClick.Add(MenuWindows.ShowMenu);
         // Only the bar catches the pointer; the map below stays reachable.
         pane.opaque = false;
     }

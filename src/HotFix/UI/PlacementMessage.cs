@@ -7,4 +7,7 @@ public static class PlacementMessage
     public const int NoSpot = 67;
     /// <summary>Over a spot of the right kind that is not free.</summary>
     public const int SpotTaken = 14;
+
+    /// <summary>True for the codes that tell the player where a building may go.</summary>
+    public static bool IsPlayerMistake(int code) => code is NoSpot or SpotTaken;
 }

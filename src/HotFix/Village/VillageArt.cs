@@ -43,7 +43,9 @@ public sealed class VillageArt
     static Sprite Ground(StreamMgr streams, string name)
     {
         var texture = Required(streams.LoadTexture2D(StreamName.TILES, name), StreamName.TILES, name);
-        texture.FilterMode = FilterMode.Point;
+        // Smoothly sampled: a cell is drawn smaller than its 64 pixels below 1080 lines, where point sampling
+        // drops other specks of the pattern at each step of the camera, and the grass shimmers as it moves.
+        texture.FilterMode = FilterMode.Bilinear;
         // One tile texture makes one cell.
         return Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), texture.Width, name);
     }

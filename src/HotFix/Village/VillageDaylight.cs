@@ -31,11 +31,14 @@ public sealed class VillageDaylight
     readonly LightingManager2D m_lighting;
     readonly Light2D m_sunFront;
     readonly List<Light2D> m_lamps = new List<Light2D>();
+    readonly VillageMap m_map;
     int m_appliedMinute = -1;
+    float m_glow;
 
     VillageDaylight(VillageMap map, VillageCalendar calendar, Camera camera, StreamMgr streams)
     {
         m_calendar = calendar;
+        m_map = map;
         m_root = new SceneObject(RootName, map.root.Transform);
         m_sunFront = Sun("SunFront", 1f);
         Sun("SunBack", BackIntensity);
@@ -45,6 +48,8 @@ public sealed class VillageDaylight
         m_lighting.Camera = camera;
         m_lighting.Profile = LightingProfile.Load(Text(streams, LightingAsset), LightingAsset + ".txt");
         foreach (var building in map.buildings) AddLamp(building);
+        // Cottages the player builds light their windows at night like the village's own houses.
+        map.built += AddLamp;
     }
 
     /// <summary>Puts the suns, the colouring and the lighting into the village; they take the calendar's time once a game minute.</summary>
@@ -73,16 +78,19 @@ public sealed class VillageDaylight
         m_sunFront.Intensity = intensity;
         m_set.UpdateByTime(season, hour, minuteOfHour);
 
-        float glow = Math.Clamp((LampsOnBelow - intensity) / (LampsOnBelow - LampsFullAt), 0f, 1f);
-        foreach (var lamp in m_lamps)
-        {
-            lamp.Enabled = glow > 0f;
-            lamp.Intensity = glow * LampIntensity;
-        }
+        m_glow = Math.Clamp((LampsOnBelow - intensity) / (LampsOnBelow - LampsFullAt), 0f, 1f);
+        foreach (var lamp in m_lamps) Glow(lamp);
+    }
+
+    void Glow(Light2D lamp)
+    {
+        lamp.Enabled = m_glow > 0f;
+        lamp.Intensity = m_glow * LampIntensity;
     }
 
     public void Destroy()
     {
+        m_map.built -= AddLamp;
         if (!m_root.IsDestroyed) m_root.Destroy();
         foreach (var lamp in m_lamps)
             if (EngineObject.IsAlive(lamp)) lamp.SceneObject.Destroy();
@@ -114,7 +122,7 @@ public sealed class VillageDaylight
         lamp.LightType = Light2DType.Point;
         lamp.Color = LampColor;
         lamp.Radius = LampRadius;
-        lamp.Enabled = false;
+        Glow(lamp);
         m_lamps.Add(lamp);
     }
 

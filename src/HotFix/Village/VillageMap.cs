@@ -133,7 +133,11 @@ public sealed class VillageMap
         buildings.Add(building);
         navigation.Block(building);
         creatures.StepOffBlockedGround();
+        built?.Invoke(building);
     }
+
+    /// <summary>Raised when a building the player has built joins the village.</summary>
+    public event Action<Building>? built;
 
     /// <summary>A building of the table row standing at <paramref name="at"/> (the middle of its lower edge), with its footprint trigger.</summary>
     public Building CreateBuilding(BuildingRow row, Vector2 at, VillageArt art)

@@ -18,7 +18,12 @@ public sealed partial class HotFixMgr
     /// </summary>
     void QuitPrompt()
     {
-        if (!Engine.Input.GetKeyDown(Key.Escape)) return;
+        if (Engine.Input.GetKeyDown(Key.Escape)) ShowQuitPrompt();
+    }
+
+    /// <summary>Asks whether to quit as the back key does; the rules' game menu asks the same way.</summary>
+    public void ShowQuitPrompt()
+    {
         var channel = ChannelSdk.Instance;
         if (channel.HasExitDialog)
         {

@@ -70,9 +70,12 @@ public sealed class FUIPrivacyWindow : LauncherWindow<FUIPrivacyWindow>
     /// Link 1 opens the user agreement page, link 0 the privacy page; anything else does nothing. A page no
     /// browser takes is told in a toast, its address copied.
     /// </summary>
-    public void OnClickLink(EventContext context)
+    public void OnClickLink(EventContext context) => OpenLink(context.data);
+
+    /// <summary>Opens the page of a link's data as the agreement's links do (the settings show the same links).</summary>
+    public static void OpenLink(object? linkData)
     {
-        var data = context.data as string ?? context.data?.ToString();
+        var data = linkData as string ?? linkData?.ToString();
         if (!IsDigits(data) || !int.TryParse(data, NumberStyles.None, CultureInfo.InvariantCulture, out int link)) return;
         var settings = LauncherSettings.Current;
         switch (link)
