@@ -43,6 +43,41 @@ public class ClockAndRandomTests
     }
 
     [Fact]
+    public void A_paused_clock_holds_the_game_still_while_real_time_and_the_unpaused_step_go_on()
+    {
+        using var engine = TestEngine.Create();
+        engine.Clock.TimeScale = 2f;
+        var counter = new SceneObject("c").AddComponent<FixedCounter>();
+        var woke = new List<string>();
+        counter.StartRoutine(Wake(woke));
+        engine.Ticks(1);
+        counter.Steps = 0;
+        double time = engine.Clock.Time;
+
+        engine.Clock.Paused = true;
+        engine.Ticks(50);
+        Assert.Equal(time, engine.Clock.Time);
+        Assert.Equal(0, counter.Steps);
+        Assert.Equal(0f, engine.Clock.DeltaTime);
+        Assert.Equal(0.04f, engine.Clock.UnpausedDeltaTime, 5);
+        Assert.Equal(["real"], woke);
+        Assert.Equal(2f, engine.Clock.TimeScale);
+
+        engine.Clock.Paused = false;
+        engine.Ticks(10);
+        Assert.Equal(20, counter.Steps);
+        Assert.Equal(["real", "scaled"], woke);
+    }
+
+    static System.Collections.IEnumerator Wake(List<string> woke)
+    {
+        yield return new WaitRealSeconds(0.5f);
+        woke.Add("real");
+        yield return new WaitSeconds(0.1f);
+        woke.Add("scaled");
+    }
+
+    [Fact]
     public void Shared_random_is_repeatable_and_keeps_to_its_ranges()
     {
         SharedRandom.Seed(42);
