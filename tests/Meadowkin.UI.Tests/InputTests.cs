@@ -137,6 +137,28 @@ public class InputTests
         Assert.Null(recorder.FindOverlay("input") is { GlyphCount: > 0 } ? "glyphs" : null);
     }
 
+    [Fact]
+    public void A_fields_line_sits_in_the_middle_of_its_box_and_a_box_short_for_its_font_cuts_nothing_off()
+    {
+        using var t = new UITest();
+        using var recorder = new DrawRecorder(t.Backend);
+        var field = Field(t, "Mg");
+        var seen = new List<(float Offset, float Height)>();
+        foreach (float height in new[] { 60f, 20f, 12f })
+        {
+            field.height = height;
+            t.Ticks();
+            var text = recorder.FindOverlay("input")!;
+            Assert.Equal(2, text.GlyphCount);
+            // Screen y is up: the field spans 720 - 100 - height to 720 - 100.
+            float middle = 720 - 100 - height / 2;
+            seen.Add((text.Center.Y - middle, text.ScreenRect.Height));
+        }
+        Assert.All(seen, s => Assert.InRange(s.Offset, seen[0].Offset - 1, seen[0].Offset + 1));
+        Assert.All(seen, s => Assert.Equal(seen[0].Height, s.Height, 1));
+        Assert.InRange(seen[0].Offset, -4, 4);
+    }
+
     /// <summary>Text an input method commits arrives as the desktop host delivers it: code points, all in one frame.</summary>
     static void Commit(UITest t, string text) => t.Frame_(i =>
     {

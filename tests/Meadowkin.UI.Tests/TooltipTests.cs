@@ -97,4 +97,24 @@ public class TooltipTests
         }
         finally { UIConfig.tooltipsWin = ""; }
     }
+
+    [Fact]
+    public void A_toast_shows_centred_above_the_windows_and_goes_after_its_seconds_of_real_time()
+    {
+        using var t = new UITest();
+        var dialog = new Window { modal = true };
+        dialog.contentPane = new GComponent();
+        dialog.contentPane.SetSize(400, 300);
+        dialog.Show();
+        Assert.True(t.Engine.Clock.Paused);
+        t.Root.ShowToast("网址已复制", 1f);
+        var toast = t.Root.toast!;
+        Assert.Equal(MathF.Round((t.Root.width - toast.width) / 2), toast.x);
+        Assert.True(t.Root.GetChildIndex(toast) > t.Root.GetChildIndex(dialog));
+        Assert.False(toast.touchable);
+        t.Ticks(45);
+        Assert.NotNull(t.Root.toast);
+        t.Ticks(10);
+        Assert.Null(t.Root.toast);
+    }
 }

@@ -95,6 +95,18 @@ public class ProgressAndSliderTests
         Assert.Equal(200, bar.GetChild("bar")!.width);
     }
 
+    [Fact]
+    public void A_value_tween_replaced_before_it_moved_starts_the_next_one_where_the_bar_stands()
+    {
+        using var t = new UITest();
+        var bar = (GProgressBar)Packages.CreateMain(t).GetChild("bar")!;
+        bar.value = 30; // half of 60: the bar is 100 wide
+        bar.TweenValue(40, 0.2f);
+        bar.TweenValue(45, 0.2f);
+        t.Ticks(1);
+        Assert.InRange(bar.GetChild("bar")!.width, 100, 150);
+    }
+
     sealed class HalfSpeedSlider : GSlider
     {
         public readonly List<float> Deltas = [];

@@ -89,6 +89,67 @@ public class WindowTests
         Assert.Equal(1, belowClicks);
     }
 
+    sealed class KeyCounter : Behaviour
+    {
+        public int Presses;
+        public double GameTime;
+        protected override void OnFrame()
+        {
+            if (Engine.Input.GetKeyDown(Key.B) || Engine.Input.GetPointerDown(PointerButton.Left)) Presses++;
+            GameTime = Engine.Clock.Time;
+        }
+    }
+
+    [Fact]
+    public void While_a_modal_window_shows_the_game_reads_no_input_and_its_clock_stands_still_but_the_window_animates_and_hears_its_clicks()
+    {
+        using var t = new UITest();
+        var game = new SceneObject("game").AddComponent<KeyCounter>();
+        var win = new LoggingWindow([], isModal: true);
+        win.Show();
+        win.CenterOn();
+        var fade = GTween.To(0f, 1f, 0.2f).SetTarget(win, TweenPropType.Alpha);
+        int windowClicks = 0;
+        win.onClick.Add(() => windowClicks++);
+        t.Ticks();
+        double stoodAt = game.GameTime;
+
+        t.Key(Key.B);
+        t.Click(UITest.Center(win));
+        t.Ticks(10);
+        Assert.Equal(0, game.Presses);
+        Assert.Equal(stoodAt, game.GameTime);
+        Assert.Equal(1, windowClicks);
+        Assert.True(fade.completed, "the window's own animation ran on while the game stood still");
+
+        win.HideImmediately();
+        t.Key(Key.B);
+        t.Ticks(2);
+        Assert.Equal(1, game.Presses);
+        Assert.True(game.GameTime > stoodAt);
+    }
+
+    [Fact]
+    public void A_text_field_with_the_focus_keeps_the_keys_from_the_game_but_not_the_pointer()
+    {
+        using var t = new UITest();
+        var field = new GTextInput { name = "field" };
+        field.SetSize(300, 40);
+        t.Root.AddChild(field);
+        var game = new SceneObject("game").AddComponent<KeyCounter>();
+        t.Click(UITest.Center(field));
+        Assert.Same(field, t.Root.focus);
+        int before = game.Presses;
+        t.Key(Key.B);
+        Assert.Equal(before, game.Presses);
+        Assert.Equal(InputHold.Keyboard, t.Engine.Input.Held);
+        t.Click(new Vector2(900, 600));
+        Assert.Null(t.Root.focus);
+        Assert.Equal(InputHold.None, t.Engine.Input.Held);
+        t.Key(Key.B);
+        Assert.Equal(before + 2, game.Presses);
+    }
+
     [Fact]
     public void The_drag_area_moves_the_window_and_pressing_a_window_brings_it_to_the_front()
     {
