@@ -180,7 +180,7 @@ public sealed class DownloadTaskTests : IDisposable
         _t.Start(StreamMgr.AsyncDownload());
         _t.Until(() => DownloadTest.Hint.isShowing, "the size question shows");
         _t.Launcher.Click(DownloadTest.Hint.confirmBtn);
-        _t.Until(() => DownloadTest.ProgressText.Length > 0, "the first bytes are shown");
+        // The numbers show as the download starts, before any byte has come.
         var shown = DownloadTest.ProgressText;
         Assert.StartsWith("0%\t0MB/0.19MB", shown);
 

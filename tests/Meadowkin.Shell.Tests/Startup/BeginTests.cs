@@ -50,6 +50,25 @@ public sealed class BeginTests : IDisposable
         Assert.True(begin.m_logowin!.isShowing);
     }
 
+    [Theory]
+    [InlineData(true)]   // over the logo
+    [InlineData(false)]  // over the agreement
+    public void Escape_on_the_launchers_own_screens_asks_whether_to_quit(bool agreed)
+    {
+        if (agreed) _t.Engine.Settings.SetInt(FUIPrivacyWindow.AgreePrivacyKey, 1);
+        _t.Engine.Permissions.Grant(Begin.PHONESTATE);
+        new SceneObject(_t.Engine, nameof(Begin)).AddComponent<Begin>();
+        _t.Ticks(2);
+        _t.Backend.PressKey(_t.Engine.Clock.FrameCount + 1, Key.Escape);
+        _t.Ticks(2);
+        var prompt = FUIConfirmWindow.GetInst(false);
+        Assert.True(prompt is { isShowing: true }, "the quit prompt shows");
+        Assert.Equal(HotFixMgr.QuitQuestion, prompt!.contentPane!.GetChild("Text")!.text);
+        _t.Ticks(20);
+        _t.Click(prompt.confirmBtn);
+        Assert.True(_t.Engine.Application.QuitRequested);
+    }
+
     [Fact]
     public void Agreeing_again_while_the_launch_is_about_to_go_on_starts_it_only_once()
     {

@@ -38,6 +38,25 @@ public sealed class DownloadWindowTests : IDisposable
     }
 
     [Fact]
+    public void Numbers_that_come_every_frame_never_leave_the_bar_more_than_their_newest_step_behind()
+    {
+        var w = FUIDownloadWindow.inst;
+        w.Show();
+        var bar = Bar(w).GetChild("bar")!;
+        float full = Bar(w).width;
+        int previous = 0;
+        for (int p = 2; p <= 98; p += 3)
+        {
+            w.SetDownloadProgress(p / 100f, p / 10f, 10f);
+            int shown = int.Parse(Pgs(w).text[..Pgs(w).text.IndexOf('%')], System.Globalization.CultureInfo.InvariantCulture);
+            _t.Ticks();
+            // The bar shows at least the percent the text showed a frame ago, and never more than the text.
+            Assert.InRange(bar.width, MathF.Floor(full * previous / 100f), MathF.Ceiling(full * shown / 100f));
+            previous = shown;
+        }
+    }
+
+    [Fact]
     public void The_same_progress_again_neither_restarts_the_bar_nor_allocates()
     {
         var w = FUIDownloadWindow.inst;

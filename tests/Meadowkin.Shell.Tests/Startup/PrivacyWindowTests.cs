@@ -104,6 +104,57 @@ public sealed class PrivacyWindowTests : IDisposable
         Begin.waitForPermission = false;
     }
 
+    sealed class FixedClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+    }
+
+    [Fact]
+    public void Agreeing_records_when_and_withdrawing_forgets_the_agreement_and_nothing_else()
+    {
+        _t.Engine.Permissions.Grant(Begin.PHONESTATE);
+        _t.Engine.Application.WallClock = new FixedClock(new DateTimeOffset(2026, 5, 4, 9, 30, 0, TimeSpan.Zero));
+        _t.Engine.Settings.SetText("HotFix.LastUserName", "阿明");
+        var w = FUIPrivacyWindow.GetInst(true)!;
+        w.SetAndShow(null);
+        w.Agree();
+        var stored = new StoredSettings(_t.Engine.Settings.FilePath);
+        Assert.True(PrivacyConsent.IsGiven(stored));
+        Assert.Equal(new DateTimeOffset(2026, 5, 4, 9, 30, 0, TimeSpan.Zero), PrivacyConsent.GivenAt(stored));
+
+        PrivacyConsent.Withdraw(_t.Engine);
+        stored = new StoredSettings(_t.Engine.Settings.FilePath);
+        Assert.False(PrivacyConsent.IsGiven(stored));
+        Assert.Null(PrivacyConsent.GivenAt(stored));
+        Assert.Equal("阿明", stored.GetText("HotFix.LastUserName"));
+    }
+
+    [Fact]
+    public void An_agreement_older_than_its_date_is_still_given_without_one()
+    {
+        _t.Engine.Settings.SetInt(FUIPrivacyWindow.AgreePrivacyKey, 1);
+        Assert.True(PrivacyConsent.IsGiven(_t.Engine.Settings));
+        Assert.Null(PrivacyConsent.GivenAt(_t.Engine.Settings));
+    }
+
+    [Fact]
+    public void A_page_no_browser_takes_is_copied_and_a_toast_says_so()
+    {
+        _browser.Browser = false;
+        var w = FUIPrivacyWindow.GetInst(true)!;
+        w.SetAndShow(null);
+        w.OnClickLink(new EventContext { data = "0" });
+        _t.Ticks();
+        Assert.Equal(Privacy, _t.Engine.Clipboard.Text);
+        Assert.Equal(string.Format(PageLinks.NotOpenedText, Privacy), _t.Runtime.root.toast?.text);
+
+        _browser.Browser = true;
+        _t.Engine.Clipboard.Text = "";
+        w.OnClickLink(new EventContext { data = "1" });
+        _t.Ticks();
+        Assert.Equal("", _t.Engine.Clipboard.Text);
+    }
+
     [Fact]
     public void Declining_quits_the_application()
     {
