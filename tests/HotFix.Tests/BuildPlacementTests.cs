@@ -88,7 +88,13 @@ public sealed class BuildPlacementTests
         PointAt(away);
         Assert.Equal(Red, Tint());
         Assert.True(HintShown(spot));
-        Click();
+        using (var log = Log.Capture())
+        {
+            Click();
+            // The player's mistake, told in the window; no error of the game's.
+            Assert.Contains("##### ShowErrorReportWindow: 67", log.At(LogLevel.Info));
+            Assert.Empty(log.At(LogLevel.Error));
+        }
         Assert.Equal(67, ShownCode());
         Assert.True((bool)launch.Get(placement, "isPlacing")!);
         Assert.Equal("denied.wav", LastSound());
@@ -129,5 +135,34 @@ public sealed class BuildPlacementTests
         Assert.False((bool)launch.Get(placement, "isPlacing")!);
         Assert.True(dropped.IsDestroyed);
         Assert.Equal(standing + 1, buildings.Count);
+    }
+
+    [Fact]
+    public void A_cottage_built_at_night_lights_its_windows_like_the_villages_own_houses()
+    {
+        using var launch = new Launch();
+        var village = Village.Enter(launch);
+        foreach (var creature in village.Creatures) creature.SceneObject.SetActive(false);
+        var state = village.State_;
+        ((World)launch.Mgr.GetField(launch.Get(state, "map")!, "world")!).m_hours = 22;
+        launch.Ticks(3);
+        var lamps = (IReadOnlyList<Light2D>)launch.Get(launch.Get(state, "daylight")!, "lamps")!;
+        int houses = lamps.Count;
+        Assert.All(lamps, l => Assert.True(l.Enabled && l.Intensity > 0));
+
+        var placement = launch.Get(state, "placement")!;
+        var spot = ((List<BuildSpot>)launch.Mgr.GetField(Meadowkin.Shell.Singleton.dataCenter!, "buildSpots")!)[0];
+        launch.Mgr.Invoke(placement, "Begin", null);
+        var screen = Camera.Main!.WorldToScreenPoint(spot.Transform.Position + new Vector3(0.3f, 0.9f, 0));
+        ((HeadlessBackend)launch.Engine.Backend).At(launch.Engine.Clock.FrameCount + 1, i => i.SetPointerPosition(new Vector2(screen.X, screen.Y)));
+        launch.Ticks(2);
+        var cottage = (Behaviour)launch.Get(placement, "building")!;
+        Assert.True((bool)launch.Mgr.Invoke(placement, "TryBuild", null)!);
+
+        Assert.Equal(houses + 1, lamps.Count);
+        var lamp = lamps[^1];
+        Assert.Same(cottage.Transform, lamp.Transform.Parent);
+        Assert.True(lamp.Enabled);
+        Assert.Equal(lamps[0].Intensity, lamp.Intensity);
     }
 }

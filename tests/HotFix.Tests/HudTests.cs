@@ -1,0 +1,26 @@
+using Meadowkin.UI;
+
+namespace HotFix.Tests;
+
+/// <summary>The village HUD's texts, each within its own room.</summary>
+public sealed class HudTests
+{
+    [Fact]
+    public void The_day_and_the_clock_never_run_together_however_many_days_have_passed()
+    {
+        using var launch = new Launch();
+        var village = Village.Enter(launch);
+        launch.Ticks(2);
+        var hud = (Window)launch.Get(village.State_, "hud")!;
+        var day = (GTextField)hud.contentPane!.GetChild("day")!;
+        var clock = (GTextField)hud.contentPane.GetChild("clock")!;
+        foreach (int d in new[] { 1, 9, 10, 12, 99, 100, 999, 12345 })
+        {
+            // Read before the next frame, whose refresh shows the village's own day again.
+            launch.Mgr.Invoke(hud, "Refresh", ["春", d, 2359, 1499]);
+            Assert.Equal($"第{d}天", day.text);
+            Assert.True(day.x + GTextField.Gutter + day.textWidth <= clock.x + GTextField.Gutter, $"day {d}: '{day.text}' ends at {day.x + GTextField.Gutter + day.textWidth}, the clock begins at {clock.x + GTextField.Gutter}");
+            Assert.True(clock.textWidth <= clock.width - 2 * GTextField.Gutter, $"the clock '{clock.text}' is {clock.textWidth} wide in {clock.width}");
+        }
+    }
+}
