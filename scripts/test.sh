@@ -9,8 +9,9 @@ bash scripts/setup.sh || { echo "setup failed"; exit 1; }
 results=$(mktemp -d)
 trap 'rm -rf "$results"' EXIT
 
+# The virtual display is large enough for the widest windows the layout tests open (2560 pixels).
 run() {
-  if [ -n "${DISPLAY:-}" ]; then "$@"; else xvfb-run -a -s "-screen 0 1920x1080x24" "$@"; fi
+  if [ -n "${DISPLAY:-}" ]; then "$@"; else xvfb-run -a -s "-screen 0 2560x1440x24" "$@"; fi
 }
 
 run dotnet test Meadowkin.slnx -c Release --nologo -v q --logger "console;verbosity=minimal" \

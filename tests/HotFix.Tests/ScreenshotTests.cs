@@ -139,22 +139,44 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
         Shots.Take(backend, launch, output, "village-creatures-close.png");
     }
 
-    static int Count(Screenshot shot, int x0, int y0, int width, int height, Func<(int R, int G, int B), bool> match)
+    [WindowFact]
+    public void The_grass_holds_still_while_the_camera_moves_by_less_than_a_pixel()
     {
-        int n = 0;
-        for (int y = Math.Max(0, y0); y < Math.Min(shot.Height, y0 + height); y++)
-            for (int x = Math.Max(0, x0); x < Math.Min(shot.Width, x0 + width); x++)
-                if (match(shot.At(x, y))) n++;
-        return n;
+        // Below 1080 lines a cell is drawn smaller than its tile: a sampling that drops specks would make them
+        // come and go at every step of a glide or a drag.
+        var backend = new DesktopBackend(new DesktopBackendOptions { Title = "Meadowkin", Width = 1280, Height = 720, Resizable = false, VSync = false, TargetFrameRate = 0 });
+        using var launch = new Launch(backend);
+        var village = Village.Enter(launch);
+        launch.Ticks(200);
+        foreach (var creature in village.Creatures) creature.SceneObject.SetActive(false);
+        var controller = (Meadowkin.Shell.CameraController)launch.Get(launch.Get(village.State_, "camera")!, "controller")!;
+        var camera = Meadowkin.Engine.Camera.Main!;
+        var at = camera.Transform.Position;
+        float pixel = 2 * camera.OrthographicSize / 720;
+        Screenshot? before = null;
+        int worst = 0;
+        for (int step = 0; step < 4; step++)
+        {
+            controller.MoveToPos(at + new System.Numerics.Vector3(step * pixel / 4, 0, 0), immediately: true);
+            launch.Ticks(1);
+            var shot = Shots.Take(backend, launch, output, $"grass-step-{step}.png");
+            if (before != null)
+            {
+                // A patch of plain grass at the left edge, under the HUD's height.
+                int jumped = 0;
+                for (int y = 250; y < 330; y++)
+                    for (int x = 10; x < 130; x++)
+                        if (!Screenshot.Close(before.At(x, y), shot.At(x, y), 12)) jumped++;
+                worst = Math.Max(worst, jumped);
+            }
+            before = shot;
+        }
+        Assert.True(worst < 400, $"{worst} of 9600 grass pixels jump at a quarter-pixel step of the camera");
     }
 
-    static int Count(Screenshot shot, Func<(int R, int G, int B), bool> match)
-    {
-        int n = 0;
-        for (int y = 0; y < shot.Height; y++)
-            for (int x = 0; x < shot.Width; x++)
-                if (match(shot.At(x, y))) n++;
-        return n;
-    }
+    static int Count(Screenshot shot, int x0, int y0, int width, int height, Func<(int R, int G, int B), bool> match) =>
+        Shots.Count(shot, x0, y0, width, height, match);
+
+    static int Count(Screenshot shot, Func<(int R, int G, int B), bool> match) => Shots.Count(shot, 0, 0, shot.Width, shot.Height, match);
 
 }

@@ -18,4 +18,14 @@ internal static class Shots
         output.WriteLine(path);
         return new Screenshot(path);
     }
+
+    /// <summary>Pixels of the rectangle (screen pixels, origin bottom-left, clipped to the picture) that match.</summary>
+    public static int Count(Screenshot shot, int x0, int y0, int width, int height, Func<(int R, int G, int B), bool> match)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(shot.Height, y0 + height); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(shot.Width, x0 + width); x++)
+                if (match(shot.At(x, y))) n++;
+        return n;
+    }
 }

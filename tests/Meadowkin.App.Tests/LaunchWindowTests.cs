@@ -35,7 +35,9 @@ public sealed class LaunchWindowTests : IDisposable
         var player = new LaunchPlayer(log);
         var taken = new List<string>();
         long loginAt = -1, worldAt = -1;
-        int downloadFrames = 0;
+        int downloadFrames = 0, barRow = 0;
+        (int Left, int Right) barSpan = default;
+        string downloadText = "";
         GameHost.Started = engine =>
         {
             var desktop = (DesktopBackend)engine.Backend;
@@ -54,7 +56,16 @@ public sealed class LaunchWindowTests : IDisposable
             {
                 var download = FUIDownloadWindow.GetInst(false);
                 if (download is { isShowing: true } && download.contentPane!.GetChild("loadProgress") is GProgressBar bar)
-                    if (bar.value is >= 50 and < 95 && ++downloadFrames == 10) Shot("download");
+                    if (bar.value is >= 50 and < 95 && ++downloadFrames == 10)
+                    {
+                        Shot("download");
+                        downloadText = bar.GetChild("pgs")!.text;
+                        float scale = UIRuntime.For(engine).contentScaleFactor;
+                        var left = bar.LocalToRoot(System.Numerics.Vector2.Zero) * scale;
+                        // Above the text that runs across the bar's middle.
+                        barRow = (int)(engine.Screen.Height - left.Y - bar.height * scale / 4);
+                        barSpan = ((int)left.X, (int)(left.X + bar.width * scale));
+                    }
                 if (loginAt < 0 && log.Contains("##### StateLogin - login screen shown")) loginAt = engine.Clock.FrameCount;
                 if (loginAt >= 0 && engine.Clock.FrameCount == loginAt + 10) Shot("login");
                 if (worldAt < 0 && log.Contains("##### StateWorld - village entered")) worldAt = engine.Clock.FrameCount;
@@ -78,6 +89,14 @@ public sealed class LaunchWindowTests : IDisposable
             var image = Texture2D.LoadPng(File.ReadAllBytes(Path.Combine(Shots, name + ".png")));
             Assert.Equal((1280, 720), (image.Width, image.Height));
         }
+        // The bar is as full as its text says (it may trail by the newest step, a few percent).
+        var shot = Texture2D.LoadPng(File.ReadAllBytes(Path.Combine(Shots, "download.png")));
+        int filled = 0;
+        for (int x = barSpan.Left; x < barSpan.Right; x++)
+            if (shot.GetPixel(x, barRow) is var c && c.G > c.R + 0.1f && c.G > c.B + 0.2f) filled = x - barSpan.Left;
+        int said = int.Parse(downloadText[..downloadText.IndexOf('%')], System.Globalization.CultureInfo.InvariantCulture);
+        float shown = 100f * filled / (barSpan.Right - barSpan.Left);
+        Assert.True(Math.Abs(shown - said) <= 6, $"the text says {downloadText} and the bar is {shown:0} % full");
         // The agreement's paper panel, the download bar's gold, the village's grass.
         Assert.True(Count("privacy", "#FFFDF7", 0.04f) > 100_000, "agreement text panel");
         Assert.True(Count("village", "#6DAA45", 0.12f) > 100_000, "village grass");

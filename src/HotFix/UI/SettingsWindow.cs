@@ -130,10 +130,10 @@ public sealed class SettingsWindow : FUIBase
         if (at is { } when)
         {
             var local = TimeZoneInfo.ConvertTime(when, engine.Application.WallClock.LocalTimeZone);
-            m_privacy.text = $"您已于 {local.ToString("yyyy年M月d日 HH:mm", CultureInfo.InvariantCulture)} 同意{Pages}。";
+            m_privacy.text = $"您已于 {local.ToString("yyyy年M月d日 HH:mm", CultureInfo.InvariantCulture)} 同意\n{Pages}。";
         }
-        else if (given) m_privacy.text = $"您已同意{Pages}（同意的时间没有记录）。";
-        else m_privacy.text = $"您已撤回授权。下次启动游戏时将重新显示{Pages}。";
+        else if (given) m_privacy.text = $"您已同意{Pages}。\n（同意的时间没有记录）";
+        else m_privacy.text = $"您已撤回授权，下次启动游戏时将重新询问。\n{Pages}";
         m_withdraw.enabled = given;
     }
 
