@@ -39,6 +39,30 @@ public class WindowedAppTests : IDisposable
         Assert.True(CountNear(image, Color.FromHex("#1E2A3A"), 700, 520, 420, 150, tolerance: 0.08f) > 500, "Latin text");
     }
 
+    [DisplayFact]
+    public void The_window_opens_at_the_size_and_in_the_mode_the_player_chose_last_time()
+    {
+        var user = Path.Combine(_dir, "user");
+        var stored = StoredSettings.InDataFolder(new AppPaths { DataFolder = user });
+        stored.SetInt(PlayerSettings.WindowWidthKey, 1024);
+        stored.SetInt(PlayerSettings.WindowHeightKey, 768);
+        Assert.True(stored.Save());
+        var windowed = Path.Combine(_dir, "shots", "windowed.png");
+        var (code, output) = RunApp("--scene", "demo", "--frames", "12", "--screenshot", $"10:{windowed}", "--user-data", user);
+        Assert.True(code == 0, output);
+        var image = Texture2D.LoadPng(File.ReadAllBytes(windowed));
+        Assert.Equal((1024, 768), (image.Width, image.Height));
+
+        stored = StoredSettings.InDataFolder(new AppPaths { DataFolder = user });
+        stored.SetInt(PlayerSettings.FullScreenKey, 1);
+        Assert.True(stored.Save());
+        var covering = Path.Combine(_dir, "shots", "full-screen.png");
+        (code, output) = RunApp("--scene", "demo", "--frames", "12", "--screenshot", $"10:{covering}", "--user-data", user);
+        Assert.True(code == 0, output);
+        image = Texture2D.LoadPng(File.ReadAllBytes(covering));
+        Assert.True(image.Width > 1024 && image.Height > 768, $"full screen covers the display, got {image.Width}x{image.Height}");
+    }
+
     [Theory]
     [InlineData("--bogus", 2, "Unknown argument '--bogus'")]
     [InlineData("--headless --screenshot 3:x.png", 2, "--screenshot needs a window")]
