@@ -16,6 +16,16 @@ public sealed class GameMenuTests
     static GButton Entry(Launch launch, string window, string name) =>
         (GButton)((Window)Menu(launch, window)!).contentPane!.GetChild(name)!;
 
+    /// <summary>Opens the settings as the player does: the HUD's menu button, then the menu's settings.</summary>
+    static object OpenSettings(Launch launch, Village village)
+    {
+        LoginFlowTests.Click(launch, HudButton(launch, village, "menu"));
+        launch.Ticks(20); // past the dialog's pop
+        LoginFlowTests.Click(launch, Entry(launch, "menu", "settings"));
+        launch.Ticks(20);
+        return Menu(launch, "settings")!;
+    }
+
     static World WorldOf(Launch launch, Village village) => (World)launch.Mgr.GetField(launch.Get(village.State_, "map")!, "world")!;
 
     [Theory]
@@ -98,11 +108,7 @@ public sealed class GameMenuTests
         var engine = launch.Engine;
         var village = Village.Enter(launch);
         launch.Ticks(10);
-        LoginFlowTests.Click(launch, HudButton(launch, village, "menu"));
-        launch.Ticks(20);
-        LoginFlowTests.Click(launch, Entry(launch, "menu", "settings"));
-        launch.Ticks(20);
-        var settings = Menu(launch, "settings")!;
+        var settings = OpenSettings(launch, village);
         var music = (GSlider)launch.Get(settings, "music")!;
         var sound = (GSlider)launch.Get(settings, "sound")!;
         var window = (GComboBox)launch.Get(settings, "windowSize")!;
@@ -133,10 +139,7 @@ public sealed class GameMenuTests
         Assert.Equal(2, stored.GetInt("HotFix.GameSpeed"));
 
         // Open again: the controls show what was kept; leaving the village gives time back its own pace.
-        LoginFlowTests.Click(launch, HudButton(launch, village, "menu"));
-        launch.Ticks(20);
-        LoginFlowTests.Click(launch, Entry(launch, "menu", "settings"));
-        launch.Ticks(20);
+        OpenSettings(launch, village);
         Assert.Equal((40, 70), (music.value, sound.value));
         Assert.Equal("1024 × 768", window.text);
         Assert.True(((GButton)speeds[1]!).selected && !((GButton)speeds[0]!).selected);
@@ -161,11 +164,7 @@ public sealed class GameMenuTests
         engine.Settings.SetText("HotFix.LastUserName", "阿明");
         var village = Village.Enter(launch);
         launch.Ticks(10);
-        LoginFlowTests.Click(launch, HudButton(launch, village, "menu"));
-        launch.Ticks(20);
-        LoginFlowTests.Click(launch, Entry(launch, "menu", "settings"));
-        launch.Ticks(20);
-        var settings = Menu(launch, "settings")!;
+        var settings = OpenSettings(launch, village);
         Assert.StartsWith("您已于 2026年3月1日 14:05 同意", (string)launch.Get(settings, "privacyText")!);
 
         var withdraw = (GButton)launch.Get(settings, "withdraw")!;

@@ -92,6 +92,17 @@ internal sealed class Launch : IDisposable
         return state;
     }
 
+    /// <summary>The login screen as a returning player meets it: the channel started, <paramref name="account"/> remembered, the screen up.</summary>
+    public object ShowLoginScreen(string account)
+    {
+        RememberAccount(account);
+        StartChannel();
+        var login = EnterLogin();
+        TickUntil(() => (bool)Get(login, "isShown")!, 10, "the login screen");
+        Ticks(3);
+        return login;
+    }
+
     /// <summary>The start-up's task for the login state: "Load" on config, a frame, "Init" on fuiGame.</summary>
     public static IEnumerator LoadConfigAndPackage()
     {

@@ -15,9 +15,6 @@ namespace HotFix.Tests;
 /// </summary>
 public sealed class LayoutScreenshotTests(ITestOutputHelper output)
 {
-    static DesktopBackend Window(int width, int height) =>
-        new(new DesktopBackendOptions { Title = "Meadowkin", Width = width, Height = height, Resizable = false, VSync = false, TargetFrameRate = 0 });
-
     static bool White((int R, int G, int B) p) => p.R > 235 && p.G > 235 && p.B > 235;
     static bool ButtonGreen((int R, int G, int B) p) => p.G > p.R + 40 && p.G > p.B + 60 && p.G > 110;
     static bool Cream((int R, int G, int B) p) => p.R > 225 && p.G > 205 && p.B > 160 && p.R > p.B + 20;
@@ -49,13 +46,9 @@ public sealed class LayoutScreenshotTests(ITestOutputHelper output)
     [InlineData(2560, 1080)]
     public void Every_screen_keeps_its_parts_in_place_at_every_aspect_ratio(int width, int height)
     {
-        var backend = Window(width, height);
+        var backend = Shots.Window(width, height);
         using var launch = new Launch(backend);
-        launch.RememberAccount("阿明");
-        launch.StartChannel();
-        var login = launch.EnterLogin();
-        launch.TickUntil(() => (bool)launch.Get(login, "isShown")!, 10, "the login screen");
-        launch.Ticks(3);
+        var login = launch.ShowLoginScreen("阿明");
         var loginShot = Shots.Take(backend, launch, output, $"layout-login-{width}x{height}.png");
 
         // The health notice along the bottom edge, not floating above it; the start button in the middle.
@@ -102,10 +95,7 @@ public sealed class LayoutScreenshotTests(ITestOutputHelper output)
         float s = UIRuntime.For(launch.Engine).contentScaleFactor;
         var corner = settings.LocalToRoot(new Vector2(20, 200)) * s;
         int x0 = (int)corner.X, y0 = height - (int)corner.Y - (int)(500 * s);
-        int differ = 0;
-        for (int y = y0; y < y0 + (int)(500 * s); y++)
-            for (int x = x0; x < x0 + 10; x++)
-                if (!Screenshot.Close(shown.At(x, y), bare.At(x, y), 0)) differ++;
+        int differ = Shots.CountChanged(shown, bare, x0, y0, 10, (int)(500 * s));
         Assert.True(differ == 0, $"{differ} pixels of the panel's margin changed with what lies behind it");
         Assert.True(Cream(shown.At(x0 + 5, y0 + 10)), $"the margin is the panel's colour, not {shown.At(x0 + 5, y0 + 10)}");
     }
@@ -113,7 +103,7 @@ public sealed class LayoutScreenshotTests(ITestOutputHelper output)
     [WindowFact]
     public void A_window_resized_while_the_village_runs_lays_the_HUD_out_again()
     {
-        var backend = Window(1920, 1080);
+        var backend = Shots.Window(1920, 1080);
         using var launch = new Launch(backend);
         var village = Village.Enter(launch);
         launch.Ticks(200);

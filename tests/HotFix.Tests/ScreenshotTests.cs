@@ -16,13 +16,9 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
     [WindowFact]
     public void The_login_screen_and_the_village_with_its_HUD()
     {
-        var backend = new DesktopBackend(new DesktopBackendOptions { Title = "Meadowkin", Width = Width, Height = Height, Resizable = false, VSync = false, TargetFrameRate = 0 });
+        var backend = Shots.Window(Width, Height);
         using var launch = new Launch(backend);
-        launch.RememberAccount("阿明");
-        launch.StartChannel();
-        var login = launch.EnterLogin();
-        launch.TickUntil(() => (bool)launch.Get(login, "isShown")!, 10, "the login screen");
-        launch.Ticks(3);
+        var login = launch.ShowLoginScreen("阿明");
         var loginShot = Shots.Take(backend, launch, output, "login.png");
 
         // Sky at the top, the white title in the middle of its band, the green start button on the card.
@@ -55,7 +51,7 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
     [WindowFact]
     public void A_cottage_being_placed_over_a_build_spot_and_away_from_one()
     {
-        var backend = new DesktopBackend(new DesktopBackendOptions { Title = "Meadowkin", Width = Width, Height = Height, Resizable = false, VSync = false, TargetFrameRate = 0 });
+        var backend = Shots.Window(Width, Height);
         using var launch = new Launch(backend);
         launch.EnterLogin();
         launch.Ticks(3);
@@ -102,7 +98,7 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
     [WindowFact]
     public void The_villagers_and_dogs_stand_on_their_feet_and_face_their_way()
     {
-        var backend = new DesktopBackend(new DesktopBackendOptions { Title = "Meadowkin", Width = Width, Height = Height, Resizable = false, VSync = false, TargetFrameRate = 0 });
+        var backend = Shots.Window(Width, Height);
         using var launch = new Launch(backend);
         Meadowkin.Engine.SharedRandom.Seed(7); // the same rounds every run
         var village = Village.Enter(launch);
@@ -144,7 +140,7 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
     {
         // Below 1080 lines a cell is drawn smaller than its tile: a sampling that drops specks would make them
         // come and go at every step of a glide or a drag.
-        var backend = new DesktopBackend(new DesktopBackendOptions { Title = "Meadowkin", Width = 1280, Height = 720, Resizable = false, VSync = false, TargetFrameRate = 0 });
+        var backend = Shots.Window(1280, 720);
         using var launch = new Launch(backend);
         var village = Village.Enter(launch);
         launch.Ticks(200);
@@ -163,11 +159,7 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
             if (before != null)
             {
                 // A patch of plain grass at the left edge, under the HUD's height.
-                int jumped = 0;
-                for (int y = 250; y < 330; y++)
-                    for (int x = 10; x < 130; x++)
-                        if (!Screenshot.Close(before.At(x, y), shot.At(x, y), 12)) jumped++;
-                worst = Math.Max(worst, jumped);
+                worst = Math.Max(worst, Shots.CountChanged(before, shot, 10, 250, 120, 80, tolerance: 12));
             }
             before = shot;
         }

@@ -20,7 +20,7 @@ public sealed class WeatherScreenshotTests(ITestOutputHelper output)
     [WindowFact]
     public void The_village_by_day_at_night_in_rain_and_in_snow()
     {
-        var backend = new DesktopBackend(new DesktopBackendOptions { Title = "Meadowkin", Width = Width, Height = Height, Resizable = false, VSync = false, TargetFrameRate = 0 });
+        var backend = Shots.Window(Width, Height);
         using var launch = new Launch(backend);
         launch.EnterLogin();
         launch.Ticks(3);

@@ -39,14 +39,15 @@ public sealed class ChannelWindowTests
             sdk.Login();
             var nameWindow = Assert.IsType<NameWindow>(sdk.OpenWindow);
             Frames(engine, 20);
-            nameWindow.NameInput.text = "阿禾";
+            nameWindow.NameInput.text = "小明Ming";
             Frames(engine, 2);
             var login = Shot(backend, engine, "channel-login.png");
             CheckDialog(login, "login");
+            CheckNameInItsField(login, nameWindow, UIRuntime.For(engine));
 
             nameWindow.OkButton.FireClick(false, click: true);
             Frames(engine, 2);
-            Assert.Equal("阿禾", ChannelSdk.Instance.CurrentUser!.userName);
+            Assert.Equal("小明Ming", ChannelSdk.Instance.CurrentUser!.userName);
 
             sdk.Pay(new PayRequest { productId = "seeds", productName = "春季种子礼包", amountCents = 600, gameOrderId = "G-1" });
             Assert.IsType<ConfirmDialog>(sdk.OpenWindow);
@@ -57,52 +58,28 @@ public sealed class ChannelWindowTests
         finally { ChannelSdk.ResetForTests(); }
     }
 
-    [DisplayFact]
-    public void A_typed_name_sits_in_the_middle_of_its_field_with_nothing_cut_off()
+    /// <summary>The typed name sits in the middle of its white field, nothing of it cut off or outside.</summary>
+    static void CheckNameInItsField(Screenshot shot, NameWindow nameWindow, UIRuntime ui)
     {
-        ChannelSdk.ResetForTests();
-        using var folder = new TempFolder();
-        var backend = new DesktopBackend(new DesktopBackendOptions { Title = "channel", Width = Width, Height = Height, VSync = false, TargetFrameRate = 0 });
-        using var engine = new Engine.Engine(backend) { Paths = new AppPaths { DataFolder = folder.Path } };
-        try
-        {
-            var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-            cam.Transform.LocalPosition = new Vector3(0, 0, -10);
-            cam.AddComponent<Camera>().BackgroundColor = Meadow;
-            var ui = UIRuntime.For(engine);
-            ui.SetContentScaleFactor(1920, 1080, UIContentScaler.ScreenMatchMode.MatchWidthOrHeight);
-            var sdk = ChannelSdk.Instance;
-            sdk.SetListener(new SceneObject("listener").AddComponent<RecordingListener>());
-            sdk.Init();
-            Frames(engine, 2);
-            sdk.Login();
-            var nameWindow = Assert.IsType<NameWindow>(sdk.OpenWindow);
-            Frames(engine, 20);
-            nameWindow.NameInput.text = "小明Ming";
-            Frames(engine, 2);
-            var shot = Shot(backend, engine, "channel-name-typed.png");
-
-            // The white field around the input, in screen rows from the bottom.
-            var back = nameWindow.NameInput.parent!.GetChild("fieldBack")!;
-            var top = back.LocalToRoot(System.Numerics.Vector2.Zero) * ui.contentScaleFactor;
-            int x0 = (int)top.X, x1 = (int)(top.X + back.width * ui.contentScaleFactor);
-            int fieldTop = Height - (int)top.Y, fieldBottom = fieldTop - (int)(back.height * ui.contentScaleFactor);
-            int inkTop = -1, inkBottom = int.MaxValue;
-            for (int y = fieldBottom - 8; y <= fieldTop + 8; y++)
-                for (int x = x0; x < x1; x++)
-                    if (shot.At(x, y) is var c && c.R < 90 && c.G < 100 && c.B < 110)
-                    {
-                        inkTop = Math.Max(inkTop, y);
-                        inkBottom = Math.Min(inkBottom, y);
-                    }
-            Assert.True(inkTop > 0, "the name is drawn");
-            // Inside the field's border with room to spare, and as far from its top as from its bottom.
-            Assert.InRange(inkBottom, fieldBottom + 4, fieldTop - 4);
-            Assert.InRange(inkTop, fieldBottom + 4, fieldTop - 4);
-            int above = fieldTop - inkTop, below = inkBottom - fieldBottom;
-            Assert.True(Math.Abs(above - below) <= 6, $"the name sits {above} px below the field's top and {below} px above its bottom");
-        }
-        finally { ChannelSdk.ResetForTests(); }
+        // The white field around the input, in screen rows from the bottom.
+        var back = nameWindow.NameInput.parent!.GetChild("fieldBack")!;
+        var top = back.LocalToRoot(System.Numerics.Vector2.Zero) * ui.contentScaleFactor;
+        int x0 = (int)top.X, x1 = (int)(top.X + back.width * ui.contentScaleFactor);
+        int fieldTop = Height - (int)top.Y, fieldBottom = fieldTop - (int)(back.height * ui.contentScaleFactor);
+        int inkTop = -1, inkBottom = int.MaxValue;
+        for (int y = fieldBottom - 8; y <= fieldTop + 8; y++)
+            for (int x = x0; x < x1; x++)
+                if (shot.At(x, y) is var c && c.R < 90 && c.G < 100 && c.B < 110)
+                {
+                    inkTop = Math.Max(inkTop, y);
+                    inkBottom = Math.Min(inkBottom, y);
+                }
+        Assert.True(inkTop > 0, "the name is drawn");
+        // Inside the field's border with room to spare, and as far from its top as from its bottom.
+        Assert.InRange(inkBottom, fieldBottom + 4, fieldTop - 4);
+        Assert.InRange(inkTop, fieldBottom + 4, fieldTop - 4);
+        int above = fieldTop - inkTop, below = inkBottom - fieldBottom;
+        Assert.True(Math.Abs(above - below) <= 6, $"the name sits {above} px below the field's top and {below} px above its bottom");
     }
 
     static void Frames(Engine.Engine engine, int n)
