@@ -41,8 +41,8 @@ public abstract class FUIBase : Window
         else
         {
             CenterOn(GRoot.inst, restraint: true);
-            // Scaled about its middle, so the pop grows from where the dialog stands.
-            SetPivot(0.5f, 0.5f);
+            // A dialog is scaled about its middle, so its pop grows from where it stands.
+            if (modal) SetPivot(0.5f, 0.5f);
         }
         OnSetup(pane);
     }
@@ -63,6 +63,7 @@ public abstract class FUIBase : Window
 
     protected override void OnHide()
     {
+        if (!modal) return;
         // A dialog closed in the middle of its pop stands whole the next time.
         GTween.Kill(this);
         SetScale(1, 1);

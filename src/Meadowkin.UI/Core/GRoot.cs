@@ -222,8 +222,13 @@ public sealed class GRoot : GComponent
             modal = _children[i] is Window { modal: true };
         var engine = _runtime.engine;
         engine.Input.Held = modal ? InputHold.All : focus is GTextInput { editable: true } ? InputHold.Keyboard : InputHold.None;
-        if (engine.Clock.Paused != modal) engine.Clock.Paused = modal;
+        // Only as a modal window comes or goes, so a pause someone else set stays theirs in between.
+        if (modal == _modalShown) return;
+        _modalShown = modal;
+        engine.Clock.Paused = modal;
     }
+
+    bool _modalShown;
 
     // Pop-ups.
 
