@@ -39,8 +39,9 @@ public sealed partial class SaveKillTests : IDisposable
 
         for (int round = 0; round <= Rounds; round++)
         {
-            // The last launch ends by itself, so the files it leaves are those of a game that quit normally.
-            using var game = GameProcess.Start(round == Rounds ? [.. args, "--frames", "600"] : args);
+            // The last launch quits by itself after a few saves, so the files it leaves are those of a game that quit normally.
+            if (round == Rounds) QuitAfterSaves(user, 3);
+            using var game = GameProcess.Start(args);
             var loaded = game.WaitForLine(l => l.Contains("##### SaveLoop - loaded") || l.Contains("##### SaveLoop - no village yet") || l.Contains("##### SaveLoop - load "));
             string context = $"seed {seed}, round {round}, last save seen {lastSaved}: {loaded}\n{string.Join("\n", rounds)}";
             if (round == 0) Assert.Contains("no village yet for " + account, loaded);
@@ -100,6 +101,13 @@ public sealed partial class SaveKillTests : IDisposable
         var (code, output) = AppProcess.Run([.. args, "--scene", "demo", "--frames", "1"]);
         Assert.True(code == 0, output);
         return (user, args);
+    }
+
+    static void QuitAfterSaves(string user, int saves)
+    {
+        var stored = new StoredSettings(Path.Combine(user, StoredSettings.FileName));
+        stored.SetInt("SaveLoop.QuitAfterSaves", saves);
+        Assert.True(stored.Save());
     }
 
     static string SignedInAccount(string user) => LocalAccounts.InDataFolder(new AppPaths { DataFolder = user }).Remembered!.userId;

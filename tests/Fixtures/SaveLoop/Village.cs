@@ -85,8 +85,12 @@ public static class Village
         return highest;
     }
 
+    /// <summary>The stored setting that makes the loop quit the game after that many saves (0: never).</summary>
+    public const string QuitAfterSavesKey = "SaveLoop.QuitAfterSaves";
+
     static IEnumerator SaveForever(PersistentDataManager manager, List<ThingPersister> things, int generation)
     {
+        int quitAfter = Engine.Current.Settings.GetInt(QuitAfterSavesKey), saves = 0;
         while (true)
         {
             generation++;
@@ -99,6 +103,11 @@ public static class Village
             var write = manager.SaveAll();
             while (!write.IsDone) yield return null;
             Log.Info(write.Succeeded ? "##### SaveLoop - saved generation " + generation : "##### SaveLoop - save failed: " + write.Problem);
+            if (++saves == quitAfter)
+            {
+                Engine.Current.Application.Quit();
+                yield break;
+            }
         }
     }
 }
