@@ -6,7 +6,10 @@ namespace Meadowkin.Engine.Desktop;
 /// <summary>
 /// Draws a frame's <see cref="DrawList"/> through the raylib batch: quads in list order, one texture
 /// switch per change of texture, one shader switch per change of custom material; cameras clipped to
-/// their rectangles; a camera's screen effects as full-screen passes over an off-screen copy.
+/// their rectangles. A camera whose effects read its image draws into a scratch image, and its last such
+/// pass writes straight into the frame; effects that are layers are blended over the image where it is.
+/// Only when such a camera draws over earlier cameras (it does not clear) is the whole frame drawn
+/// off-screen, so that its passes can start from what is beneath it.
 /// </summary>
 internal sealed unsafe class FramePainter(TextureCache textures, AtlasPageTextures pages, ShaderLibrary shaders) : IDisposable
 {
@@ -15,10 +18,18 @@ internal sealed unsafe class FramePainter(TextureCache textures, AtlasPageTextur
 
     readonly RenderTargets _targets = new();
     readonly List<ShaderProgram> _effectPrograms = [];
-    readonly List<Material> _effectMaterials = [];
+    readonly List<DrawCommand> _effectPasses = [];
 
+    /// <summary>Where drawing goes: the window, or one of the off-screen images.</summary>
+    enum Target : byte { Screen, Frame, A, B }
+
+    readonly List<bool> _cameraReadsImage = [];
+    int _cameraIndex;
     int _height;
-    bool _offscreen;
+    /// <summary>The whole frame is drawn into <see cref="RenderTargets.Frame"/> and copied to the window at the end.</summary>
+    bool _frameOffscreen;
+    /// <summary>Where the current camera's image is being drawn.</summary>
+    Target _image;
     float _time;
 
     // Batch state.
@@ -38,15 +49,16 @@ internal sealed unsafe class FramePainter(TextureCache textures, AtlasPageTextur
         var commands = list.Commands;
         _height = list.ScreenHeight;
         _time = time;
-        _offscreen = NeedsOffscreen(commands);
+        bool anyReadsImage = ScanCameras(commands);
+        _cameraIndex = 0;
         _lastTexture = null;
         _blend = DrawBlend.Alpha;
 
         Rlgl.DisableBackfaceCulling();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        if (_offscreen)
+        if (anyReadsImage) _targets.Ensure(list.ScreenWidth, list.ScreenHeight);
+        if (_frameOffscreen)
         {
-            _targets.Ensure(list.ScreenWidth, list.ScreenHeight);
             Raylib.BeginTextureMode(_targets.Frame);
             Raylib.ClearBackground(Raylib_cs.Color.Black);
         }
@@ -58,6 +70,12 @@ internal sealed unsafe class FramePainter(TextureCache textures, AtlasPageTextur
             {
                 case DrawCommandKind.BeginCamera:
                     Flush();
+                    _image = Output;
+                    if (_cameraReadsImage[_cameraIndex++] && !_frameOffscreen)
+                    {
+                        _image = Target.A;
+                        Bind(Target.A);
+                    }
                     BeginClip(c.PixelRect);
                     if (c.ClearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRaylib(c.Color));
                     break;
@@ -76,6 +94,13 @@ internal sealed unsafe class FramePainter(TextureCache textures, AtlasPageTextur
                 case DrawCommandKind.EndCamera:
                     Flush();
                     Raylib.EndScissorMode();
+                    if (_image != Output)
+                    {
+                        // None of its passes could run: its image still goes to the frame.
+                        CopyInto(Output, _image, c.PixelRect, null, null);
+                        _image = Output;
+                        Bind(Output);
+                    }
                     break;
                 case DrawCommandKind.BeginOverlay:
                 case DrawCommandKind.EndOverlay:
@@ -86,20 +111,55 @@ internal sealed unsafe class FramePainter(TextureCache textures, AtlasPageTextur
         Flush();
         UseBlend(DrawBlend.Alpha);
 
-        if (_offscreen)
+        if (_frameOffscreen)
         {
             Raylib.EndTextureMode();
             var full = new Rect(0, 0, list.ScreenWidth, list.ScreenHeight);
-            Blit(_targets.Frame, full);
+            Blit(Target.Frame, full);
         }
     }
 
-    static bool NeedsOffscreen(ReadOnlySpan<DrawCommand> commands)
+    Target Output => _frameOffscreen ? Target.Frame : Target.Screen;
+
+    /// <summary>
+    /// Notes for each camera whether an effect reads its image, and whether the frame must be drawn off-screen
+    /// (such a camera does not clear, so its passes start from what earlier cameras drew). True when any reads.
+    /// </summary>
+    bool ScanCameras(ReadOnlySpan<DrawCommand> commands)
     {
+        _cameraReadsImage.Clear();
+        _frameOffscreen = false;
+        bool any = false, clears = true;
         foreach (ref readonly var c in commands)
-            if (c.Kind == DrawCommandKind.BeginCamera && c.EffectCount > 0) return true;
-        return false;
+        {
+            if (c.Kind == DrawCommandKind.BeginCamera)
+            {
+                _cameraReadsImage.Add(false);
+                clears = c.ClearFlags == CameraClearFlags.SolidColor;
+            }
+            else if (c.Kind == DrawCommandKind.Effect && c.ReadsImage && _cameraReadsImage.Count > 0)
+            {
+                _cameraReadsImage[^1] = true;
+                any = true;
+                if (!clears) _frameOffscreen = true;
+            }
+        }
+        return any;
     }
+
+    void Bind(Target target)
+    {
+        if (target == Target.Screen) Raylib.EndTextureMode();
+        else Raylib.BeginTextureMode(Texture(target));
+    }
+
+    RenderTexture2D Texture(Target target) => target switch
+    {
+        Target.Frame => _targets.Frame,
+        Target.A => _targets.A,
+        Target.B => _targets.B,
+        _ => throw new ArgumentOutOfRangeException(nameof(target), target, "The window is no off-screen image."),
+    };
 
     uint TextureOf(Meadowkin.Engine.Texture2D? texture)
     {
@@ -219,64 +279,89 @@ internal sealed unsafe class FramePainter(TextureCache textures, AtlasPageTextur
     }
 
     /// <summary>
-    /// Runs a camera's effect passes: its rectangle of the frame is copied out, then each pass draws from
-    /// the last result into the other scratch image, the final pass back into the frame.
+    /// Runs a camera's effect passes in order. A pass that reads the image draws from where the image is into
+    /// the other scratch image, the last such pass straight into the frame; a layer is blended over the image
+    /// where it is. With the whole frame off-screen, the camera's rectangle is first copied out of it.
     /// </summary>
     void Effects(ReadOnlySpan<DrawCommand> passes, Rect rect)
     {
         Flush();
         _effectPrograms.Clear();
-        _effectMaterials.Clear();
+        _effectPasses.Clear();
+        int lastReading = -1;
         foreach (ref readonly var pass in passes)
         {
             var program = pass.Material is null ? null : shaders.Get(pass.Material);
             if (program is null) continue;
+            if (pass.ReadsImage) lastReading = _effectPrograms.Count;
             _effectPrograms.Add(program);
-            _effectMaterials.Add(pass.Material!);
+            _effectPasses.Add(pass);
         }
         if (_effectPrograms.Count == 0) return;
 
         Raylib.EndScissorMode();
-        Raylib.EndTextureMode();
-
-        var source = _targets.A;
-        DrawInto(source, _targets.Frame, rect, null, null);
+        if (lastReading >= 0 && _image == Output && _frameOffscreen)
+        {
+            CopyInto(Target.A, Target.Frame, rect, null, null);
+            _image = Target.A;
+        }
         for (int k = 0; k < _effectPrograms.Count; k++)
         {
-            bool last = k == _effectPrograms.Count - 1;
-            var target = last ? _targets.Frame : source.Id == _targets.A.Id ? _targets.B : _targets.A;
-            DrawInto(target, source, rect, _effectPrograms[k], _effectMaterials[k]);
-            source = target;
+            var pass = _effectPasses[k];
+            if (pass.ReadsImage)
+            {
+                var target = k == lastReading ? Output : _image == Target.A ? Target.B : Target.A;
+                CopyInto(target, _image, rect, _effectPrograms[k], pass.Material);
+                _image = target;
+            }
+            else DrawLayer(_image, rect, _effectPrograms[k], pass.Material!, pass.Blend);
         }
-
-        Raylib.BeginTextureMode(_targets.Frame);
+        Bind(_image);
         BeginClip(rect);
     }
 
-    void DrawInto(RenderTexture2D target, RenderTexture2D source, Rect rect, ShaderProgram? program, Material? material)
+    /// <summary>Draws a rectangle of <paramref name="source"/> into the same place of <paramref name="target"/>, through the program when one is given.</summary>
+    void CopyInto(Target target, Target source, Rect rect, ShaderProgram? program, Material? material)
     {
-        Raylib.BeginTextureMode(target);
+        Bind(target);
         BeginClip(rect);
         // Blending is switched before the effect's textures are bound: a switch draws the pending batch, and
         // drawing a batch unbinds the extra textures a shader was given.
         var blend = _blend;
         UseBlend(DrawBlend.Opaque);
-        if (program is not null)
-        {
-            Raylib.BeginShaderMode(program.Shader);
-            program.Apply(material!.Properties, textures);
-            program.SetFloat("_Time", _time);
-            program.SetVector2("_ScreenSize", new Vector2(rect.Width, rect.Height));
-        }
+        if (program is not null) BeginPass(program, material!, rect);
         Blit(source, rect);
         if (program is not null) Raylib.EndShaderMode();
         UseBlend(blend);
         Raylib.EndScissorMode();
-        Raylib.EndTextureMode();
+    }
+
+    /// <summary>A layer pass: the program's output over the camera's rectangle, blended onto what <paramref name="target"/> holds.</summary>
+    void DrawLayer(Target target, Rect rect, ShaderProgram program, Material material, DrawBlend blend)
+    {
+        Bind(target);
+        BeginClip(rect);
+        var previous = _blend;
+        UseBlend(blend);
+        BeginPass(program, material, rect);
+        var white = textures.White;
+        var dst = new Rectangle(rect.X, _height - rect.Y - rect.Height, rect.Width, rect.Height);
+        Raylib.DrawTexturePro(white, new Rectangle(0, 0, white.Width, white.Height), dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+        UseBlend(previous);
+        Raylib.EndScissorMode();
+    }
+
+    void BeginPass(ShaderProgram program, Material material, Rect rect)
+    {
+        Raylib.BeginShaderMode(program.Shader);
+        program.Apply(material.Properties, textures);
+        program.SetFloat("_Time", _time);
+        program.SetVector2("_ScreenSize", new Vector2(rect.Width, rect.Height));
     }
 
     /// <summary>Copies a rectangle of an off-screen image to the same place of the current target.</summary>
-    void Blit(RenderTexture2D source, Rect rect)
+    void Blit(Target source, Rect rect)
     {
         // A copy, not a blend: wherever something translucent was drawn the off-screen image's alpha is below 1,
         // and blending it over the cleared target would darken those places.
@@ -285,7 +370,7 @@ internal sealed unsafe class FramePainter(TextureCache textures, AtlasPageTextur
         // Off-screen images are stored bottom row first; a negative source height reads them upright.
         var src = new Rectangle(rect.X, rect.Y, rect.Width, -rect.Height);
         var dst = new Rectangle(rect.X, _height - rect.Y - rect.Height, rect.Width, rect.Height);
-        Raylib.DrawTexturePro(source.Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.DrawTexturePro(Texture(source).Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
         UseBlend(blend);
     }
 

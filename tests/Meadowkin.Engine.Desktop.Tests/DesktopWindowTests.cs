@@ -209,6 +209,68 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [DisplayFact]
+    public void Layer_passes_blend_over_the_image_where_it_is_before_and_after_a_pass_that_reads_it()
+    {
+        WriteShader("layer.fs", "uniform vec4 _Layer;", "finalColor = _Layer;");
+        WriteShader("invert.fs", "", "vec4 c = texture(texture0, fragTexCoord); finalColor = vec4(1.0 - c.rgb, 1.0);");
+        var (engine, backend) = Open(_dir);
+        using var _ = engine;
+        AddSprite("white", Vector3.Zero, Color.White, White());
+        var camera = Camera.Main!;
+        camera.Effects.Add(Layer(new Color(0.5f, 0.5f, 0.5f)));
+        camera.Effects.Add(new ScreenEffect(new Material("invert.fs")));
+        camera.Effects.Add(Layer(new Color(1f, 0f, 0f)));
+
+        var shot = Capture(engine, backend, "layers.png");
+        // White halved, inverted, then only its red kept; the dark background likewise.
+        Assert.True(Screenshot.Close((127, 0, 0), shot.At(320, 180)), $"sprite {shot.At(320, 180)}");
+        Assert.True(Screenshot.Close((242, 0, 0), shot.At(5, 5)), $"background {shot.At(5, 5)}");
+
+        // Without the pass that reads the image, the layers alone darken it in place.
+        camera.Effects.RemoveAt(1);
+        shot = Capture(engine, backend, "layers-only.png");
+        Assert.True(Screenshot.Close((128, 0, 0), shot.At(320, 180)), $"sprite under layers only {shot.At(320, 180)}");
+    }
+
+    [DisplayFact]
+    public void A_camera_that_draws_over_another_starts_its_passes_from_what_is_beneath_it()
+    {
+        WriteShader("invert.fs", "", "vec4 c = texture(texture0, fragTexCoord); finalColor = vec4(1.0 - c.rgb, 1.0);");
+        var (engine, backend) = Open(_dir);
+        using var _ = engine;
+        AddSprite("white", Vector3.Zero, Color.White, White());
+        var top = new SceneObject("Top Camera");
+        top.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var overlay = top.AddComponent<Camera>();
+        overlay.OrthographicSize = 1.8f;
+        overlay.Depth = 1;
+        overlay.ClearFlags = CameraClearFlags.DepthOnly;
+        overlay.CullingMask = 0;
+        overlay.Effects.Add(new ScreenEffect(new Material("invert.fs")));
+
+        var shot = Capture(engine, backend, "over-another.png");
+        Assert.True(Screenshot.Close((0, 0, 0), shot.At(320, 180)), $"the first camera's sprite, inverted {shot.At(320, 180)}");
+        Assert.True(Screenshot.Close((229, 229, 229), shot.At(5, 5)), $"the first camera's background, inverted {shot.At(5, 5)}");
+    }
+
+    static ScreenEffect Layer(Color color)
+    {
+        var m = new Material("layer.fs");
+        m.SetColor("_Layer", color);
+        return new ScreenEffect(m) { LayerBlend = DrawBlend.Multiply };
+    }
+
+    void WriteShader(string name, string declarations, string body) =>
+        File.WriteAllText(Path.Combine(_dir, name), $$"""
+            #version 330
+            in vec2 fragTexCoord;
+            uniform sampler2D texture0;
+            {{declarations}}
+            out vec4 finalColor;
+            void main() { {{body}} }
+            """);
+
+    [DisplayFact]
     public void A_screen_effect_keeps_translucent_drawing_as_bright_as_without_it()
     {
         File.WriteAllText(Path.Combine(_dir, "copy.fs"), """

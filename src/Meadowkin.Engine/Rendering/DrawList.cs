@@ -11,7 +11,7 @@ public enum DrawCommandKind : byte
     Quad,
     /// <summary>A glyph quad from a glyph atlas page (8-bit coverage drawn as white with alpha).</summary>
     Glyph,
-    /// <summary>A full-screen pass over what the current camera drew.</summary>
+    /// <summary>A full-screen pass over what the current camera drew (see <see cref="DrawCommand.ReadsImage"/>).</summary>
     Effect,
     EndCamera,
     /// <summary>A screen overlay (the UI) starts; its quads follow, in screen pixels, over every camera.</summary>
@@ -83,6 +83,11 @@ public struct DrawCommand
     public CameraClearFlags ClearFlags;
     /// <summary>On <see cref="DrawCommandKind.BeginCamera"/>: how many effect commands close this camera.</summary>
     public int EffectCount;
+    /// <summary>
+    /// On <see cref="DrawCommandKind.Effect"/>: the pass reads the camera's image and replaces it; otherwise it is a
+    /// layer drawn over the image with <see cref="Blend"/>.
+    /// </summary>
+    public bool ReadsImage;
     public DrawBlend Blend;
     /// <summary>What produced an overlay quad or glyph.</summary>
     public IOverlayItem? Owner;

@@ -109,6 +109,8 @@ public sealed class RenderCollector
             ref var pass = ref list.Add(DrawCommandKind.Effect, camera);
             pass.Material = effect.Material;
             pass.PixelRect = view.PixelRect;
+            pass.ReadsImage = effect.ReadsImage;
+            pass.Blend = effect.LayerBlend ?? DrawBlend.Opaque;
         }
 
         ref var end = ref list.Add(DrawCommandKind.EndCamera, camera);

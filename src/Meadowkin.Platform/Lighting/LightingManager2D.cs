@@ -24,7 +24,8 @@ public sealed class LightingManager2D : Behaviour
     Camera? _onCamera;
     bool _warnedTooMany;
 
-    public LightingManager2D() => Effect = new ScreenEffect(_material);
+    // The light only multiplies what is there, so the pass is a layer over the image, not a copy of it.
+    public LightingManager2D() => Effect = new ScreenEffect(_material) { LayerBlend = DrawBlend.Multiply };
 
     /// <summary>The manager enabled last on the current engine and still enabled, or null.</summary>
     public static LightingManager2D? Current =>

@@ -1,11 +1,10 @@
 #version 330
 
-// Multiplies the camera's image by the scene's light: the tint, plus each point light fading from its
-// colour at its centre to nothing at its radius, at most white. Light positions are screen pixels from
-// the bottom-left, as gl_FragCoord counts them in the off-screen image.
+// The scene's light as a layer that multiplies the camera's image: the tint, plus each point light fading
+// from its colour at its centre to nothing at its radius, at most white. Light positions are screen pixels
+// from the bottom-left, as gl_FragCoord counts them.
 in vec2 fragTexCoord;
 in vec4 fragColor;
-uniform sampler2D texture0;
 uniform vec4 _Tint;
 uniform float _LightCount;
 uniform vec4 _LightPosition[16]; // x, y, radius
@@ -14,7 +13,6 @@ out vec4 finalColor;
 
 void main()
 {
-    vec4 c = texture(texture0, fragTexCoord);
     vec3 light = _Tint.rgb;
     int count = int(_LightCount);
     for (int i = 0; i < 16; i++)
@@ -25,5 +23,5 @@ void main()
         float f = clamp(1.0 - x * x, 0.0, 1.0);
         light += _LightColor[i].rgb * (f * f);
     }
-    finalColor = vec4(c.rgb * min(light, vec3(1.0)), c.a);
+    finalColor = vec4(min(light, vec3(1.0)), 1.0);
 }
