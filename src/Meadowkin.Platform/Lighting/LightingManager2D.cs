@@ -1,3 +1,4 @@
+using System.Numerics;
 using Meadowkin.Engine;
 
 namespace Meadowkin.Platform;
@@ -19,13 +20,16 @@ public sealed class LightingManager2D : Behaviour
     // The engine runs on one thread; each test thread has its own engine.
     [ThreadStatic] static LightingManager2D? _current;
 
-    readonly Material _material = new(TintShader, "light tint");
+    // One material per shader variant (the number of light slots it loops over), made as needed.
+    readonly Material?[] _materials = new Material?[PointLightInputs.Max + 1];
+    readonly Vector4[] _lightPositions = new Vector4[PointLightInputs.Max];
+    readonly Color[] _lightColors = new Color[PointLightInputs.Max];
     ScreenEffect? _effect;
     Camera? _onCamera;
     bool _warnedTooMany;
 
     // The light only multiplies what is there, so the pass is a layer over the image, not a copy of it.
-    public LightingManager2D() => Effect = new ScreenEffect(_material) { LayerBlend = DrawBlend.Multiply };
+    public LightingManager2D() => Effect = new ScreenEffect(MaterialFor(0)) { LayerBlend = DrawBlend.Multiply };
 
     /// <summary>The manager enabled last on the current engine and still enabled, or null.</summary>
     public static LightingManager2D? Current =>
@@ -71,7 +75,6 @@ public sealed class LightingManager2D : Behaviour
             tint = light * (1 - d) + new Color(darkness.R, darkness.G, darkness.B) * d;
         }
         Tint = new Color(Math.Clamp(tint.R, 0f, 1f), Math.Clamp(tint.G, 0f, 1f), Math.Clamp(tint.B, 0f, 1f), 1f);
-        _material.SetColor(TintProperty, Tint);
         // White changes nothing (point lights only bring back what darkness took): skip the pass.
         Effect.Enabled = Tint != Color.White;
         Attach();
@@ -82,12 +85,24 @@ public sealed class LightingManager2D : Behaviour
     {
         var camera = Effect.Enabled && IsAttached ? _onCamera : null;
         var lights = IsAttached ? Light2D.GetEnabled(Engine) : [];
-        PointLightCount = PointLightInputs.Write(_material, lights, camera, out int leftOut);
+        PointLightCount = PointLightInputs.Gather(lights, camera, _lightPositions, _lightColors, out int leftOut);
+        var material = MaterialFor(PointLightInputs.Slots(PointLightCount));
+        material.SetColor(TintProperty, Tint);
+        PointLightInputs.Write(material, _lightPositions, _lightColors, PointLightCount);
+        Effect.Material = material;
         if (leftOut > 0 && !_warnedTooMany)
         {
             _warnedTooMany = true;
             Log.Warning($"{this}: the camera sees more than {PointLightInputs.Max} point lights; the pass draws the first {PointLightInputs.Max} enabled.");
         }
+    }
+
+    Material MaterialFor(int slots)
+    {
+        if (_materials[slots] is { } made) return made;
+        var material = new Material(TintShader, "light tint");
+        if (PointLightInputs.Keyword(slots) is { } keyword) material.EnableKeyword(keyword);
+        return _materials[slots] = material;
     }
 
     void Attach()
