@@ -67,6 +67,12 @@ public sealed unsafe class DesktopBackend : IBackend, IClipboardBackend, IScreen
     /// <summary>Textures currently held on the GPU (engine textures drawn and not yet freed).</summary>
     public int GpuTextureCount => _textures.LiveCount;
 
+    /// <summary>Shared pages the small textures are packed on.</summary>
+    public int AtlasPageCount => _textures.AtlasPageCount;
+
+    /// <summary>Draw calls of the last frame (runs of quads that share a texture, shader and blend; full-screen passes).</summary>
+    public int DrawCalls => _painter.DrawCalls;
+
     public void Attach(Engine engine)
     {
         _engine = engine;

@@ -41,11 +41,17 @@ internal sealed unsafe class FramePainter(TextureCache textures, AtlasPageTextur
     MaterialPropertyBlock? _properties;
     Meadowkin.Engine.Texture2D? _lastTexture;
     uint _lastTextureId;
+    Vector4 _lastUvMap;
+    int _lastVersion;
     DrawBlend _blend;
+
+    /// <summary>Draw calls of the last frame painted: runs of quads of one texture, shader and blend, and full-screen passes.</summary>
+    public int DrawCalls { get; private set; }
 
     /// <summary>Paints into the current frame buffer; call between BeginDrawing and EndDrawing.</summary>
     public void Paint(DrawList list, float time)
     {
+        DrawCalls = 0;
         var commands = list.Commands;
         _height = list.ScreenHeight;
         _time = time;
@@ -80,10 +86,11 @@ internal sealed unsafe class FramePainter(TextureCache textures, AtlasPageTextur
                     if (c.ClearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRaylib(c.Color));
                     break;
                 case DrawCommandKind.Quad:
-                    Quad(c, TextureOf(c.Texture));
+                    uint texture = TextureOf(c, out var uvMap);
+                    Quad(c, texture, uvMap);
                     break;
                 case DrawCommandKind.Glyph:
-                    Quad(c, pages.Get(c.Page!));
+                    Quad(c, pages.Get(c.Page!), TextureCache.Identity);
                     break;
                 case DrawCommandKind.Effect:
                     int n = 1;
@@ -161,17 +168,30 @@ internal sealed unsafe class FramePainter(TextureCache textures, AtlasPageTextur
         _ => throw new ArgumentOutOfRangeException(nameof(target), target, "The window is no off-screen image."),
     };
 
-    uint TextureOf(Meadowkin.Engine.Texture2D? texture)
+    /// <summary>
+    /// The texture a quad draws from and how its coordinates map into it. Default-shader quads whose coordinates
+    /// stay inside the texture draw from its atlas page; custom shaders read coordinates as spanning the texture.
+    /// </summary>
+    uint TextureOf(in DrawCommand c, out Vector4 uvMap)
     {
+        var texture = c.Texture;
+        uvMap = TextureCache.Identity;
         if (texture is null) return textures.White.Id;
-        if (ReferenceEquals(texture, _lastTexture) && texture.Backend is GpuTexture { Version: var v } && v == texture.Version)
-            return _lastTextureId;
-        _lastTexture = texture;
-        _lastTextureId = textures.Get(texture).Id;
+        var uv = c.Uv;
+        bool batched = (c.Material is null || c.Material.UsesDefaultShader)
+            && uv.X >= 0f && uv.Y >= 0f && uv.Z <= 1f && uv.W <= 1f && uv.X <= 1f && uv.Y <= 1f && uv.Z >= 0f && uv.W >= 0f;
+        if (!batched) return textures.Get(texture).Id;
+        if (!ReferenceEquals(texture, _lastTexture) || _lastVersion != texture.Version)
+        {
+            _lastTextureId = textures.GetBatched(texture, out _lastUvMap);
+            _lastTexture = texture;
+            _lastVersion = texture.Version;
+        }
+        uvMap = _lastUvMap;
         return _lastTextureId;
     }
 
-    void Quad(in DrawCommand c, uint textureId)
+    void Quad(in DrawCommand c, uint textureId, Vector4 uvMap)
     {
         if (c.Blend != _blend)
         {
@@ -184,6 +204,7 @@ internal sealed unsafe class FramePainter(TextureCache textures, AtlasPageTextur
             if (_inQuads) Rlgl.End();
             Rlgl.SetTexture(textureId);
             Rlgl.Begin(QuadMode);
+            DrawCalls++;
             _inQuads = true;
             _textureId = textureId;
             _sinceLimitCheck = QuadsPerLimitCheck;
@@ -198,7 +219,7 @@ internal sealed unsafe class FramePainter(TextureCache textures, AtlasPageTextur
 
         var col = c.Color;
         FastRlgl.Color4ub(col.R8, col.G8, col.B8, col.A8);
-        var uv = c.Uv;
+        var uv = c.Uv * new Vector4(uvMap.X, uvMap.Y, uvMap.X, uvMap.Y) + new Vector4(uvMap.Z, uvMap.W, uvMap.Z, uvMap.W);
         float h = _height;
         ref readonly var q = ref c.Quad;
         FastRlgl.TexCoord2f(uv.X, uv.Y);
@@ -345,6 +366,7 @@ internal sealed unsafe class FramePainter(TextureCache textures, AtlasPageTextur
         UseBlend(blend);
         BeginPass(program, material, rect);
         var white = textures.White;
+        DrawCalls++;
         var dst = new Rectangle(rect.X, _height - rect.Y - rect.Height, rect.Width, rect.Height);
         Raylib.DrawTexturePro(white, new Rectangle(0, 0, white.Width, white.Height), dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
@@ -370,6 +392,7 @@ internal sealed unsafe class FramePainter(TextureCache textures, AtlasPageTextur
         // Off-screen images are stored bottom row first; a negative source height reads them upright.
         var src = new Rectangle(rect.X, rect.Y, rect.Width, -rect.Height);
         var dst = new Rectangle(rect.X, _height - rect.Y - rect.Height, rect.Width, rect.Height);
+        DrawCalls++;
         Raylib.DrawTexturePro(Texture(source).Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
         UseBlend(blend);
     }

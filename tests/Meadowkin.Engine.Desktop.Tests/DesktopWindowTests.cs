@@ -127,6 +127,44 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [DisplayFact]
+    public void Small_textures_draw_from_shared_pages_in_one_call_per_filter_and_keep_their_own_edges()
+    {
+        var (engine, backend) = Open();
+        using var _ = engine;
+        // Side by side in the atlas and on screen, in colours that would show any bleeding between them.
+        Color[] colours = [Color.Red, Color.Green, Color.Blue, new Color(1, 1, 0), Color.Magenta, Color.Cyan];
+        for (int i = 0; i < colours.Length; i++)
+        {
+            var t = new Texture2D(10 + i * 3, 12, $"small{i}") { FilterMode = i < 3 ? FilterMode.Point : FilterMode.Bilinear };
+            t.Fill(colours[i]);
+            t.Apply();
+            var sprite = AddSprite(t.Name, new Vector3(-2.5f + i, 0, 0), Color.White, t, order: i);
+            sprite.Transform.LocalScale = new Vector3(4, 4, 1);
+        }
+        var repeating = new Texture2D(8, 8, "repeating") { WrapMode = TextureWrapMode.Repeat };
+        repeating.Fill(Color.White);
+        repeating.Apply();
+        AddSprite("repeating", new Vector3(0, 1.3f, 0), Color.White, repeating, order: 10).Transform.LocalScale = new Vector3(4, 4, 1);
+
+        var shot = Capture(engine, backend, "atlas.png");
+        // Three point-filtered pictures, three smooth ones, and the repeating one on its own.
+        Assert.Equal(3, backend.DrawCalls);
+        Assert.Equal(2, backend.AtlasPageCount);
+        for (int i = 0; i < colours.Length; i++)
+        {
+            var c = colours[i];
+            var expected = (c.R8, c.G8, c.B8);
+            int centre = 320 + (int)((-2.5f + i) * 100), half = (10 + i * 3) * 4 / 2;
+            Assert.True(Screenshot.Close(expected, shot.At(centre, 180)), $"picture {i} {shot.At(centre, 180)}");
+            // One pixel inside its edges: the texture's own colour, as clamping would give it.
+            Assert.True(Screenshot.Close(expected, shot.At(centre - half + 1, 180)), $"left edge of {i}: {shot.At(centre - half + 1, 180)}");
+            Assert.True(Screenshot.Close(expected, shot.At(centre + half - 2, 180)), $"right edge of {i}: {shot.At(centre + half - 2, 180)}");
+            Assert.True(Screenshot.Close(expected, shot.At(centre, 180 - 24 + 1)), $"lower edge of {i}: {shot.At(centre, 157)}");
+        }
+        Assert.True(Screenshot.Close((255, 255, 255), shot.At(320, 310)), $"repeating {shot.At(320, 310)}");
+    }
+
+    [DisplayFact]
     public void Chinese_text_draws_its_glyphs_inside_its_box_in_its_colour()
     {
         var (engine, backend) = Open();
