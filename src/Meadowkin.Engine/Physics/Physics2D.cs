@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Meadowkin.Engine;
 
-/// <summary>Trigger overlaps between enabled colliders, found once per fixed step.</summary>
+/// <summary>
+/// Trigger overlaps between enabled colliders, found once per fixed step: each collider's bounds are worked
+/// out once, the colliders are swept in order of their left edges so only those that meet along x are
+/// compared, and the overlaps found go out in the colliders' order.
+/// </summary>
 public sealed class Physics2D
 {
     readonly Engine _engine;
@@ -10,7 +14,13 @@ public sealed class Physics2D
     HashSet<(Collider2D, Collider2D)> _touching = [];
     HashSet<(Collider2D, Collider2D)> _next = [];
     readonly List<(Collider2D A, Collider2D B, bool Enter)> _events = [];
+    readonly List<(Collider2D A, Collider2D B, bool Enter)> _stepEvents = [];
     readonly List<Behaviour> _receivers = [];
+    // The sweep's buffers, reused: bounds by collider, left edges with the colliders they belong to, pairs found.
+    Vector2[] _min = [], _max = [];
+    float[] _left = [];
+    int[] _byLeft = [];
+    readonly List<(int I, int J)> _found = [];
 
     internal Physics2D(Engine engine) => _engine = engine;
 
@@ -55,29 +65,58 @@ public sealed class Physics2D
     internal void Step()
     {
         _next.Clear();
-        _events.Clear();
+        _stepEvents.Clear();
+        _found.Clear();
         var list = _colliders;
-        for (int i = 0; i < list.Count; i++)
+        int n = list.Count;
+        if (_min.Length < n)
         {
-            var a = list[i];
-            var (a0, a1) = a.Bounds;
-            for (int j = i + 1; j < list.Count; j++)
+            int size = Math.Max(n, _min.Length * 2);
+            _min = new Vector2[size];
+            _max = new Vector2[size];
+            _left = new float[size];
+            _byLeft = new int[size];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            (_min[i], _max[i]) = list[i].Bounds;
+            _left[i] = _min[i].X;
+            _byLeft[i] = i;
+        }
+        Array.Sort(_left, _byLeft, 0, n);
+        for (int k = 0; k < n; k++)
+        {
+            int i = _byLeft[k];
+            float right = _max[i].X;
+            for (int m = k + 1; m < n && _left[m] <= right; m++)
             {
-                var b = list[j];
+                int j = _byLeft[m];
+                var (first, second) = i < j ? (i, j) : (j, i);
+                var a = list[first];
+                var b = list[second];
                 if (!a.IsTrigger && !b.IsTrigger) continue;
                 if (ReferenceEquals(a.SceneObject, b.SceneObject)) continue;
-                var (b0, b1) = b.Bounds;
-                if (a0.X > b1.X || b0.X > a1.X || a0.Y > b1.Y || b0.Y > a1.Y) continue;
+                if (_min[i].Y > _max[j].Y || _min[j].Y > _max[i].Y) continue;
                 if (!a.Overlaps(b)) continue;
-                var pair = Order(a, b);
-                _next.Add(pair);
-                if (!_touching.Contains(pair)) _events.Add((pair.Item1, pair.Item2, true));
+                _found.Add((first, second));
             }
         }
+        _found.Sort();
+        foreach (var (i, j) in _found)
+        {
+            var pair = Order(list[i], list[j]);
+            _next.Add(pair);
+            if (!_touching.Contains(pair)) _stepEvents.Add((pair.Item1, pair.Item2, true));
+        }
         foreach (var pair in _touching)
-            if (!_next.Contains(pair)) _events.Add((pair.Item1, pair.Item2, false));
+            if (!_next.Contains(pair)) _stepEvents.Add((pair.Item1, pair.Item2, false));
         (_touching, _next) = (_next, _touching);
-        foreach (var (a, b, enter) in _events) Send(a, b, enter);
+        // Its own list: a receiver that disables a collider ends that collider's overlaps through _events meanwhile.
+        for (int e = 0; e < _stepEvents.Count; e++)
+        {
+            var (a, b, enter) = _stepEvents[e];
+            Send(a, b, enter);
+        }
     }
 
     /// <summary>A collider or a behaviour going away ends its overlaps now.</summary>

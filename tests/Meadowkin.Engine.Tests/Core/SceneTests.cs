@@ -1,3 +1,4 @@
+using CsCheck;
 using System.Numerics;
 using Meadowkin.Engine;
 
@@ -119,6 +120,80 @@ public class SceneTests
         engine.Ticks(1);
         circle.Enabled = false;
         Assert.Equal(["enter:b", "exit:b", "enter:b", "exit:b"], probe.Seen);
+    }
+
+    sealed class TriggerLog : Behaviour
+    {
+        public List<string> Seen = null!;
+        protected internal override void OnTriggerEnter(Collider2D other) => Seen.Add($"{Name} enter {other.Name}");
+        protected internal override void OnTriggerExit(Collider2D other) => Seen.Add($"{Name} exit {other.Name}");
+    }
+
+    [Fact]
+    public void Trigger_overlaps_are_those_of_comparing_every_pair()
+    {
+        // Boxes and circles, triggers or not, some sharing an object, moved between two steps.
+        var shape = Gen.Select(Gen.Float[-6f, 6f], Gen.Float[-6f, 6f], Gen.Float[0.1f, 3f], Gen.Float[0.1f, 3f], Gen.Int[0, 9], Gen.Float[-3f, 3f]);
+        shape.Array[1, 40].Sample(shapes =>
+        {
+            using var engine = TestEngine.Create();
+            var seen = new List<string>();
+            var colliders = new List<Collider2D>();
+            SceneObject? shared = null;
+            for (int i = 0; i < shapes.Length; i++)
+            {
+                var (x, y, w, h, kind, _) = shapes[i];
+                var o = kind == 9 && shared != null ? shared : new SceneObject($"o{i}");
+                shared ??= o;
+                o.Transform.Position = new Vector3(x, y, 0);
+                Collider2D c = kind % 3 == 0
+                    ? o.AddComponent<CircleCollider2D>()
+                    : o.AddComponent<BoxCollider2D>();
+                if (c is CircleCollider2D circle) circle.Radius = w / 2;
+                else ((BoxCollider2D)c).Size = new Vector2(w, h);
+                c.IsTrigger = kind != 4;
+                colliders.Add(c);
+                if (o.GetComponent<TriggerLog>() == null) o.AddComponent<TriggerLog>().Seen = seen;
+            }
+            var before = Overlapping(colliders);
+            engine.Ticks(1);
+            Assert.Equal(Events(colliders, before, "enter"), seen.Order().ToList());
+
+            seen.Clear();
+            var moved = new HashSet<SceneObject>();
+            for (int i = 0; i < shapes.Length; i++)
+                if (moved.Add(colliders[i].SceneObject)) colliders[i].Transform.Position += new Vector3(shapes[i].Item6, 0, 0);
+            var after = Overlapping(colliders);
+            engine.Ticks(1);
+            var expected = Events(colliders, after.Except(before), "enter").Concat(Events(colliders, before.Except(after), "exit")).Order().ToList();
+            Assert.Equal(expected, seen.Order().ToList());
+        }, iter: 150);
+    }
+
+    /// <summary>The pairs of colliders that should be touching, found by comparing every pair.</summary>
+    static HashSet<(int, int)> Overlapping(List<Collider2D> colliders)
+    {
+        var pairs = new HashSet<(int, int)>();
+        for (int i = 0; i < colliders.Count; i++)
+            for (int j = i + 1; j < colliders.Count; j++)
+            {
+                var (a, b) = (colliders[i], colliders[j]);
+                if ((a.IsTrigger || b.IsTrigger) && !ReferenceEquals(a.SceneObject, b.SceneObject) && a.Overlaps(b)) pairs.Add((i, j));
+            }
+        return pairs;
+    }
+
+    /// <summary>What both objects of each pair hear, in order.</summary>
+    static List<string> Events(List<Collider2D> colliders, IEnumerable<(int I, int J)> pairs, string what)
+    {
+        var events = new List<string>();
+        foreach (var (i, j) in pairs)
+        {
+            string a = colliders[i].SceneObject.Name, b = colliders[j].SceneObject.Name;
+            events.Add($"{a} {what} {b}");
+            events.Add($"{b} {what} {a}");
+        }
+        return events.Order().ToList();
     }
 
     sealed class FocusProbe : Behaviour
