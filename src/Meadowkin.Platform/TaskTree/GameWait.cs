@@ -18,15 +18,27 @@ public sealed class GameWait : ActionTask
     public int waitDuration = 1;
 
     WaitRule? m_waitRule;
+    // What a run makes, made once per task: its wait rule, and the fresh settings a reset puts back (its own, so
+    // linked to no shared variable, and reset in place).
+    readonly WaitRule m_rule = new();
+    readonly SharedBool m_freshRandomWait = new();
+    readonly SharedFloat m_freshMin = new(), m_freshMax = new();
 
     /// <summary>Seconds still to wait when the task was paused; the resume waits exactly this long.</summary>
     float m_pausedRemaining = -1f;
 
     /// <summary>The running wait: a duration that starts counting at its first tick.</summary>
-    sealed class WaitRule(float seconds)
+    sealed class WaitRule
     {
-        public readonly float Seconds = seconds;
+        public float Seconds;
         public double Future = -1;
+
+        public WaitRule Start(float seconds)
+        {
+            Seconds = seconds;
+            Future = -1;
+            return this;
+        }
 
         /// <summary>True once the wait is over.</summary>
         public bool Tick(double now)
@@ -48,7 +60,7 @@ public sealed class GameWait : ActionTask
         AddRule(waitDuration);
     }
 
-    public void AddRule(float time) => m_waitRule = new WaitRule(time);
+    public void AddRule(float time) => m_waitRule = m_rule.Start(time);
 
     void Success() => isSuccess = true;
 
@@ -78,9 +90,12 @@ public sealed class GameWait : ActionTask
 
     public override void OnReset()
     {
-        randomWait = new SharedBool { Value = false };
-        randomWaitMin = new SharedFloat { Value = 1f };
-        randomWaitMax = new SharedFloat { Value = 1f };
+        m_freshRandomWait.Value = false;
+        m_freshMin.Value = 1f;
+        m_freshMax.Value = 1f;
+        randomWait = m_freshRandomWait;
+        randomWaitMin = m_freshMin;
+        randomWaitMax = m_freshMax;
         isSuccess = false;
         m_waitRule = null;
         m_pausedRemaining = -1f;

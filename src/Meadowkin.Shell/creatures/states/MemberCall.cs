@@ -13,17 +13,40 @@ internal struct MemberCall(string name, int arity)
 
     public readonly string Name => name;
 
-    public object? Invoke(ScriptBehaviour target, object?[] args)
+    /// <summary>The member's handle on the object the target carries; null when the object lacks it.</summary>
+    public ScriptMethod? Resolve(ScriptBehaviour target) => Resolve(Carried(target));
+
+    ScriptMethod? Resolve(object instance)
     {
-        var instance = target.instance ?? throw new InvalidOperationException(
-            $"The ScriptBehaviour on '{target.SceneObject.Name}' carries no script object, so \"{name}\" cannot be called.");
         if (!ReferenceEquals(instance, _instance))
         {
             _method = Singleton.hotFixMgr.appdomain is { } domain ? domain.TypeOf(instance).GetMethod(name, arity) : null;
             _instance = instance;
         }
-        return _method?.Invoke(instance, args);
+        return _method;
+    }
+
+    public object? Invoke(ScriptBehaviour target, object?[] args)
+    {
+        var instance = Carried(target);
+        return Resolve(instance)?.Invoke(instance, args);
     }
 
     public object? Invoke(ScriptBehaviour target) => Invoke(target, ScriptDomain.NoArguments);
+
+    /// <summary>
+    /// The answer of a member without parameters read as a <typeparamref name="T"/> without boxing it when the
+    /// member returns exactly that type; otherwise boxed and turned by <paramref name="convert"/>, which also names
+    /// a missing member's lack of an answer.
+    /// </summary>
+    public T Read<T>(ScriptBehaviour target, Func<object?, string, T> convert)
+    {
+        var instance = Carried(target);
+        var method = Resolve(instance);
+        if (method is null) return convert(null, name);
+        return method.Returns<T>() || method.ReturnsEnumOf<T>() ? method.InvokeResult<T>(instance) : convert(method.Invoke(instance, ScriptDomain.NoArguments), name);
+    }
+
+    readonly object Carried(ScriptBehaviour target) => target.instance ?? throw new InvalidOperationException(
+        $"The ScriptBehaviour on '{target.SceneObject.Name}' carries no script object, so \"{name}\" cannot be called.");
 }

@@ -36,15 +36,15 @@ public abstract class MovementState : SMBBase
             return;
         }
         bool missed = Check(SMBName.WORK, false, this) && Exists(m_thing) && IsRole && MissedArrival(creature, m_thing!);
-        if (missed) TransitionTo(Boxes.NegativeInfinity, SMBName.REST, null, null);
+        if (missed) TransitionTo(new Vector3(float.NegativeInfinity), SMBName.REST, null, null);
         else TransitionTo(FootPosition(creature), m_nextSMBName, m_info, m_thing);
     }
 
     /// <summary>How far the creature stands from the thing's stand point for it.</summary>
     protected static float DistanceToStandPoint(ScriptBehaviour creature, ScriptBehaviour work)
     {
-        var stand = Position(Call(work, "GetRolePos", [creature]), "GetRolePos");
-        var at = Position(Call(creature, "get_position"), "get_position");
+        var stand = Position(Call(work, "GetRolePos", creature), "GetRolePos");
+        var at = PositionOf(creature, "get_position");
         return Vector3.Distance(stand, at);
     }
 

@@ -24,6 +24,7 @@ public abstract class PetRoutineState : SMBBase
     MemberCall _updateOrder = new("UpdateOrderInlayer", 0);
     MemberCall _updateColliderZ = new("UpdateColliderZ", 0);
     readonly object?[] _destination = new object?[2];
+    readonly PositionBox _destinationBox = new();
 
     /// <summary>The three clip names, in order.</summary>
     protected abstract string Clip1 { get; }
@@ -43,7 +44,7 @@ public abstract class PetRoutineState : SMBBase
     {
         pos = position;
         if (!HasCreature) return;
-        float x = Position(Call(m_creature, "get_position"), "get_position").X;
+        float x = PositionOf(m_creature!, "get_position").X;
         if (position.X < x) SetFacing(FACING.LEFT);
         else if (position.X > x) SetFacing(FACING.RIGHT);
     }
@@ -83,7 +84,7 @@ public abstract class PetRoutineState : SMBBase
                 break;
             case 2:
                 // Stop where it stands; the last clip waits until it really stands still.
-                GoTo(creature, _position.Invoke(creature));
+                GoTo(creature, _position.Read(creature, Position));
                 if (!IsTrue(_isMoving.Invoke(creature), _isMoving.Name))
                 {
                     Play(Clip3);
@@ -97,9 +98,10 @@ public abstract class PetRoutineState : SMBBase
         }
     }
 
-    void GoTo(ScriptBehaviour creature, object? target)
+    void GoTo(ScriptBehaviour creature, Vector3 target)
     {
-        _destination[0] = target;
+        if (_setDestination.Resolve(creature) is not { } method) return;
+        _destination[0] = _destinationBox.For(target, method, 0);
         _destination[1] = null;
         _setDestination.Invoke(creature, _destination);
     }

@@ -16,32 +16,50 @@ public partial class SMBBase
 
     protected static bool Exists(object? value) => EngineObject.IsAlive(value);
 
+    // The handles of what a state asks on every change of state, resolved once per creature object, and the
+    // box its position travels in to "TransitionTo" (see TransitionTo).
+    MemberCall _identity = new("get_identity", 0);
+    MemberCall _transitionTo = new("TransitionTo", 6);
+    readonly PositionBox _transitionPosition = new();
+
     /// <summary>A member of a script component by name; null (nothing run) when the object lacks it.</summary>
-    protected static object? Call(ScriptBehaviour? target, string member, object?[]? arguments = null) =>
-        Singleton.hotFixMgr.Invoke(target!, member, arguments);
+    protected static object? Call(ScriptBehaviour? target, string member) => ScriptCalls.Call(target!, member);
+
+    protected static object? Call(ScriptBehaviour? target, string member, object? a) => ScriptCalls.Call(target!, member, a);
+
+    protected static object? Call(ScriptBehaviour? target, string member, object? a, object? b) => ScriptCalls.Call(target!, member, a, b);
 
     /// <summary>A member of a plain script object (tool, info, data center) by name.</summary>
-    protected static object? CallObject(object target, string member, object?[]? arguments = null) =>
-        Singleton.hotFixMgr.Invoke(target, member, arguments);
+    protected static object? CallObject(object target, string member) => ScriptCalls.Call(target, member);
 
-    protected static bool CallBool(ScriptBehaviour? target, string member, object?[]? arguments = null) =>
-        IsTrue(Call(target, member, arguments), member);
+    protected static object? CallObject(object target, string member, object? a) => ScriptCalls.Call(target, member, a);
+
+    protected static bool CallBool(ScriptBehaviour? target, string member) => IsTrue(Call(target, member), member);
 
     /// <summary>"CheckCurrAndNextState"(state, flag, asking) on the creature.</summary>
     protected bool Check(string state, bool current, SMBBase? asking) =>
-        CallBool(m_creature, CheckCurrAndNextState, [state, Boxes.Of(current), asking]);
+        IsTrue(ScriptCalls.Call(m_creature!, CheckCurrAndNextState, state, Boxes.Of(current), asking), CheckCurrAndNextState);
 
     protected bool IsType(ScriptBehaviour? target, string shortTypeName) => Singleton.hotFixMgr.CheckType(target, shortTypeName);
 
     protected bool IsRole => IsType(m_creature, "Role");
 
-    protected ROLE_IDENTITY Identity() => (ROLE_IDENTITY)Number(Call(m_creature, "get_identity"), "get_identity");
+    protected ROLE_IDENTITY Identity() => (ROLE_IDENTITY)_identity.Read(m_creature!, Number);
 
     protected bool IsVisible() => CallBool(m_creature, "get_visible");
 
-    protected void SetVisible(bool visible) => Call(m_creature, "set_visible", [Boxes.Of(visible)]);
+    protected void SetVisible(bool visible) => Call(m_creature, "set_visible", Boxes.Of(visible));
 
-    protected void SetFacing(FACING facing) => Call(m_creature, "SetFacing", [facing == FACING.LEFT ? Boxes.Left : Boxes.Right]);
+    protected void SetFacing(FACING facing) => Call(m_creature, "SetFacing", facing == FACING.LEFT ? Boxes.Left : Boxes.Right);
+
+    /// <summary>A position read from a member without parameters; unboxed when the member returns a Vector3.</summary>
+    protected static Vector3 PositionOf(ScriptBehaviour target, string member)
+    {
+        var instance = Carried(target);
+        var method = Singleton.hotFixMgr.GetMethod(instance, member, ScriptDomain.NoArguments);
+        if (method is null) return Position(null, member);
+        return method.Returns<Vector3>() ? method.InvokeResult<Vector3>(instance) : Position(method.Invoke(instance, ScriptDomain.NoArguments), member);
+    }
 
     /// <summary>World position of the "get_footTrans" transform of a creature or thing.</summary>
     protected static Vector3 FootPosition(ScriptBehaviour target)
@@ -61,8 +79,20 @@ public partial class SMBBase
     }
 
     /// <summary>"TransitionTo"(position, state, info, thing, "SMB_FILTER".NONE, false) on the creature.</summary>
-    protected void TransitionTo(object position, string state, object? info, ScriptBehaviour? thing) =>
-        Call(m_creature, "TransitionTo", [position, state, info, thing, ScriptConstants.FilterNone, Boxes.False]);
+    protected void TransitionTo(Vector3 position, string state, object? info, ScriptBehaviour? thing)
+    {
+        var creature = Carried(m_creature!);
+        var method = _transitionTo.Resolve(m_creature!);
+        if (method is null) return;
+        var args = ScriptCalls.Arguments(6);
+        args[0] = _transitionPosition.For(position, method, 0);
+        args[1] = state;
+        args[2] = info;
+        args[3] = thing;
+        args[4] = ScriptConstants.FilterNone;
+        args[5] = Boxes.False;
+        ScriptCalls.CallWithList(method, creature, args);
+    }
 
     protected static ScriptBehaviour? CurrentThing(ScriptBehaviour creature) => Call(creature, "get_currThing") as ScriptBehaviour;
 
@@ -70,7 +100,7 @@ public partial class SMBBase
 
     protected static SMBBase? PreviousState(ScriptBehaviour creature) => Call(creature, "get_previousSMB") as SMBBase;
 
-    protected static void SetPreviousState(ScriptBehaviour creature, SMBBase? state) => Call(creature, "set_previousSMB", [state]);
+    protected static void SetPreviousState(ScriptBehaviour creature, SMBBase? state) => Call(creature, "set_previousSMB", state);
 
     /// <summary>The work info's public field "isEnter": the creature goes inside the work thing.</summary>
     protected static bool IsEnter(object info) => IsTrue(Singleton.hotFixMgr.GetField(info, "isEnter"), "isEnter");
@@ -85,7 +115,7 @@ public partial class SMBBase
     {
         if (!Exists(thing)) return false;
         var raw = Call(thing, "get_rawID");
-        return raw != null && IsTrue(CallObject(DataCenter(), "GetAutoGatherInfo", [raw]), "GetAutoGatherInfo");
+        return raw != null && IsTrue(CallObject(DataCenter(), "GetAutoGatherInfo", raw), "GetAutoGatherInfo");
     }
 
     protected static bool IsTrue(object? answer, string member) => answer is bool b ? b : throw NoAnswer(answer, member, "a boolean");

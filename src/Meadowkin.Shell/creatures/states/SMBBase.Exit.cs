@@ -56,7 +56,7 @@ public partial class SMBBase
         }
         else if (Exists(m_thing) && IsTeaKiosk(m_thing!))
         {
-            Call(creature, "ExitTeaKiosk", [Call(m_thing, "get_uid")]);
+            Call(creature, "ExitTeaKiosk", Call(m_thing, "get_uid"));
         }
         SetVisible(true);
         Call(creature, "RecalculateTemperature");
@@ -105,7 +105,7 @@ public partial class SMBBase
         {
             if (isNextSleep || nextSleep || IsAtWar())
             {
-                var next = Call(creature, "FindSMB", [m_nextSMBName]) as SMBBase;
+                var next = Call(creature, "FindSMB", m_nextSMBName) as SMBBase;
                 SetPreviousState(creature, next);
                 if (next != null)
                 {
@@ -150,10 +150,10 @@ public partial class SMBBase
                 Log.Info("Hostrun - GiveBackTool");
                 Call(creature, "GiveBackTool");
             }
-            if (Exists(m_thing)) Call(m_thing, "RemoveWorker", [creature, Boxes.Of(giveUp)]);
+            if (Exists(m_thing)) Call(m_thing, "RemoveWorker", creature, Boxes.Of(giveUp));
         }
 
-        Call(creature, "StopCastSkill", [Exists(m_thing) ? m_thing : null]);
+        Call(creature, "StopCastSkill", Exists(m_thing) ? m_thing : null);
         Call(creature, "EndLearnSkill");
         Call(creature, "RemoveSelfWorkBuff");
     }

@@ -29,8 +29,8 @@ public partial class SMBBase : StateBehaviour
     public object?[] SetAnimationParams = [];
     public ScriptMethod? SetAnimationMethod;
 
-    // The per-frame gate: its arguments are built once, its handle kept per creature object.
-    object?[]? _gateArguments;
+    // The per-frame gate: its arguments are built with the binding, its handle kept per creature object.
+    object?[] _gateArguments = [];
     MemberCall _gate = new(CheckCurrAndNextState, 3);
 
     public string nextSMBName { get => m_nextSMBName; set => m_nextSMBName = value ?? ""; }
@@ -48,7 +48,7 @@ public partial class SMBBase : StateBehaviour
         m_tool = null;
         m_info = null;
         m_nextSMBName = "";
-        _gateArguments = null;
+        _gateArguments = [name, Boxes.True, null];
         InitInvokeMethod();
     }
 
@@ -111,8 +111,7 @@ public partial class SMBBase : StateBehaviour
     {
         if (!animator.SceneObject.ActiveInHierarchy || !HasCreature) return;
         // The script side may already have moved on while the animator still shows this state.
-        var arguments = _gateArguments ??= [name, Boxes.True, null];
-        if (!IsTrue(_gate.Invoke(m_creature!, arguments), CheckCurrAndNextState)) return;
+        if (!IsTrue(_gate.Invoke(m_creature!, _gateArguments), CheckCurrAndNextState)) return;
 
         bool inTransition = animator.IsInTransition(layerIndex);
         int hash = state.FullPathHash;

@@ -35,7 +35,7 @@ public sealed class SMBMove : MovementState
     {
         if (PathFailed(creature)) return true;
         if (Exists(Call(work, "get_aimTrans"))) return false;
-        float radius = Real(Call(work, "GetPosSpotRadius", [creature]), "GetPosSpotRadius");
+        float radius = Real(Call(work, "GetPosSpotRadius", creature), "GetPosSpotRadius");
         return DistanceToStandPoint(creature, work) > radius;
     }
 }

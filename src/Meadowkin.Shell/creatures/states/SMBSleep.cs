@@ -29,7 +29,7 @@ public sealed class SMBSleep : OneClipState
 
     void ShowSleep(bool asleep)
     {
-        Call(m_creature, "SetSleepText", [Boxes.Of(asleep)]);
-        if (IsRole) Call(m_creature, "ShowCircle", [Boxes.Of(!asleep)]);
+        Call(m_creature, "SetSleepText", Boxes.Of(asleep));
+        if (IsRole) Call(m_creature, "ShowCircle", Boxes.Of(!asleep));
     }
 }
