@@ -114,6 +114,9 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
         foreach (var v in village.Villagers) middle += v.Transform.Position / village.Villagers.Count;
         LookAt(middle);
         var shot = Shots.Take(backend, launch, output, "village-creatures.png");
+        // The tunic's blue as the scene's light leaves it (the morning's light is a little warm).
+        var light = Meadowkin.Platform.LightingManager2D.Current?.Tint ?? Meadowkin.Engine.Color.White;
+        var (tunicR, tunicG, tunicB) = (77 * light.R, 140 * light.G, 199 * light.B);
         int seen = 0;
         foreach (var villager in village.Villagers)
         {
@@ -122,7 +125,7 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
             if (foot.X < 40 || foot.X > Width - 40 || foot.Y < 150 || foot.Y > Height - 200) continue;
             seen++;
             // The tunic a little above the feet, none of it below them.
-            bool Tunic((int R, int G, int B) p) => Math.Abs(p.R - 77) < 30 && Math.Abs(p.G - 140) < 30 && Math.Abs(p.B - 199) < 30;
+            bool Tunic((int R, int G, int B) p) => Math.Abs(p.R - tunicR) < 30 && Math.Abs(p.G - tunicG) < 30 && Math.Abs(p.B - tunicB) < 30;
             int body = Count(shot, (int)foot.X - 30, (int)foot.Y + 25, 60, 50, Tunic);
             Assert.True(body > 150, $"{villager.SceneObject.Name} at {foot}: {body} tunic pixels above its feet");
             Assert.True(Count(shot, (int)foot.X - 30, (int)foot.Y - 30, 60, 28, Tunic) < 10, $"{villager.SceneObject.Name} is drawn below its feet");

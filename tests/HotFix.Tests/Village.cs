@@ -23,8 +23,10 @@ internal sealed class Village
     public List<Behaviour> Dogs { get; }
     public IEnumerable<Behaviour> Creatures => Villagers.Concat(Dogs);
 
-    public static Village Enter(Launch launch)
+    /// <summary>The village entered as the login enters it; <paramref name="stress"/> is the setting "village.stress".</summary>
+    public static Village Enter(Launch launch, string stress = "")
     {
+        launch.Mgr.InvokeStatic(launch.Domain.RequireType("HotFix.VillageStress"), "Use", [stress]);
         // Creatures choose their ways at random: the same village every run, whatever ran before.
         SharedRandom.Seed(11);
         launch.EnterLogin();

@@ -35,6 +35,7 @@ public sealed class StateWorld : GameState
         if (!config.isLoaded) config.Load();
         if (!FUIGame.inst.isReady) FUIGame.inst.Init();
 
+        VillageStress.Apply(config);
         m_map = VillageMap.Build(config, VillageArt.Load(Meadowkin.Shell.Singleton.streamMgr));
         var world = m_map.world;
         world.m_food = config.StartAmount(StartResource.Food);

@@ -59,12 +59,12 @@ public sealed class HudWindow : FUIBase
         if (clock != m_clockValue)
         {
             m_clockValue = clock;
-            m_clock!.text = FormatClock(clock);
+            m_clock!.text = HudTexts.Clock(clock);
         }
         if (food != m_foodCount)
         {
             m_foodCount = food;
-            m_food!.text = food.ToString();
+            m_food!.text = HudTexts.Count(food);
         }
     }
 
