@@ -1,0 +1,112 @@
+using System.Collections;
+using Meadowkin.Engine;
+using Meadowkin.Platform.Catalog;
+using Meadowkin.Platform.Channel;
+using Meadowkin.Shell;
+
+namespace Meadowkin.Bench.Village;
+
+using Engine = Meadowkin.Engine.Engine;
+
+/// <summary>
+/// The game's village with its real rules, as a launch reaches it: the content the build wrote beside this
+/// program is verified through its signed catalog and downloaded into a fresh user folder, the rules assembly
+/// is loaded through the script host, the login state is entered as the start-up enters it, and then the
+/// village state, at the size the stress setting asks ("", "10", "100", "large").
+/// </summary>
+internal sealed class VillageSession : IDisposable
+{
+    public const double Frame = 1 / 60.0;
+
+    readonly CatalogService _catalog;
+    readonly string _root;
+
+    public VillageSession(IBackend backend, string stress)
+    {
+        CodeLoader.ResetForTests();
+        Meadowkin.Shell.Singleton.ResetForTests();
+        ChannelSdk.ResetForTests();
+        ActionStates.RegisterTypes();
+        ScriptTasks.RegisterTypes();
+        _root = Directory.CreateTempSubdirectory("mk-village-").FullName;
+        Engine = new Engine(backend);
+        Engine.Paths = new AppPaths { DataFolder = Path.Combine(_root, "data"), PicturesFolder = Path.Combine(_root, "pictures") };
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        if (!File.Exists(Path.Combine(content, "catalog.json")))
+            throw new FileNotFoundException($"The game's content was not built beside the benchmarks ({content}); build bench/Meadowkin.Bench in Release.");
+        _catalog = new CatalogService(Engine, new CatalogServiceOptions
+        {
+            Location = content,
+            PublicKey = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "keys", "dev-catalog.pub.b64")).Trim(),
+            CacheFolder = Engine.Paths.CacheFolder,
+        });
+        var streams = Meadowkin.Shell.Singleton.streamMgr;
+        streams.Catalog = _catalog;
+        Await(_catalog.Initialize(), "catalog initialisation");
+        Await(_catalog.DownloadDependencies(streams.GetDownloadKeys()), "content download");
+
+        var mgr = Meadowkin.Shell.Singleton.hotFixMgr;
+        var load = mgr.StartRoutine(mgr.LoadHotFixAssembly());
+        Ticks(2);
+        if (!load.IsFinished || load.Error != null || CodeLoader.Instance.LoadException != null)
+            throw new InvalidOperationException($"The rules assembly did not load: {load.Error?.Message ?? CodeLoader.Instance.LoadException?.Message}");
+        mgr.InvokeStatic(mgr.appdomain!.RequireType("HotFix.VillageStress"), "Use", [stress]);
+
+        // Creatures choose their ways at random: the same village every run.
+        SharedRandom.Seed(11);
+        mgr.Invoke(Meadowkin.Shell.Singleton.config!, "PreLoad", null);
+        mgr.Invoke(Meadowkin.Shell.Singleton.fuiGame!, "PreInit", null);
+        var login = mgr.Instantiate("StateLogin");
+        mgr.SetField(login, "doOnBegin", new Func<IEnumerator>(LoadConfigAndPackage));
+        mgr.Invoke(Meadowkin.Shell.Singleton.game!, "TransitionTo", [login]);
+        Ticks(3);
+        State = mgr.Instantiate("StateWorld");
+        mgr.Invoke(Meadowkin.Shell.Singleton.game!, "TransitionTo", [State]);
+        var map = mgr.Invoke(State, "get_map", null)!;
+        Creatures = ((IList)mgr.GetField(map, "villagers")!).Count + ((IList)mgr.GetField(map, "dogs")!).Count;
+    }
+
+    public Engine Engine { get; }
+
+    /// <summary>The script object of the village state.</summary>
+    public object State { get; }
+
+    public int Creatures { get; }
+
+    public void Ticks(int frames)
+    {
+        for (int i = 0; i < frames; i++) Engine.Tick(Frame);
+    }
+
+    static IEnumerator LoadConfigAndPackage()
+    {
+        var mgr = Meadowkin.Shell.Singleton.hotFixMgr;
+        mgr.Invoke(Meadowkin.Shell.Singleton.config!, "Load", null);
+        yield return null;
+        mgr.Invoke(Meadowkin.Shell.Singleton.fuiGame!, "Init", null);
+        yield return Wait.EndOfFrame;
+    }
+
+    void Await(ContentOperation op, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!op.IsDone && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(1);
+            Engine.Tick(Frame);
+        }
+        if (op.Status != OperationStatus.Succeeded) throw new InvalidOperationException($"{what}: {op.Status} {op.OperationException?.Message}");
+        op.Release();
+    }
+
+    public void Dispose()
+    {
+        _catalog.Dispose();
+        Engine.Dispose();
+        CodeLoader.ResetForTests();
+        Meadowkin.Shell.Singleton.ResetForTests();
+        ChannelSdk.ResetForTests();
+        try { Directory.Delete(_root, recursive: true); }
+        catch (IOException) { }
+    }
+}
