@@ -61,7 +61,7 @@ public sealed class AppSettings
     [
         "content.location", "content.host", "content.bucket", "content.badge", "catalog.publicKey", "textCheck.endpoint", "textCheck.key", "textCheck.timeoutSeconds", "textCheck.maxAnswerBytes",
         "privacy.userAgreementUrl", "privacy.privacyUrl", "ui.packageFolder", "font.path", "font.faceIndex",
-        "window.width", "window.height",
+        "window.width", "window.height", "village.stress",
     ];
 
     void ReadFile(string path)

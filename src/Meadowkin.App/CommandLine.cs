@@ -11,6 +11,7 @@ public sealed class CommandLine
     public string? UserData { get; private set; }
     public string? LogFile { get; private set; }
     public string? Scene { get; private set; }
+    public string? PerfReport { get; private set; }
     public bool Help { get; private set; }
     public bool QuitAtLogin { get; private set; }
     /// <summary>The checkout whose rules and content the development mode rebuilds and reloads; null outside it.</summary>
@@ -27,6 +28,7 @@ public sealed class CommandLine
           --log FILE               append the log to FILE
           --scene NAME             start in the named scene instead of the first one
           --quit-at-login          quit once the first frame of the login state is drawn
+          --perf-report FILE       write the performance overlay's figures (F3) as JSON to FILE at quit
           --set KEY=VALUE          override a build setting (repeatable)
           --dev DIR                development mode: a change to DIR/src/HotFix or DIR/content
                                    rebuilds the content and reloads the rules in the running game
@@ -68,6 +70,7 @@ public sealed class CommandLine
                 case "--log": result.LogFile = NonEmpty(arg, Value()); break;
                 case "--scene": result.Scene = NonEmpty(arg, Value()); break;
                 case "--dev": result.Dev = NonEmpty(arg, Value()); break;
+                case "--perf-report": result.PerfReport = NonEmpty(arg, Value()); break;
                 case "--screenshot": result.Screenshots.Add(ParseScreenshot(Value())); break;
                 case "--set":
                     var pair = Value();

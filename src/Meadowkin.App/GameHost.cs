@@ -172,6 +172,10 @@ public static class GameHost
         RememberedPermissions.Restore(engine);
         using var dev = commandLine.Dev is { } checkout ? DevMode.Start(engine, checkout, catalog) : null;
         if (dev != null) DevStarted?.Invoke(dev);
+        VillageStressSetting.Apply(settings);
+        // The developer's overlay (F3) and report; apart from the engine's own reporting, which the launch switches off.
+        PerformanceOverlay.Attach(engine);
+        if (commandLine.PerfReport != null) PerformanceReport.WriteAtQuit(engine, commandLine.PerfReport);
 
         // The launch brings the content up to date itself, with its windows. The demo scenes are built from
         // content, so they load once the content is complete. Frames are counted from the first scene's load

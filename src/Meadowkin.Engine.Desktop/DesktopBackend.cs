@@ -6,7 +6,7 @@ namespace Meadowkin.Engine.Desktop;
 /// The game window on raylib: frame pacing, input, window focus and size, the system clipboard, drawing
 /// of the engine's draw list, screenshots and sound. One window per process.
 /// </summary>
-public sealed unsafe class DesktopBackend : IBackend, IClipboardBackend, IScreenReadback, IAudioBackend
+public sealed unsafe class DesktopBackend : IBackend, IClipboardBackend, IScreenReadback, IAudioBackend, IDrawStatistics
 {
     static DesktopBackend? _open;
 

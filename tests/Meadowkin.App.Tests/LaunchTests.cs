@@ -43,7 +43,7 @@ public sealed class LaunchTests : IDisposable
         Begin.waitForPermission = false;
     }
 
-    internal static Outcome Launch(string user, string location, bool agree = true, bool download = true)
+    internal static Outcome Launch(string user, string location, bool agree = true, bool download = true, params string[] options)
     {
         FreshProcessState();
         using var log = Log.Capture();
@@ -57,7 +57,7 @@ public sealed class LaunchTests : IDisposable
         int code;
         try
         {
-            code = GameHost.Run(["--headless", "--frames", FrameLimit, "--user-data", user, "--set", "content.location=" + location]);
+            code = GameHost.Run(["--headless", "--frames", FrameLimit, "--user-data", user, "--set", "content.location=" + location, .. options]);
         }
         finally
         {
@@ -108,6 +108,44 @@ public sealed class LaunchTests : IDisposable
         Assert.DoesNotContain(second.Player.Actions, a => a.StartsWith("typed", StringComparison.Ordinal));
         Assert.All(server.Requests.Skip(requests), r => Assert.DoesNotContain(".bundle", r));
         Assert.Empty(second.Errors);
+    }
+
+    [Fact]
+    public void The_stress_setting_builds_that_village_and_the_performance_report_tells_its_frames_at_quit()
+    {
+        using var server = new LoopbackServer(ContentFolder);
+        var report = Path.Combine(_dir, "reports", "perf.json");
+
+        var outcome = Launch(Path.Combine(_dir, "user"), server.BaseAddress, true, true, "--set", "village.stress=10", "--perf-report", report);
+        Assert.True(outcome.Code == GameHost.ExitOk, outcome.Describe());
+        InOrder(outcome, "##### StateLogin - login screen shown", "##### StateWorld - village entered");
+        Assert.Empty(outcome.Errors);
+
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(report));
+        var root = json.RootElement;
+        Assert.Equal("headless", root.GetProperty("backend").GetString());
+        Assert.Equal(outcome.Engine.Clock.FrameCount, root.GetProperty("frames").GetInt64());
+        // Ten times the shipped village's seven creatures; the headless backend counts no draw calls.
+        Assert.Equal(70, root.GetProperty("creatures").GetInt32());
+        Assert.True(root.GetProperty("sceneObjects").GetInt32() > 70);
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, root.GetProperty("drawCalls").ValueKind);
+        var frame = root.GetProperty("frameMs");
+        // The loads make a few long frames, so the mean may lie above the 95th percentile; the slowest lies above both.
+        double mean = frame.GetProperty("mean").GetDouble(), p95 = frame.GetProperty("p95").GetDouble(), max = frame.GetProperty("max").GetDouble();
+        Assert.True(mean > 0 && p95 > 0 && max >= mean && max >= p95 - 0.05, $"mean {mean}, p95 {p95}, max {max}");
+        Assert.True(root.GetProperty("allocation").GetProperty("framesThatAllocated").GetInt64() > 0, "the launch's frames load content");
+    }
+
+    [Fact]
+    public void A_stress_setting_the_rules_refuse_is_reported_and_the_village_is_the_tables()
+    {
+        using var server = new LoopbackServer(ContentFolder);
+        var report = Path.Combine(_dir, "perf.json");
+        var outcome = Launch(Path.Combine(_dir, "user"), server.BaseAddress, true, true, "--set", "village.stress=huge", "--perf-report", report);
+        Assert.True(outcome.Code == GameHost.ExitOk, outcome.Describe());
+        Assert.Contains(outcome.Errors, e => e.Contains("village.stress") && e.Contains("huge"));
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(report));
+        Assert.Equal(7, json.RootElement.GetProperty("creatures").GetInt32());
     }
 
     [Fact]

@@ -40,6 +40,18 @@ public sealed class AnimationPass
 
     public int Count => _slots.Count;
 
+    /// <summary>The animators among the items that run (skeletons and particle systems are not counted).</summary>
+    public int AnimatorCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _count; i++)
+                if (_animators[i] != null) n++;
+            return n;
+        }
+    }
+
     public bool Contains(IAnimated item) => _slots.ContainsKey(item);
 
     public void Add(IAnimated item)

@@ -29,6 +29,7 @@ public sealed class Engine : IDisposable
         Analytics = new UsageAnalytics(this);
         PerformanceReporting = new PerformanceReporting(this);
         Mixer = new AudioMixer(this);
+        Statistics = new FrameStatistics(this);
         _current = this;
         backend.Attach(this);
     }
@@ -59,6 +60,9 @@ public sealed class Engine : IDisposable
 
     /// <summary>The music and sound volumes, applied by the backend's audio.</summary>
     public AudioMixer Mixer { get; }
+
+    /// <summary>The developer's frame measure behind the performance overlay and report; off unless a host enables it.</summary>
+    public FrameStatistics Statistics { get; }
 
     /// <summary>Animators, skeletons and particle systems, advanced after the resumable tasks.</summary>
     public AnimationPass Animation { get; } = new();
@@ -117,6 +121,7 @@ public sealed class Engine : IDisposable
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         _current = this;
+        Statistics.BeginFrame();
         Input.BeginFrame();
         Backend.PollInput(this);
         Application.PollPages();
@@ -146,6 +151,7 @@ public sealed class Engine : IDisposable
         catch (Exception e) { Log.Exception(e); }
         Backend.Draw(this);
         Routines.RunEndOfFrame();
+        Statistics.EndFrame();
     }
 
     /// <summary>Runs frames until the application quits or the backend's window closes.</summary>
