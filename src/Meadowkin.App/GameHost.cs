@@ -71,10 +71,14 @@ public static class GameHost
 
         var console = new ConsoleLogSink();
         Log.AddSink(console);
+        // The launch's time line goes into the performance report.
+        var timeline = commandLine.PerfReport != null ? new StartupTimeline() : null;
+        timeline?.Mark("settings read");
+        if (timeline != null) Log.AddSink(timeline);
         try
         {
             if (file != null) Log.AddSink(file);
-            return RunGame(commandLine, settings, paths);
+            return RunGame(commandLine, settings, paths, timeline);
         }
         catch (Exception e) when (e is DisplayUnavailableException or FontNotFoundException or FontLoadException or SettingsException or UIPackageException)
         {
@@ -83,6 +87,7 @@ public static class GameHost
         }
         finally
         {
+            if (timeline != null) Log.RemoveSink(timeline);
             Log.RemoveSink(console);
             if (file != null)
             {
@@ -107,7 +112,7 @@ public static class GameHost
         return paths;
     }
 
-    static int RunGame(CommandLine commandLine, AppSettings settings, AppPaths paths)
+    static int RunGame(CommandLine commandLine, AppSettings settings, AppPaths paths, StartupTimeline? timeline)
     {
         var fontPath = settings.Get("font.path");
         if (fontPath != null)
@@ -118,37 +123,7 @@ public static class GameHost
             return ExitUsage;
         }
 
-        // The font is looked for (a fontconfig query, a file read) while the window opens, and waited for before
-        // anything is built, so a missing font is still one clear message and never boxes on screen.
-        var font = Task.Run(() => Fonts.Default);
-        // The player's own settings are read before the window opens, so it opens at the size they chose.
-        var stored = StoredSettings.InDataFolder(paths);
-        int defaultWidth = settings.GetInt("window.width", 1280, minimum: 1), defaultHeight = settings.GetInt("window.height", 720, minimum: 1);
-        var window = PlayerSettings.Window(stored, defaultWidth, defaultHeight);
-        IBackend backend = commandLine.Headless
-            ? new HeadlessBackend()
-            : new DesktopBackend(new DesktopBackendOptions { Width = window.Width, Height = window.Height });
-        try
-        {
-            font.GetAwaiter().GetResult();
-        }
-        catch
-        {
-            backend.Dispose();
-            throw;
-        }
-        using var engine = new Engine(backend);
-        engine.Paths = paths;
-        engine.Settings = stored;
-        PlayerSettings.ApplyVolumes(engine);
-        // Full screen, and a size the display cannot hold, are settled before the first frame is drawn.
-        if (backend is DesktopBackend) engine.Screen.SetResolution(window.Width, window.Height, window.FullScreen);
-        engine.Scenes.AddSource(new TemplateSceneSource());
-        engine.Scenes.Register(BeginScene.Name, BeginScene.Build);
-        engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
-        engine.Scenes.Register(UIDemoScene.Name, UIDemoScene.Build);
-
-        // Services of the shell that read build settings or register asset types.
+        // Services of the shell that read build settings; a bad setting stops the start before the window opens.
         try
         {
             BlockWord.Settings = TextCheckSettings.From(settings.Get);
@@ -160,6 +135,43 @@ public static class GameHost
         {
             throw new SettingsException(e.Message);
         }
+
+        // While the window opens: the font is looked for (a fontconfig query, a file read), and waited for before
+        // anything is built, so a missing font is still one clear message and never boxes on screen; and the
+        // pictures of the windows the launch shows first are decoded (see LauncherPreload).
+        var font = Task.Run(() => Fonts.Default);
+        var resources = new BuiltinResources();
+        LauncherPreload.Start(resources);
+        // The player's own settings are read before the window opens, so it opens at the size they chose.
+        var stored = StoredSettings.InDataFolder(paths);
+        int defaultWidth = settings.GetInt("window.width", 1280, minimum: 1), defaultHeight = settings.GetInt("window.height", 720, minimum: 1);
+        var window = PlayerSettings.Window(stored, defaultWidth, defaultHeight);
+        IBackend backend = commandLine.Headless
+            ? new HeadlessBackend()
+            : new DesktopBackend(new DesktopBackendOptions { Width = window.Width, Height = window.Height });
+        timeline?.Mark("window open");
+        try
+        {
+            font.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            backend.Dispose();
+            throw;
+        }
+        timeline?.Mark("font found");
+        using var engine = new Engine(backend) { BuiltinResources = resources };
+        engine.Paths = paths;
+        engine.Settings = stored;
+        PlayerSettings.ApplyVolumes(engine);
+        // Full screen, and a size the display cannot hold, are settled before the first frame is drawn.
+        if (backend is DesktopBackend) engine.Screen.SetResolution(window.Width, window.Height, window.FullScreen);
+        engine.Scenes.AddSource(new TemplateSceneSource());
+        engine.Scenes.Register(BeginScene.Name, BeginScene.Build);
+        engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        engine.Scenes.Register(UIDemoScene.Name, UIDemoScene.Build);
+
+        // Services of the shell that register asset types.
         BehaviourTree.SendSignal.RegisterType();
         ScriptTasks.RegisterTypes();
         ActionStates.RegisterTypes();
@@ -173,9 +185,12 @@ public static class GameHost
         using var dev = commandLine.Dev is { } checkout ? DevMode.Start(engine, checkout, catalog) : null;
         if (dev != null) DevStarted?.Invoke(dev);
         VillageStressSetting.Apply(settings);
+        LaunchPacing.Attach(engine);
         // The developer's overlay (F3) and report; apart from the engine's own reporting, which the launch switches off.
         PerformanceOverlay.Attach(engine);
-        if (commandLine.PerfReport != null) PerformanceReport.WriteAtQuit(engine, commandLine.PerfReport);
+        if (commandLine.PerfReport != null)
+            PerformanceReport.WriteAtQuit(engine, commandLine.PerfReport, report => report["startup"] = timeline!.ToJson());
+        timeline?.Mark("services started");
 
         // The launch brings the content up to date itself, with its windows. The demo scenes are built from
         // content, so they load once the content is complete. Frames are counted from the first scene's load
@@ -189,6 +204,7 @@ public static class GameHost
             {
                 engine.Scenes.Load(scene);
                 clock.Start();
+                timeline?.Mark("first scene built");
             }
             catch (InvalidOperationException e)
             {
@@ -204,13 +220,14 @@ public static class GameHost
             engine.Application.Quit();
         }, attempts: commandLine.Headless ? HeadlessContentAttempts : int.MaxValue));
         if (commandLine.QuitAtLogin) Begin.HandedOver += engine.Application.Quit;
+        if (timeline != null) Begin.HandedOver += () => timeline.Mark("login state entered");
 
         if (backend is DesktopBackend desktop && commandLine.Screenshots.Count > 0)
             ScheduleScreenshots(engine, desktop, clock, commandLine.Screenshots);
 
         Started?.Invoke(engine);
         Log.Info($"Meadowkin started ({backend.Name}, scene '{scene}', content from {catalog.RemoteLocation}).");
-        Run(engine, clock, commandLine.Frames ?? long.MaxValue);
+        Run(engine, clock, commandLine.Frames ?? long.MaxValue, timeline);
         return exitCode;
     }
 
@@ -219,7 +236,7 @@ public static class GameHost
     /// <paramref name="sceneFrames"/> frames. A headless backend does not wait between frames, so while the
     /// content is still coming it yields a millisecond a frame to the download threads.
     /// </summary>
-    static void Run(Engine engine, SceneFrames clock, long sceneFrames)
+    static void Run(Engine engine, SceneFrames clock, long sceneFrames, StartupTimeline? timeline)
     {
         var backend = engine.Backend;
         var application = engine.Application;
@@ -230,7 +247,9 @@ public static class GameHost
             if (application.QuitRequested) break;
             if (!clock.Started && backend is HeadlessBackend) Thread.Sleep(1);
             engine.Tick(seconds);
+            if (engine.Clock.FrameCount == 1) timeline?.Mark("first frame drawn");
         }
+        timeline?.Mark("last frame drawn");
         application.FinishQuit();
     }
 

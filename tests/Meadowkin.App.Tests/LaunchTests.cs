@@ -43,7 +43,10 @@ public sealed class LaunchTests : IDisposable
         Begin.waitForPermission = false;
     }
 
-    internal static Outcome Launch(string user, string location, bool agree = true, bool download = true, params string[] options)
+    internal static Outcome Launch(string user, string location, bool agree = true, bool download = true, params string[] options) =>
+        Launch(user, location, null, agree, download, options);
+
+    static Outcome Launch(string user, string location, Action<Engine.Engine>? watch, bool agree = true, bool download = true, params string[] options)
     {
         FreshProcessState();
         using var log = Log.Capture();
@@ -53,6 +56,7 @@ public sealed class LaunchTests : IDisposable
         {
             engine = e;
             player.Attach(e);
+            watch?.Invoke(e);
         };
         int code;
         try
@@ -134,6 +138,33 @@ public sealed class LaunchTests : IDisposable
         double mean = frame.GetProperty("mean").GetDouble(), p95 = frame.GetProperty("p95").GetDouble(), max = frame.GetProperty("max").GetDouble();
         Assert.True(mean > 0 && p95 > 0 && max >= mean && max >= p95 - 0.05, $"mean {mean}, p95 {p95}, max {max}");
         Assert.True(root.GetProperty("allocation").GetProperty("framesThatAllocated").GetInt64() > 0, "the launch's frames load content");
+        // The launch's time line, in order.
+        var moments = root.GetProperty("startup").EnumerateArray().Select(m => (Ms: m.GetProperty("ms").GetDouble(), What: m.GetProperty("what").GetString()!)).ToList();
+        var order = new[] { "settings read", "services started", "first scene built", "first frame drawn", "##### DownloadSize", "login state entered", "last frame drawn" }
+            .Select(w => moments.FindIndex(m => m.What.StartsWith(w, StringComparison.Ordinal))).ToList();
+        Assert.True(order.All(i => i >= 0) && order.SequenceEqual(order.Order()), string.Join("\n", moments));
+        Assert.True(moments.Zip(moments.Skip(1)).All(p => p.First.Ms <= p.Second.Ms), "the moments' times run forward");
+    }
+
+    [Fact]
+    public void Frames_run_unpaced_from_the_logo_s_end_to_the_login_state_and_paced_before_and_after()
+    {
+        using var server = new LoopbackServer(ContentFolder);
+        var user = Path.Combine(_dir, "user");
+        Assert.True(Launch(user, server.BaseAddress).Code == GameHost.ExitOk); // the first launch downloads and agrees
+        var phases = new List<(string Phase, int Rate)>();
+        var outcome = Launch(user, server.BaseAddress, e => e.BeforeDraw += () =>
+        {
+            string phase = FUILogoWindow.GetInst(false) is { isShowing: true } ? "logo"
+                : FUIDownloadWindow.GetInst(false) is { } ? "loading" : "after";
+            phases.Add((phase, e.Application.TargetFrameRate));
+        });
+        Assert.True(outcome.Code == GameHost.ExitOk, outcome.Describe());
+        Assert.All(phases.Where(p => p.Phase == "logo"), p => Assert.Equal(60, p.Rate));
+        var loading = phases.SkipWhile(p => p.Phase != "loading").TakeWhile(p => p.Phase == "loading").ToList();
+        Assert.Contains(loading, p => p.Rate == 0);
+        Assert.InRange(phases.Count(p => p.Rate == 0), 1, LaunchPacing.MostUnpacedFrames);
+        Assert.Equal(60, phases[^1].Rate);
     }
 
     [Fact]

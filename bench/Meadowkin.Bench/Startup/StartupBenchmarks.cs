@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using Meadowkin.Engine;
 using Meadowkin.Shell;
@@ -8,62 +9,76 @@ namespace Meadowkin.Bench.Startup;
 
 /// <summary>
 /// From process start to the first frame of the login state, with the content cached and the agreement stored,
-/// against process start to the first drawn frame of an empty window. Both run as `dotnet program.dll` in a window,
-/// so run the benchmark under a display (xvfb-run -a).
+/// against process start to the first drawn frame of an empty Raylib window, each pair started the same way: the
+/// release builds of scripts/package.sh (category "published"), and the development build run by `dotnet`
+/// (category "dotnet"). Run it under a display (xvfb-run -a). The launch includes the logo's designed transition
+/// (0.1 s delay, 2.0 s), which the figures in docs/benchmarks.md take off.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 10)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 15)]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class StartupBenchmarks
 {
     // The App keeps granted permissions under this stored setting (RememberedPermissions.Key).
     const string RememberedPermissionsKey = "GrantedPermissions";
 
-    string _bench = null!, _app = null!, _userData = null!;
+    string _root = null!, _repo = null!, _userData = null!, _game = null!, _empty = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _bench = typeof(EmptyWindow).Assembly.Location;
-        _app = FindApp();
-        _userData = Directory.CreateTempSubdirectory("mk-startup").FullName;
-        // Measured launches find the agreement, the permission and the content already in place.
+        _repo = FindRepository();
+        _root = Directory.CreateTempSubdirectory("mk-startup").FullName;
+        _game = Path.Combine(_root, "game", "Meadowkin");
+        _empty = Path.Combine(_root, "empty", "Meadowkin.EmptyWindow");
+        Run(Path.Combine(_repo, "scripts", "package.sh"), "--into", Path.Combine(_root, "game"));
+        Run(Path.Combine(_repo, "scripts", "package.sh"), "--publish", Path.Combine(_repo, "bench", "Meadowkin.EmptyWindow"), Path.Combine(_root, "empty"));
+        _userData = Path.Combine(_root, "user");
+        // Measured launches find the content already downloaded, the agreement and the permission in place.
+        Run(_game, "--headless", "--scene", "demo", "--frames", "1", "--user-data", _userData);
         var stored = new StoredSettings(Path.Combine(_userData, StoredSettings.FileName));
         stored.SetInt(FUIPrivacyWindow.AgreePrivacyKey, 1);
         stored.SetText(RememberedPermissionsKey, Begin.PHONESTATE);
         stored.Save();
-        Run(_app, "--headless", "--scene", "demo", "--frames", "1", "--user-data", _userData);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(_userData, true);
+    public void Cleanup() => Directory.Delete(_root, true);
 
-    [Benchmark(Baseline = true)]
-    public void EmptyWindowFirstFrame() => Run(_bench, EmptyWindow.Argument);
+    [Benchmark(Baseline = true), BenchmarkCategory("published")]
+    public void EmptyWindowFirstFrame() => Run(_empty);
 
-    [Benchmark]
-    public void LaunchToLoginFirstFrame() => Run(_app, "--quit-at-login", "--user-data", _userData);
+    [Benchmark, BenchmarkCategory("published")]
+    public void LaunchToLoginFirstFrame() => Run(_game, "--quit-at-login", "--user-data", _userData);
 
-    static void Run(string dll, params string[] args)
+    [Benchmark(Baseline = true), BenchmarkCategory("dotnet")]
+    public void EmptyWindowFirstFrameDotnet() => Run("dotnet", typeof(EmptyWindow).Assembly.Location, EmptyWindow.Argument);
+
+    [Benchmark, BenchmarkCategory("dotnet")]
+    public void LaunchToLoginFirstFrameDotnet() =>
+        Run("dotnet", Path.Combine(_repo, "src", "Meadowkin.App", "bin", "Release", "net10.0", "Meadowkin.dll"), "--quit-at-login", "--user-data", _userData);
+
+    static void Run(string program, params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(dll);
+        var info = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
         p.WaitForExit();
         if (p.ExitCode != 0)
-            throw new InvalidOperationException($"{Path.GetFileName(dll)} ended with {p.ExitCode}:{Environment.NewLine}{output.Result}{errors.Result}");
+            throw new InvalidOperationException($"{Path.GetFileName(program)} ended with {p.ExitCode}:{Environment.NewLine}{output.Result}{errors.Result}");
     }
 
-    /// <summary>The game's Release build in this checkout (build it first: dotnet build -c Release src/Meadowkin.App).</summary>
-    static string FindApp()
+    /// <summary>The checkout this benchmark runs from; the dotnet build of the game must be there (dotnet build -c Release src/Meadowkin.App).</summary>
+    static string FindRepository()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             if (!File.Exists(Path.Combine(dir.FullName, "Meadowkin.slnx"))) continue;
             var app = Path.Combine(dir.FullName, "src", "Meadowkin.App", "bin", "Release", "net10.0", "Meadowkin.dll");
-            if (File.Exists(app)) return app;
-            throw new FileNotFoundException($"Build the game first: dotnet build -c Release src/Meadowkin.App (looked for {app}).");
+            if (!File.Exists(app)) throw new FileNotFoundException($"Build the game first: dotnet build -c Release src/Meadowkin.App (looked for {app}).");
+            return dir.FullName;
         }
         throw new DirectoryNotFoundException("The benchmark runs from inside the repository checkout.");
     }

@@ -11,12 +11,20 @@ namespace Meadowkin.Engine;
 /// </summary>
 public static class PerformanceReport
 {
-    /// <summary>Starts the measure and writes the report to <paramref name="path"/> when the application quits.</summary>
-    public static void WriteAtQuit(Engine engine, string path)
+    /// <summary>
+    /// Starts the measure and writes the report to <paramref name="path"/> when the application quits, with what
+    /// <paramref name="more"/> adds to it (the host's time line of the launch).
+    /// </summary>
+    public static void WriteAtQuit(Engine engine, string path, Action<JsonObject>? more = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         engine.Statistics.Enabled = true;
-        engine.Application.Quitting += () => Write(engine, path);
+        engine.Application.Quitting += () =>
+        {
+            var report = Build(engine);
+            more?.Invoke(report);
+            Write(report, path);
+        };
     }
 
     public static JsonObject Build(Engine engine)
@@ -56,11 +64,11 @@ public static class PerformanceReport
         };
     }
 
-    static void Write(Engine engine, string path)
+    static void Write(JsonObject report, string path)
     {
         try
         {
-            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(Build(engine), new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(report, new JsonSerializerOptions { WriteIndented = true }));
             Log.Info($"Performance report written to {path}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

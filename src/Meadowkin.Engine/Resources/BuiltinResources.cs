@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 
 namespace Meadowkin.Engine;
@@ -7,7 +8,8 @@ namespace Meadowkin.Engine;
 /// their path below that folder without the extension: "ui/Launcher/Logo" finds "ui/Launcher/Logo.png".
 /// Paths use "/" and match without regard to case. When several files share a path, the first extension of
 /// <see cref="ExtensionPreference"/> wins, then any other extension in ordinal order, then a file without one.
-/// The folder is listed once, on first use; every load reads the file again and builds a new object.
+/// The folder is listed once, on first use; every load reads the file again and builds a new object, unless
+/// <see cref="Preload{T}"/> made that object ahead on a worker thread for the next load to take.
 /// </summary>
 public sealed class BuiltinResources
 {
@@ -18,6 +20,7 @@ public sealed class BuiltinResources
         [".txt", ".bytes", ".json", ".prefab", ".png", ".jpg", ".tga", ".wav", ".ogg", ".mp3"];
 
     readonly Lazy<Dictionary<string, string>> _index;
+    readonly ConcurrentDictionary<(string Path, Type Type), Task<object>> _preloads = new();
 
     /// <summary>Resources in <paramref name="root"/>, or in "builtin" beside the executable.</summary>
     public BuiltinResources(string? root = null)
@@ -44,10 +47,45 @@ public sealed class BuiltinResources
 
     public TextAsset? LoadText(string path) => Load<TextAsset>(path);
 
+    /// <summary>
+    /// Starts reading and building the resources at these paths as <typeparamref name="T"/> on a worker thread
+    /// (decoding a picture is the slow part of loading it), so that work can run beside other work, such as the
+    /// window opening. The next load of each path and type takes the object made, waiting for it if need be; a
+    /// path that is missing or fails to load is left to that load, which reports it as any load does. Paths
+    /// preloaded already are not started again. The task ends when every one of them has been made or has failed.
+    /// </summary>
+    public Task Preload<T>(IEnumerable<string> paths) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        var started = new List<Task>();
+        foreach (var path in paths)
+        {
+            var key = (Key(path).ToLowerInvariant(), typeof(T));
+            if (_preloads.ContainsKey(key)) continue;
+            var made = Task.Run<object>(() => TryLoad<T>(path, out var asset, usePreload: false) ? asset : throw new FileNotFoundException(path));
+            _preloads[key] = made;
+            started.Add(made);
+        }
+        // Failures stay with the preloads, for their loads to report.
+        return Task.WhenAll(started).ContinueWith(static _ => { }, TaskScheduler.Default);
+    }
+
     /// <summary>Like <see cref="Load{T}"/>, but a missing resource returns false without a warning.</summary>
-    public bool TryLoad<T>(string path, [NotNullWhen(true)] out T? asset) where T : class
+    public bool TryLoad<T>(string path, [NotNullWhen(true)] out T? asset) where T : class => TryLoad(path, out asset, usePreload: true);
+
+    bool TryLoad<T>(string path, [NotNullWhen(true)] out T? asset, bool usePreload) where T : class
     {
         asset = null;
+        if (usePreload && !_preloads.IsEmpty && _preloads.TryRemove((Key(path).ToLowerInvariant(), typeof(T)), out var made))
+        {
+            // A preload that failed is loaded again here, so its problem is reported where it is asked for.
+            try
+            {
+                asset = (T)made.GetAwaiter().GetResult();
+                return true;
+            }
+            catch (Exception) { }
+        }
         if (!_index.Value.TryGetValue(Key(path), out var relative)) return false;
         AssetLoaders.ThrowIfMissing<T>();
         var file = Path.Combine(Root, relative);

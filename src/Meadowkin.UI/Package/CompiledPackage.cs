@@ -24,7 +24,8 @@ public sealed class CompiledPackage
     /// <summary>The file name of atlas page <paramref name="index"/> in the resources.</summary>
     public string AtlasFileName(int index) => AtlasFile(name, index);
 
-    internal static string AtlasFile(string packageName, int index) => $"{packageName}_atlas{index}.png";
+    /// <summary>The file name of a package's atlas page <paramref name="index"/> in the resources.</summary>
+    public static string AtlasFile(string packageName, int index) => $"{packageName}_atlas{index}.png";
 
     /// <summary>Atlas page <paramref name="index"/> as PNG bytes (what the content build writes).</summary>
     public byte[] EncodeAtlas(int index)

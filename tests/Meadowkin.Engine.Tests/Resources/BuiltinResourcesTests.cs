@@ -40,6 +40,37 @@ public class BuiltinResourcesTests
     }
 
     [Fact]
+    public void A_preloaded_resource_serves_the_next_load_of_its_type_and_later_loads_read_the_file_again()
+    {
+        using var folder = new TempFolder();
+        var file = folder.Write("ui/Pack_atlas0.txt", "made ahead");
+        var resources = new BuiltinResources(folder.Path);
+        resources.Preload<TextAsset>(["UI/pack_ATLAS0"]).Wait();
+        // Made from the file as it was when the preload read it.
+        File.WriteAllText(file, "read again");
+
+        Assert.Equal("read again", resources.Load<byte[]>("ui/Pack_atlas0") is { } bytes ? System.Text.Encoding.UTF8.GetString(bytes) : null);
+        Assert.Equal("made ahead", resources.LoadText("ui/Pack_atlas0")!.Text);
+        Assert.Equal("read again", resources.LoadText("ui/Pack_atlas0")!.Text);
+    }
+
+    [Fact]
+    public void A_preload_of_a_missing_or_broken_resource_leaves_its_load_to_report_it_as_any_load_does()
+    {
+        using var folder = new TempFolder();
+        var broken = folder.Write("templates/Broken.prefab", "{ \"name\": ");
+        var resources = new BuiltinResources(folder.Path);
+        using var engine = TestEngine.Create();
+        resources.Preload<Template>(["templates/Broken", "templates/None"]);
+        using var log = Log.Capture();
+
+        Assert.Null(resources.Load<Template>("templates/None"));
+        Assert.Contains("'templates/None'", Assert.Single(log.At(LogLevel.Warning)));
+        var error = Assert.Throws<AssetLoadException>(() => resources.Load<Template>("templates/Broken"));
+        Assert.Contains(broken, error.Message);
+    }
+
+    [Fact]
     public void A_missing_resource_is_null_with_a_warning_naming_the_path_and_TryLoad_stays_quiet()
     {
         using var folder = new TempFolder();
