@@ -9,8 +9,9 @@ namespace Meadowkin.Bench.Village;
 using Engine = Meadowkin.Engine.Engine;
 
 /// <summary>
-/// The game's village with its real rules, as a launch reaches it: the content the build wrote beside this
-/// program is verified through its signed catalog and downloaded into a fresh user folder, the rules assembly
+/// The game's village with its real rules, as a launch reaches it: the content the game's build wrote (build
+/// src/Meadowkin.App in Release first) is verified through its signed catalog and downloaded into a fresh user
+/// folder, the rules assembly
 /// is loaded through the script host, the login state is entered as the start-up enters it, and then the
 /// village state, at the size the stress setting asks ("", "10", "100", "large").
 /// </summary>
@@ -31,13 +32,14 @@ internal sealed class VillageSession : IDisposable
         _root = Directory.CreateTempSubdirectory("mk-village-").FullName;
         Engine = new Engine(backend);
         Engine.Paths = new AppPaths { DataFolder = Path.Combine(_root, "data"), PicturesFolder = Path.Combine(_root, "pictures") };
-        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        var repository = Repository();
+        var content = Path.Combine(repository, "src", "Meadowkin.App", "bin", "Release", "net10.0", "content");
         if (!File.Exists(Path.Combine(content, "catalog.json")))
-            throw new FileNotFoundException($"The game's content was not built beside the benchmarks ({content}); build bench/Meadowkin.Bench in Release.");
+            throw new FileNotFoundException($"The game's content is not built ({content}): dotnet build -c Release src/Meadowkin.App.");
         _catalog = new CatalogService(Engine, new CatalogServiceOptions
         {
             Location = content,
-            PublicKey = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "keys", "dev-catalog.pub.b64")).Trim(),
+            PublicKey = File.ReadAllText(Path.Combine(repository, "tools", "Meadowkin.ContentBuild", "keys", "dev-catalog.pub.b64")).Trim(),
             CacheFolder = Engine.Paths.CacheFolder,
         });
         var streams = Meadowkin.Shell.Singleton.streamMgr;
@@ -76,6 +78,14 @@ internal sealed class VillageSession : IDisposable
     public void Ticks(int frames)
     {
         for (int i = 0; i < frames; i++) Engine.Tick(Frame);
+    }
+
+    /// <summary>The checkout this program runs from.</summary>
+    static string Repository()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Meadowkin.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("The village benchmarks run from inside the repository checkout.");
     }
 
     static IEnumerator LoadConfigAndPackage()
