@@ -4,10 +4,13 @@ using BenchmarkDotNet.Attributes;
 namespace Meadowkin.Bench.BehaviourTree;
 
 /// <summary>
-/// 10,000 trees of 50 nodes ticked once each (a frame of creatures), against the same number of plain
-/// virtual calls, one per node: over a flat array of objects, and over plain objects linked in the same
-/// tree shape (which pays the same pointer chasing as any tree). With 200 trees everything stays in the
-/// core's cache and the 200 are ticked 50 times, so the same work shows what a tick costs without misses.
+/// 10,000 trees of 50 nodes ticked once each (a frame of creatures). Baseline: trees of plain virtual node
+/// objects of the same shape making the same callbacks (sequences that stop at the first child that does not
+/// succeed, leaves that test the same predicate and call the same action), so the ratio is the library's own
+/// cost. Beside it, for information: plain virtual calls, one per node, over a flat array of objects (also with
+/// two leaf classes in turn), and plain objects in the same shape that make no callbacks. With 200 trees
+/// everything stays in the core's cache and the 200 are ticked 50 times, so the same work shows what a tick
+/// costs without misses.
 /// </summary>
 [MemoryDiagnoser]
 public class TreeTickBenchmarks
@@ -47,6 +50,47 @@ public class TreeTickBenchmarks
     }
 
     PlainNode[] _plainTrees = [];
+    PlainTreeNode[] _callbackTrees = [];
+
+    /// <summary>A node of the baseline trees: 1 for success, 0 for failure, as a tree's leaves answer.</summary>
+    abstract class PlainTreeNode
+    {
+        public abstract int Tick();
+    }
+
+    sealed class PlainSequence(PlainTreeNode[] children) : PlainTreeNode
+    {
+        public override int Tick()
+        {
+            for (int i = 0; i < children.Length; i++)
+                if (children[i].Tick() != 1) return 0;
+            return 1;
+        }
+    }
+
+    sealed class PlainCondition(Func<bool> fn) : PlainTreeNode
+    {
+        public override int Tick() => fn() ? 1 : 0;
+    }
+
+    sealed class PlainCall(System.Action<int> fn, int value) : PlainTreeNode
+    {
+        public override int Tick()
+        {
+            fn(value);
+            return 1;
+        }
+    }
+
+    static PlainTreeNode BuildCallbackTree()
+    {
+        var inner = new PlainTreeNode[7];
+        for (int r = 0; r < inner.Length; r++)
+            inner[r] = new PlainSequence([
+                new PlainCondition(Always), new PlainCall(Count, 1), new PlainCondition(Always), new PlainCall(Count, 1),
+                new PlainCondition(Always), new PlainCall(Count, 1)]);
+        return new PlainSequence(inner);
+    }
 
     static PlainNode BuildPlainTree()
     {
@@ -83,6 +127,8 @@ public class TreeTickBenchmarks
         for (int i = 0; i < Trees; i++) _trees[i] = BuildTree();
         _plainTrees = new PlainNode[Trees];
         for (int i = 0; i < Trees; i++) _plainTrees[i] = BuildPlainTree();
+        _callbackTrees = new PlainTreeNode[Trees];
+        for (int i = 0; i < Trees; i++) _callbackTrees[i] = BuildCallbackTree();
         _plain = new PlainNode[Trees * NodesPerTree];
         for (int i = 0; i < _plain.Length; i++) _plain[i] = new PlainLeaf { Value = i & 1 };
         _mixed = new PlainNode[Trees * NodesPerTree];
@@ -90,6 +136,16 @@ public class TreeTickBenchmarks
     }
 
     [Benchmark(Baseline = true)]
+    public int PlainTreesWithCallbacks()
+    {
+        int successes = 0;
+        var trees = _callbackTrees;
+        for (int pass = Passes; pass > 0; pass--)
+            for (int i = 0; i < trees.Length; i++) successes += trees[i].Tick();
+        return successes;
+    }
+
+    [Benchmark]
     public int PlainVirtualCalls()
     {
         int sum = 0;
