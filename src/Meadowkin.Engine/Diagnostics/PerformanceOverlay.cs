@@ -22,7 +22,9 @@ public sealed class PerformanceOverlay : IScreenOverlay, IOverlayItem
     readonly char[][] _lines = [new char[96], new char[96], new char[96]];
     readonly int[] _lengths = new int[3];
     readonly LineWriter _writer = new();
-    Font? _font;
+
+    /// <summary>The font of its figures; the default font when none is given.</summary>
+    public Font? Font { get; set; }
     int _sinceRefresh = RefreshFrames;
 
     PerformanceOverlay(Engine engine) => _engine = engine;
@@ -69,10 +71,10 @@ public sealed class PerformanceOverlay : IScreenOverlay, IOverlayItem
 
     bool FontFound()
     {
-        if (_font != null) return true;
+        if (Font != null) return true;
         try
         {
-            _font = Fonts.Default;
+            Font = Fonts.Default;
             return true;
         }
         catch (FontNotFoundException e)
@@ -99,7 +101,7 @@ public sealed class PerformanceOverlay : IScreenOverlay, IOverlayItem
 
     public void DrawOverlay(OverlaySink sink)
     {
-        if (!Visible || _font is not { } font) return;
+        if (!Visible || Font is not { } font) return;
         var atlas = Fonts.Atlas;
         float lineHeight = font.GetMetrics((int)PixelSize).LineHeight + LineGap;
         float width = 0;

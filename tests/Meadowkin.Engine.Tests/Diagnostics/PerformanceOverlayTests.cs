@@ -19,6 +19,8 @@ public sealed class PerformanceOverlayTests
         using var recorder = new DrawRecorder(backend);
         Sprites(3);
         var overlay = PerformanceOverlay.Attach(engine);
+        // A font of its own: other tests need the process-wide default left unresolved.
+        overlay.Font = new Meadowkin.Engine.Text.FontLocator().Locate();
         engine.Ticks(5);
         Assert.Null(recorder.FindOverlay(overlay.Name));
 
