@@ -10,9 +10,10 @@ namespace Meadowkin.Bench.Startup;
 /// <summary>
 /// From process start to the first frame of the login state, with the content cached and the agreement stored,
 /// against process start to the first drawn frame of an empty Raylib window, each pair started the same way: the
-/// release builds of scripts/package.sh (category "published"), and the development build run by `dotnet`
-/// (category "dotnet"). Run it under a display (xvfb-run -a). The launch includes the logo's designed transition
-/// (0.1 s delay, 2.0 s), which the figures in docs/benchmarks.md take off.
+/// release builds of scripts/package.sh (category "published"), and the development builds run by `dotnet`
+/// (category "dotnet"); the empty window is bench/Meadowkin.EmptyWindow in both. Run it under a display
+/// (xvfb-run -a). The launch includes the logo's designed transition (0.1 s delay, 2.0 s), which the figures
+/// in docs/benchmarks.md take off.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 15)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -22,7 +23,7 @@ public class StartupBenchmarks
     // The App keeps granted permissions under this stored setting (RememberedPermissions.Key).
     const string RememberedPermissionsKey = "GrantedPermissions";
 
-    string _root = null!, _repo = null!, _userData = null!, _game = null!, _empty = null!;
+    string _root = null!, _repo = null!, _userData = null!, _game = null!, _empty = null!, _emptyDotnet = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -32,7 +33,10 @@ public class StartupBenchmarks
         _game = Path.Combine(_root, "game", "Meadowkin");
         _empty = Path.Combine(_root, "empty", "Meadowkin.EmptyWindow");
         Run(Path.Combine(_repo, "scripts", "package.sh"), "--into", Path.Combine(_root, "game"));
-        Run(Path.Combine(_repo, "scripts", "package.sh"), "--publish", Path.Combine(_repo, "bench", "Meadowkin.EmptyWindow"), Path.Combine(_root, "empty"));
+        var emptyProject = Path.Combine(_repo, "bench", "Meadowkin.EmptyWindow");
+        Run(Path.Combine(_repo, "scripts", "package.sh"), "--publish", emptyProject, Path.Combine(_root, "empty"));
+        Run("dotnet", "build", "-c", "Release", "--nologo", "-v", "q", emptyProject);
+        _emptyDotnet = Path.Combine(emptyProject, "bin", "Release", "net10.0", "Meadowkin.EmptyWindow.dll");
         _userData = Path.Combine(_root, "user");
         // Measured launches find the content already downloaded, the agreement and the permission in place.
         Run(_game, "--headless", "--scene", "demo", "--frames", "1", "--user-data", _userData);
@@ -52,7 +56,7 @@ public class StartupBenchmarks
     public void LaunchToLoginFirstFrame() => Run(_game, "--quit-at-login", "--user-data", _userData);
 
     [Benchmark(Baseline = true), BenchmarkCategory("dotnet")]
-    public void EmptyWindowFirstFrameDotnet() => Run("dotnet", typeof(EmptyWindow).Assembly.Location, EmptyWindow.Argument);
+    public void EmptyWindowFirstFrameDotnet() => Run("dotnet", _emptyDotnet);
 
     [Benchmark, BenchmarkCategory("dotnet")]
     public void LaunchToLoginFirstFrameDotnet() =>
