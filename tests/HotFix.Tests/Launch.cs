@@ -23,9 +23,7 @@ internal sealed class Launch : IDisposable
 
     public Launch(IBackend? backend = null, bool loadHotFix = true)
     {
-        CodeLoader.ResetForTests();
-        Meadowkin.Shell.Singleton.ResetForTests();
-        ChannelSdk.ResetForTests();
+        Meadowkin.Testing.LaunchHarness.ResetProcess();
         // As the start-up does: the village's controllers and trees name these types.
         ActionStates.RegisterTypes();
         ScriptTasks.RegisterTypes();
@@ -133,23 +131,15 @@ internal sealed class Launch : IDisposable
 
     void Await(ContentOperation op, string what)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!op.IsDone && DateTime.UtcNow < until)
-        {
-            Thread.Sleep(1);
-            Engine.Tick(Frame);
-        }
-        Assert.True(op.Status == OperationStatus.Succeeded, $"{what}: {op.Status} {op.OperationException?.Message}");
-        op.Release();
+        var failure = Meadowkin.Testing.LaunchHarness.Await(Engine, op, Frame, what, seconds: 20);
+        Assert.True(failure is null, failure);
     }
 
     public void Dispose()
     {
         _catalog.Dispose();
         Engine.Dispose();
-        CodeLoader.ResetForTests();
-        Meadowkin.Shell.Singleton.ResetForTests();
-        ChannelSdk.ResetForTests();
+        Meadowkin.Testing.LaunchHarness.ResetProcess();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }

@@ -1,8 +1,8 @@
 using System.Collections;
 using Meadowkin.Engine;
 using Meadowkin.Platform.Catalog;
-using Meadowkin.Platform.Channel;
 using Meadowkin.Shell;
+using Meadowkin.Testing;
 
 namespace Meadowkin.Bench.Village;
 
@@ -24,9 +24,7 @@ internal sealed class VillageSession : IDisposable
 
     public VillageSession(IBackend backend, string stress)
     {
-        CodeLoader.ResetForTests();
-        Meadowkin.Shell.Singleton.ResetForTests();
-        ChannelSdk.ResetForTests();
+        LaunchHarness.ResetProcess();
         ActionStates.RegisterTypes();
         ScriptTasks.RegisterTypes();
         _root = Directory.CreateTempSubdirectory("mk-village-").FullName;
@@ -99,23 +97,14 @@ internal sealed class VillageSession : IDisposable
 
     void Await(ContentOperation op, string what)
     {
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (!op.IsDone && DateTime.UtcNow < until)
-        {
-            Thread.Sleep(1);
-            Engine.Tick(Frame);
-        }
-        if (op.Status != OperationStatus.Succeeded) throw new InvalidOperationException($"{what}: {op.Status} {op.OperationException?.Message}");
-        op.Release();
+        if (LaunchHarness.Await(Engine, op, Frame, what) is { } failure) throw new InvalidOperationException(failure);
     }
 
     public void Dispose()
     {
         _catalog.Dispose();
         Engine.Dispose();
-        CodeLoader.ResetForTests();
-        Meadowkin.Shell.Singleton.ResetForTests();
-        ChannelSdk.ResetForTests();
+        LaunchHarness.ResetProcess();
         try { Directory.Delete(_root, recursive: true); }
         catch (IOException) { }
     }
