@@ -89,8 +89,15 @@ public sealed unsafe class DesktopBackend : IBackend, IClipboardBackend, IScreen
 
     public void PollInput(Engine engine)
     {
-        ReportDisplay(engine.Screen);
-        if (engine.Screen.TakeRequestedMode(out var mode)) ApplyMode(mode, engine.Screen);
+        // Which display holds the window is a round trip to the X server (a fifth of a millisecond under Xvfb):
+        // asked once a second, and at once when the window was resized or a mode is asked for.
+        bool mode = engine.Screen.TakeRequestedMode(out var requested);
+        if (++_sinceDisplayCheck >= DisplayCheckFrames || mode || Raylib.IsWindowResized())
+        {
+            _sinceDisplayCheck = 0;
+            ReportDisplay(engine.Screen);
+        }
+        if (mode) ApplyMode(requested, engine.Screen);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (w > 0 && h > 0) engine.Screen.SetSize(w, h);
         engine.Application.SetFocused(Raylib.IsWindowFocused());
@@ -98,6 +105,9 @@ public sealed unsafe class DesktopBackend : IBackend, IClipboardBackend, IScreen
         RaylibInput.Poll(engine.Input, engine.Screen.Height);
         _voices.Update();
     }
+
+    const int DisplayCheckFrames = 60;
+    int _sinceDisplayCheck;
 
     static void ReportDisplay(Screen screen)
     {
