@@ -178,9 +178,20 @@ public class SceneTests
             for (int j = i + 1; j < colliders.Count; j++)
             {
                 var (a, b) = (colliders[i], colliders[j]);
-                if ((a.IsTrigger || b.IsTrigger) && !ReferenceEquals(a.SceneObject, b.SceneObject) && a.Overlaps(b)) pairs.Add((i, j));
+                if ((a.IsTrigger || b.IsTrigger) && !ReferenceEquals(a.SceneObject, b.SceneObject) && BoundsMeet(a, b) && a.Overlaps(b)) pairs.Add((i, j));
             }
         return pairs;
+    }
+
+    /// <summary>
+    /// The broad test the shapes' own test follows: shapes that only touch can round to bounds that do not (two
+    /// circles whose distance is their radii's sum), and those count as apart.
+    /// </summary>
+    static bool BoundsMeet(Collider2D a, Collider2D b)
+    {
+        var (a0, a1) = a.Bounds;
+        var (b0, b1) = b.Bounds;
+        return a0.X <= b1.X && b0.X <= a1.X && a0.Y <= b1.Y && b0.Y <= a1.Y;
     }
 
     /// <summary>What both objects of each pair hear, in order.</summary>
