@@ -13,15 +13,22 @@ internal sealed class Village
     {
         _launch = launch;
         State_ = state;
-        var map = launch.Get(state, "map")!;
-        Villagers = [.. ((IList)launch.Mgr.GetField(map, "villagers")!).Cast<Behaviour>()];
-        Dogs = [.. ((IList)launch.Mgr.GetField(map, "dogs")!).Cast<Behaviour>()];
+        Game = launch.Get(state, "village")!;
+        People = launch.Mgr.GetField(Game, "people")!;
     }
 
     public object State_ { get; }
-    public List<Behaviour> Villagers { get; }
-    public List<Behaviour> Dogs { get; }
+    /// <summary>The village's game (its Settlement) and its people.</summary>
+    public object Game { get; }
+    public object People { get; }
+    /// <summary>The villagers and dogs of the village now (newcomers included, those gone not).</summary>
+    public List<Behaviour> Villagers => [.. ((IEnumerable)_launch.Get(People, "villagers")!).Cast<Behaviour>().Where(b => !b.IsDestroyed)];
+    public List<Behaviour> Dogs => [.. ((IEnumerable)_launch.Get(People, "dogs")!).Cast<Behaviour>()];
     public IEnumerable<Behaviour> Creatures => Villagers.Concat(Dogs);
+    /// <summary>A system of the village by its field name ("stock", "buildings", "jobs", ...).</summary>
+    public object System(string name) => _launch.Mgr.GetField(Game, name)!;
+    public object? Get(object instance, string property) => _launch.Get(instance, property);
+    public object? Call(object instance, string method, params object?[] args) => _launch.Mgr.Invoke(instance, method, args);
 
     /// <summary>The village entered as the login enters it; <paramref name="stress"/> is the setting "village.stress".</summary>
     public static Village Enter(Launch launch, string stress = "")

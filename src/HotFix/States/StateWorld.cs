@@ -4,30 +4,34 @@ using Meadowkin.Engine;
 namespace HotFix;
 
 /// <summary>
-/// The state of being in the village: the map of the table "MapFeatures" painted on the terrain tiles, the
-/// camera panned by drags, zoomed by the wheel and scrolled with the arrow keys, and the HUD with the season,
-/// the day, the game clock and the food, and cottages placed on the build spots.
+/// The state of being in the village: the village's game (<see cref="Settlement"/>) on the map of the table
+/// "MapFeatures", the camera panned by drags, zoomed by the wheel and scrolled with the arrow keys, the HUD with
+/// the time, the weather, the people and every resource, the build menu, the jobs and goals windows, and the
+/// panel of the villager the player clicks.
 /// </summary>
 public sealed class StateWorld : GameState
 {
     /// <summary>Half the view's height in cells: at 1080 pixels a cell is 72 pixels tall.</summary>
     public const float ViewHalfHeight = 7.5f;
 
+    Settlement? m_village;
     VillageMap? m_map;
-    VillageCalendar? m_calendar;
     HudWindow? m_hud;
     VillageCamera? m_camera;
     BuildPlacement? m_placement;
     VillageWeather? m_weather;
     VillageDaylight? m_daylight;
+    VillageWindows? m_windows;
 
+    public Settlement? village => m_village;
     public VillageMap? map => m_map;
-    public VillageCalendar? calendar => m_calendar;
+    public VillageCalendar? calendar => m_village?.calendar;
     public HudWindow? hud => m_hud;
     public VillageCamera? camera => m_camera;
     public BuildPlacement? placement => m_placement;
     public VillageWeather? weather => m_weather;
     public VillageDaylight? daylight => m_daylight;
+    public VillageWindows? windows => m_windows;
 
     protected override void OnBegin()
     {
@@ -36,26 +40,25 @@ public sealed class StateWorld : GameState
         if (!FUIGame.inst.isReady) FUIGame.inst.Init();
 
         VillageStress.Apply(config);
-        m_map = VillageMap.Build(config, VillageArt.Load(Meadowkin.Shell.Singleton.streamMgr));
-        var world = m_map.world;
-        world.m_food = config.StartAmount(StartResource.Food);
-        world.m_wood = config.StartAmount(StartResource.Wood);
-        world.m_stone = config.StartAmount(StartResource.Stone);
-        world.m_population = config.StartAmount(StartResource.Population);
-        m_calendar = new VillageCalendar(world, config.seasons!, config.settings!);
-        m_map.SetSeasonTint(m_calendar.season.grass);
+        var village = new Settlement(config);
+        m_map = VillageMap.Build(config, VillageArt.Load(Meadowkin.Shell.Singleton.streamMgr), village);
+        village.Start(m_map);
+        m_village = village;
+        m_map.SetSeasonTint(village.calendar.season.grass);
 
         // A little below the middle, so the HUD along the top does not hide the houses.
-        m_camera = VillageCamera.Create(m_map, VillageCentre(m_map) + new Vector2(0, 1.5f));
-
-        m_placement = new BuildPlacement(m_map, m_camera, config.buildings![BuildPlacement.CottageId], VillageSounds.Create(m_map));
-
+        m_camera = VillageCamera.Create(m_map, VillageCentre(village) + new Vector2(0, 1.5f));
+        m_placement = new BuildPlacement(village, m_camera, VillageSounds.Create(m_map));
         m_hud = FUIMain.inst.ShowHud();
-        m_hud.buildClicked += m_placement.Toggle;
-        m_weather = VillageWeather.Create(m_map, m_calendar, m_hud, m_camera.camera);
-        m_daylight = VillageDaylight.Create(m_map, m_calendar, m_camera.camera);
+        m_hud.Bind(village, m_map.art);
+        m_hud.speedClicked += NextSpeed;
+        m_windows = new VillageWindows(village, m_placement, m_hud, m_map.art);
+        m_weather = VillageWeather.Create(village, m_camera.camera);
+        m_daylight = VillageDaylight.Create(m_map, village.calendar, m_camera.camera);
+        village.events.message += FUIBase.ShowDebug;
+        village.events.seasonChanged += OnSeason;
         GameSpeed.Offer();
-        Refresh();
+        m_hud.Refresh();
         var name = DataCenter.inst.userName;
         FUIBase.ShowDebug(string.IsNullOrEmpty(name) ? "欢迎来到村庄！" : $"欢迎来到村庄，{name}！");
         Log.Info("##### StateWorld - village entered");
@@ -63,26 +66,36 @@ public sealed class StateWorld : GameState
 
     public override void OnFrame()
     {
-        if (m_calendar is null) return;
+        if (m_village is null) return;
         m_camera!.Update();
         m_placement!.Update();
-        if (m_calendar.Update())
-        {
-            m_map!.SetSeasonTint(m_calendar.season.grass);
-            FUIBase.ShowDebug($"{m_calendar.season.name}季到了");
-        }
+        m_windows!.Update();
+        m_village.Update();
         m_weather!.Update();
         m_daylight!.Update();
-        Refresh();
+        m_hud!.Refresh();
     }
 
-    void Refresh() => m_hud!.Refresh(m_calendar!.season.name, m_calendar.dayNumber, m_calendar.clock, m_map!.world.m_food);
+    void OnSeason(SeasonRow season) => m_map!.SetSeasonTint(season.grass);
+
+    /// <summary>The next speed of the game clock, round again after the fastest.</summary>
+    public void NextSpeed()
+    {
+        var choices = GameSpeed.choices;
+        GameSpeed.Set(choices[(Array.IndexOf(choices, GameSpeed.current) + 1) % choices.Length]);
+    }
 
     protected override void OnEnd()
     {
-        if (m_hud != null && m_placement != null) m_hud.buildClicked -= m_placement.Toggle;
+        if (m_village != null)
+        {
+            m_village.events.message -= FUIBase.ShowDebug;
+            m_village.events.seasonChanged -= OnSeason;
+        }
+        if (m_hud != null) m_hud.speedClicked -= NextSpeed;
         GameSpeed.Withdraw();
         MenuWindows.HideAll();
+        m_windows?.Destroy();
         FUIMain.inst.HideHud();
         m_placement?.Destroy();
         // Before the map goes: the camera sits under it while the village lasts.
@@ -91,9 +104,10 @@ public sealed class StateWorld : GameState
         m_camera?.Destroy();
         m_map?.Destroy();
         m_map = null;
-        m_calendar = null;
+        m_village = null;
         m_camera = null;
         m_placement = null;
+        m_windows = null;
     }
 
     /// <summary>Forgets every account kept on this device.</summary>
@@ -106,12 +120,17 @@ public sealed class StateWorld : GameState
         Game.Instance.TransitionTo(new StateLogin());
     }
 
-    /// <summary>The middle of the village's buildings, or of the map when it has none.</summary>
-    static Vector2 VillageCentre(VillageMap map)
+    /// <summary>The middle of the village's houses, or of the map when it has none.</summary>
+    static Vector2 VillageCentre(Settlement village)
     {
-        if (map.buildings.Count == 0) return map.size / 2;
         var sum = Vector2.Zero;
-        foreach (var b in map.buildings) sum += new Vector2(b.Transform.LocalPosition.X, b.Transform.LocalPosition.Y);
-        return sum / map.buildings.Count;
+        int n = 0;
+        foreach (var b in village.buildings.all)
+        {
+            if (!b.row.isHouse) continue;
+            sum += new Vector2(b.Transform.Position.X, b.Transform.Position.Y);
+            n++;
+        }
+        return n == 0 ? village.map.size / 2 : sum / n;
     }
 }

@@ -1,19 +1,33 @@
+using System.Numerics;
 using Meadowkin.Engine;
 using Meadowkin.Shell;
 
 namespace HotFix;
 
 /// <summary>
-/// A building on the map: its table id and its durability. While it is being placed the shell's
-/// <see cref="PrebuiltCollider"/> asks it by name whether it needs a build spot, for its kind id, and tells it
-/// which spot it is over.
+/// A building on the map, finished or still a construction site: its table row and its data, the places of its
+/// jobs, and what its workers have made. While it is being placed the shell's <see cref="PrebuiltCollider"/>
+/// asks it by name whether it needs a build spot, for its kind id, and tells it which spot it is over.
 /// </summary>
 public class Building : Thing
 {
+    /// <summary>What the shell's chase reads as a building's greatest durability ("get_info", field "durable").</summary>
+    public sealed class DurabilityInfo
+    {
+        public int durable = 100;
+    }
+
+    static readonly DurabilityInfo s_info = new DurabilityInfo();
+
     public uint m_buildingId;
     public float m_durable;
     /// <summary>Set for kinds that may stand only on a build spot that takes them.</summary>
     public bool m_isSpecificSpot;
+    public BuildingRow m_row = null!;
+    public BuildingData m_data = null!;
+    public SpriteRenderer? m_picture;
+    WorkerSlots[] m_slots = Array.Empty<WorkerSlots>();
+    WorkerSlots m_builders = new WorkerSlots(0);
     BuildSpot? m_buildSpot;
 
     public float durable => m_durable;
@@ -22,12 +36,53 @@ public class Building : Thing
 
     public bool isSpecificSpot => m_isSpecificSpot;
 
+    public DurabilityInfo info => s_info;
+
+    /// <summary>No building of the village is a tea kiosk.</summary>
+    public int specialLogic => 0;
+
+    public BuildingRow row => m_row;
+    public BuildingData data => m_data;
+    public bool isBuilt => m_data.built;
+    public bool isField => m_row.crop != null;
+
     /// <summary>The spot the building is over while it is placed, then the one it stands on; null for none.</summary>
     public BuildSpot? buildSpot
     {
         get => m_buildSpot;
         set => m_buildSpot = value;
     }
+
+    /// <summary>Binds the building to its row and data; called once when it is made.</summary>
+    public void Init(BuildingRow row, BuildingData data, Settlement? settlement)
+    {
+        m_row = row;
+        m_data = data;
+        m_uid = data.uid;
+        m_buildingId = row.id;
+        m_durable = 100;
+        m_settlement = settlement;
+        m_picture = GetComponent<SpriteRenderer>();
+        m_slots = new WorkerSlots[row.jobs.Count];
+        for (int i = 0; i < m_slots.Length; i++) m_slots[i] = new WorkerSlots(row.jobs[i].count);
+        if (settlement != null && data.buffer.Length != settlement.stock.rows.Count) data.buffer = new int[settlement.stock.rows.Count];
+        if (row.crop != null) data.crop ??= new CropData();
+        m_builders = new WorkerSlots(Construction.BuildersPerSite);
+    }
+
+    /// <summary>The places of the builders while it is a construction site.</summary>
+    public WorkerSlots builders => m_builders;
+
+    public void AddBuildWork(float minutes) => m_data.progress = MathF.Min(m_row.work, m_data.progress + minutes);
+
+    public void MarkBuilt()
+    {
+        m_data.built = true;
+        m_data.progress = m_row.work;
+    }
+
+    /// <summary>How far the site is, from 0 to 1 (1 once finished).</summary>
+    public float buildShare => m_data.built ? 1f : m_data.progress / m_row.work;
 
     public void DurableChange(float change, bool showText) => m_durable = System.Math.Max(0f, m_durable + change);
 
@@ -40,5 +95,67 @@ public class Building : Thing
         var picture = GetComponent<SpriteRenderer>();
         if (picture != null) picture.SortingOrder = VillageMap.OrderAt(at.Y);
         m_buildSpot.SetFit(true);
+    }
+
+    /// <summary>The places of <paramref name="job"/> here; null when the building has none.</summary>
+    public WorkerSlots? SlotsOf(JobRow job)
+    {
+        for (int i = 0; i < m_slots.Length; i++)
+            if (ReferenceEquals(m_row.jobs[i].job, job)) return m_slots[i];
+        return null;
+    }
+
+    /// <summary>The index of the job among the building's jobs; −1 when it has none.</summary>
+    public int JobIndex(JobRow job)
+    {
+        for (int i = 0; i < m_slots.Length; i++)
+            if (ReferenceEquals(m_row.jobs[i].job, job)) return i;
+        return -1;
+    }
+
+    /// <summary>How many work here now at <paramref name="job"/>.</summary>
+    public int WorkersAt(JobRow job) => SlotsOf(job)?.count ?? 0;
+
+    public override void Release(Villager villager)
+    {
+        foreach (var s in m_slots) s.Release(villager);
+        m_builders.Release(villager);
+    }
+
+    /// <summary>
+    /// In front of the door for buildings one goes into (a little aside per worker); inside the ground of a
+    /// field or garden, a cell per worker.
+    /// </summary>
+    public override Vector3 StandPointFor(Creature? creature)
+    {
+        var at = Transform.Position;
+        int slot = 0;
+        if (creature is Villager v)
+        {
+            foreach (var s in m_slots)
+                if (s.IndexOf(v) is var i and >= 0) slot = i + 1;
+            if (m_builders.IndexOf(v) is var b and >= 0) slot = b + 1;
+        }
+        if (!m_row.blocks && m_data.width >= 2)
+        {
+            int columns = Math.Max(1, (int)m_data.width);
+            int cell = slot * 3 % (columns * Math.Max(1, (int)m_data.height));
+            float x = at.X - m_data.width * 0.5f + 0.5f + cell % columns;
+            float y = at.Y + 0.3f + cell / columns;
+            return Walkable(new Vector3(x, y, 0));
+        }
+        float aside = slot == 0 ? 0 : (slot % 2 == 1 ? -0.3f : 0.3f) * ((slot + 1) / 2);
+        return Walkable(new Vector3(at.X + aside, at.Y - 0.35f, 0));
+    }
+
+    /// <summary>Goods waiting here to be carried away, counted over all resources.</summary>
+    public int buffered
+    {
+        get
+        {
+            int n = 0;
+            foreach (int a in m_data.buffer) n += a;
+            return n;
+        }
     }
 }

@@ -57,12 +57,16 @@ public partial class Creature
         m_isMoving = Vector3.DistanceSquared(m_destination, Transform.Position) > ArrivalDistance * ArrivalDistance;
     }
 
-    /// <summary>Walks to <paramref name="target"/> in the walking state, which hands over to <paramref name="then"/> on arrival; false when it does not move.</summary>
-    public bool WalkTo(Vector3 target, string then)
+    /// <summary>
+    /// Walks (or runs) to <paramref name="target"/> in the movement state, which hands over to
+    /// <paramref name="then"/> with <paramref name="info"/> and <paramref name="thing"/> on arrival; false when
+    /// it does not move (already there, or no way leads there).
+    /// </summary>
+    public bool WalkTo(Vector3 target, string then, object? info = null, ScriptBehaviour? thing = null, bool run = false)
     {
         SetDestination(target, null);
         if (!m_isMoving) return false;
-        TransitionTo(new Vector3(float.NegativeInfinity), SMBName.WALK, null, null, SMB_FILTER.NONE, false);
+        TransitionTo(new Vector3(float.NegativeInfinity), run ? SMBName.MOVE : SMBName.WALK, info, thing, SMB_FILTER.NONE, false);
         m_currSMB!.nextSMBName = then;
         return true;
     }
@@ -72,7 +76,7 @@ public partial class Creature
     {
         m_way ??= new List<Vector2>();
         m_wayIndex = 0;
-        var navigation = m_village?.navigation;
+        var navigation = m_settlement?.navigation;
         var at = Transform.Position;
         if (navigation is null)
         {
@@ -87,7 +91,7 @@ public partial class Creature
     protected override void OnFrame()
     {
         if (!m_isMoving) return;
-        var navigation = m_village?.navigation;
+        var navigation = m_settlement?.navigation;
         // A building went up since the way was found: find it again, or stop where the creature is.
         if (navigation != null && navigation.grid.Version != m_wayVersion && !PlanWay())
         {

@@ -9,14 +9,15 @@ namespace HotFix;
 /// The creature as the shell's action states see it: a skeleton that plays the states' clips, an animator
 /// whose states carry the action-state behaviours, and the answers the states ask for by member name.
 /// The script side switches state at once: the state asked for becomes current in the same call and the
-/// animator follows on its next update, so there is never a separate next state.
+/// animator follows on its next update. A walk or run that is to hand over to a state counts as switching
+/// to that state too.
 /// </summary>
 public partial class Creature
 {
     public Armature? m_armature;
     public Animator? m_animator;
+    public TaskTreeComponent? m_tree;
     public Dictionary<string, SMBBase>? m_states;
-    public VillageCreatures? m_village;
     public float m_moveSpeed;
     public bool m_visible;
     public FACING m_facing;
@@ -27,9 +28,8 @@ public partial class Creature
     /// Gives the creature its skeleton, its action states (every behaviour bound to this creature, keyed by
     /// state name) and its task tree; it starts resting, facing right.
     /// </summary>
-    public void SetBody(ArmatureData body, AnimatorController states, TaskTreeAsset ai, float moveSpeed, VillageCreatures village)
+    public void SetBody(ArmatureData body, AnimatorController states, TaskTreeAsset ai, float moveSpeed)
     {
-        m_village = village;
         m_moveSpeed = moveSpeed;
         m_visible = true;
         m_armature = SceneObject.AddComponent<Armature>();
@@ -53,14 +53,14 @@ public partial class Creature
         SetFacing(FACING.RIGHT);
         UpdateOrderInlayer();
 
-        SceneObject.AddComponent<TaskTreeComponent>().Asset = ai;
+        m_tree = SceneObject.AddComponent<TaskTreeComponent>();
+        m_tree.Asset = ai;
     }
 
     public Armature? armatureComponent => m_armature;
 
-    public Transform footTrans => Transform;
-
-    public Vector3 position => Transform.Position;
+    /// <summary>The creature's task tree, where other creatures read its target list.</summary>
+    public TaskTreeComponent? behaviorTree => m_tree;
 
     public bool visible
     {
@@ -69,13 +69,23 @@ public partial class Creature
         {
             m_visible = value;
             if (m_armature != null) m_armature.Enabled = value;
+            // Hidden at a building is sheltering in it.
+            if (!value && currThing?.instance is Building b) EnterShelter(b);
+            else if (value) LeaveShelter();
+            OnVisibleChanged(value);
         }
     }
+
+    protected virtual void OnVisibleChanged(bool visible) { }
 
     public SMBBase? currSMB => m_currSMB;
 
     /// <summary>The name of the current action state ("休息", "走路", ...), or empty before it has a body.</summary>
     public string currStateName => m_currSMB?.name ?? "";
+
+    /// <summary>The state a walk or run hands over to on arrival; the current state's name otherwise.</summary>
+    public string nextStateName =>
+        m_currSMB is { } s && IsMovement(s.name) && s.nextSMBName.Length > 0 ? s.nextSMBName : currStateName;
 
     public SMBBase? previousSMB
     {
@@ -85,24 +95,32 @@ public partial class Creature
 
     public ScriptBehaviour? currThing => m_currSMB?.m_thing;
 
-    /// <summary>Village creatures hold no tools.</summary>
-    public object? tool => null;
+    /// <summary>The tool the creature holds; animals hold none.</summary>
+    public virtual object? tool => null;
 
     public SMBBase? FindSMB(string name) => m_states != null && m_states.TryGetValue(name, out var state) ? state : null;
 
+    public static bool IsMovement(string state) => state == SMBName.WALK || state == SMBName.MOVE;
+
     /// <summary>
-    /// Whether <paramref name="name"/> is the current state ("work": whether the current state is work);
-    /// current and next are the same here (see the type's remarks).
+    /// With <paramref name="isCurrent"/>: whether <paramref name="name"/> is the current state ("work": whether
+    /// the asking state, or else the current one, is a working state). Without: whether the creature is
+    /// switching to it: it is current, or the walk under way hands over to it.
     /// </summary>
     public bool CheckCurrAndNextState(string name, bool isCurrent, SMBBase? asking)
     {
         if (m_currSMB is null) return false;
-        if (name == SMBName.WORK) return IsWork(m_currSMB.name);
-        return name == m_currSMB.name;
+        if (name == SMBName.WORK)
+        {
+            if (isCurrent) return IsWork(asking?.name ?? m_currSMB.name);
+            return IsWork(m_currSMB.name) || IsWork(nextStateName);
+        }
+        if (isCurrent) return name == m_currSMB.name;
+        return name == m_currSMB.name || name == nextStateName;
     }
 
-    /// <summary>The states in which a creature works at something.</summary>
-    public static bool IsWork(string state) => state == SMBName.FARM || state == SMBName.COLLECT;
+    /// <summary>The states in which this creature works at something.</summary>
+    public virtual bool IsWork(string state) => state == SMBName.WORK;
 
     /// <summary>
     /// Makes <paramref name="state"/> current (rest when empty) with the work it does, standing the creature
@@ -142,6 +160,14 @@ public partial class Creature
         if (m_armature != null) m_armature.FlipX = facing == FACING.LEFT;
     }
 
+    /// <summary>Faces <paramref name="point"/>, unless it is straight above or below.</summary>
+    public void Face(Vector3 point)
+    {
+        float dx = point.X - Transform.Position.X;
+        if (dx < -1e-4f) SetFacing(FACING.LEFT);
+        else if (dx > 1e-4f) SetFacing(FACING.RIGHT);
+    }
+
     /// <summary>Faces the way the creature's last step went, or before its first step the way to the next point of its way.</summary>
     public void UpdateFacing()
     {
@@ -155,6 +181,12 @@ public partial class Creature
     /// <summary>Lower on the map draws in front.</summary>
     public void UpdateOrderInlayer()
     {
-        if (m_armature != null) m_armature.SortingOrder = VillageMap.OrderAt(Transform.Position.Y);
+        if (m_armature is null) return;
+        int order = VillageMap.OrderAt(Transform.Position.Y);
+        if (m_armature.SortingOrder == order) return;
+        m_armature.SortingOrder = order;
+        OnOrderChanged(order);
     }
+
+    protected virtual void OnOrderChanged(int order) { }
 }

@@ -27,3 +27,11 @@ public partial class Creature : Thing
     /// <summary>A <c>ROLE_IDENTITY</c> value; animals are nobody's (0).</summary>
     public virtual int identity => 0;
 }
+
+public partial class Creature
+{
+    Errand? m_errand;
+
+    /// <summary>What the creature's running task remembers.</summary>
+    public Errand errand => m_errand ??= new Errand();
+}

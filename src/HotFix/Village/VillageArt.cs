@@ -15,6 +15,7 @@ public sealed class VillageArt
     public LandformTile water = null!;
     public LandformTile field = null!;
     readonly Dictionary<string, Sprite> m_standing = new Dictionary<string, Sprite>(StringComparer.Ordinal);
+    readonly Dictionary<string, Sprite> m_icons = new Dictionary<string, Sprite>(StringComparer.Ordinal);
 
     public static VillageArt Load(StreamMgr streams)
     {
@@ -39,6 +40,19 @@ public sealed class VillageArt
         m_standing.Add(name, sprite);
         return sprite;
     }
+
+    /// <summary>An icon of the stream "Icons" as a sprite <paramref name="size"/> world units wide, about its middle; loaded once per name.</summary>
+    public Sprite Icon(string name, float size = 0.4f)
+    {
+        if (m_icons.TryGetValue(name, out var sprite)) return sprite;
+        var texture = IconTexture(name);
+        sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), texture.Width / size, name);
+        m_icons.Add(name, sprite);
+        return sprite;
+    }
+
+    /// <summary>An icon of the stream "Icons"; the UI shows these too.</summary>
+    public Texture2D IconTexture(string name) => Required(m_streams.LoadTexture2D(StreamName.ICONS, name), StreamName.ICONS, name);
 
     static Sprite Ground(StreamMgr streams, string name)
     {

@@ -47,9 +47,9 @@ public sealed class VillageDaylight
         m_lighting = m_root.AddComponent<LightingManager2D>();
         m_lighting.Camera = camera;
         m_lighting.Profile = LightingProfile.Load(Text(streams, LightingAsset), LightingAsset + ".txt");
-        foreach (var building in map.buildings) AddLamp(building);
-        // Cottages the player builds light their windows at night like the village's own houses.
-        map.built += AddLamp;
+        // The houses standing when the village begins have their lamps; those built later light up as they are finished.
+        foreach (var building in map.village.buildings.all) AddHouseLamp(building);
+        map.village.events.buildingFinished += AddHouseLamp;
     }
 
     /// <summary>Puts the suns, the colouring and the lighting into the village; they take the calendar's time once a game minute.</summary>
@@ -90,7 +90,7 @@ public sealed class VillageDaylight
 
     public void Destroy()
     {
-        m_map.built -= AddLamp;
+        m_map.village.events.buildingFinished -= AddHouseLamp;
         if (!m_root.IsDestroyed) m_root.Destroy();
         foreach (var lamp in m_lamps)
             if (EngineObject.IsAlive(lamp)) lamp.SceneObject.Destroy();
@@ -111,6 +111,11 @@ public sealed class VillageDaylight
         light.LightType = Light2DType.Global;
         light.Intensity = intensity;
         return light;
+    }
+
+    void AddHouseLamp(Building building)
+    {
+        if (building.isBuilt && building.row.isHouse) AddLamp(building);
     }
 
     void AddLamp(Building building)

@@ -5,22 +5,24 @@ using Meadowkin.Shell;
 namespace HotFix;
 
 /// <summary>
-/// The first village, painted from the table "MapFeatures": grass and paths on the ground layer, water and
-/// fields as landforms that draw their own edges, then buildings, trees, villagers and dogs standing on
-/// cells, and the build spots where new buildings may go. Cell (column, row) covers [column, column + 1) ×
-/// [row, row + 1) in world units. Buildings carry a trigger over their footprint, so build spots know what
-/// stands on them and a building being placed meets the others.
+/// The first village, built from the table "MapFeatures": grass and paths on the ground layer, water as a
+/// landform that draws its own edges, then buildings, resource places, villagers and dogs standing on cells,
+/// and the build spots where new buildings may go (those of a higher village level wait hidden). Cell
+/// (column, row) covers [column, column + 1) × [row, row + 1) in world units. Buildings carry a trigger over
+/// their footprint, so build spots know what stands on them and a building being placed meets the others.
 /// </summary>
-public sealed class VillageMap
+public sealed partial class VillageMap
 {
     public const string RootName = "MapGrid";
     // The ground lies below build spots, whose sprites the shell orders from -5000 downwards by height.
-    // Snow settles on grass, paths and fields, never on water.
-    const int GroundOrder = -30000, FieldOrder = -29999, WaterOrder = -29997, StandingOrder = 100;
+    // Snow settles on grass, paths and fields, never on water; crops stand on the fields above the snow.
+    const int GroundOrder = -30000, FieldOrder = -29999, WaterOrder = -29997, CropOrder = -29990, StandingOrder = 100;
     public const int SnowOrder = -29998;
     public const string FootprintName = "Footprint";
-    /// <summary>The ground a building covers, in world units, from the middle of its lower edge upwards.</summary>
-    public static readonly Vector2 FootprintSize = new Vector2(1.6f, 1f);
+
+    readonly Settlement m_village;
+    readonly List<(BuildSpot Spot, int Level)> m_spots = new List<(BuildSpot, int)>();
+    int m_openLevel;
 
     public SceneObject root = null!;
     public TileMap ground = null!;
@@ -28,28 +30,34 @@ public sealed class VillageMap
     public TileMap field = null!;
     public World world = null!;
     public VillageArt art = null!;
-    public VillageCreatures creatures = null!;
+    public CreatureKit kit = null!;
     public VillageNavigation navigation = null!;
     public int columns;
     public int rows;
-    public readonly List<Building> buildings = new List<Building>();
-    public readonly List<Raw> trees = new List<Raw>();
-    public readonly List<Role> villagers = new List<Role>();
-    public readonly List<LiveStockInColony> dogs = new List<LiveStockInColony>();
-    public readonly List<BuildSpot> spots = new List<BuildSpot>();
+    /// <summary>Where people come in and go out, and where those without a home sleep.</summary>
+    public Vector2 gate, square;
 
-    public static VillageMap Build(Config config, VillageArt art)
+    VillageMap(Settlement village) => m_village = village;
+
+    public Settlement village => m_village;
+
+    /// <summary>The build spots, in the order of the table; a building's data names its spot by this place.</summary>
+    public IReadOnlyList<(BuildSpot Spot, int Level)> spots => m_spots;
+
+    public static VillageMap Build(Config config, VillageArt art, Settlement village)
     {
         var settings = config.settings ?? throw new InvalidOperationException("config has not been loaded: call PreLoad and Load first.");
-        var map = new VillageMap { columns = settings.mapColumns, rows = settings.mapRows, art = art };
+        var map = new VillageMap(village) { columns = settings.mapColumns, rows = settings.mapRows, art = art };
         // First, so that a broken creature asset leaves nothing behind.
-        map.creatures = VillageCreatures.Load(map, config);
+        map.kit = CreatureKit.Load(config);
         map.root = new SceneObject(RootName);
         map.ground = map.Layer("Ground", GroundOrder);
         map.water = map.Layer("Water", WaterOrder);
         map.field = map.Layer("Field", FieldOrder);
         map.world = map.root.AddComponent<World>();
         map.world.m_tileMap = map.ground;
+        // The village keeps its own goods; the scene clock's food stays at nothing.
+        map.world.m_food = 0;
 
         var grass = new SpriteTile { sprite = art.grass };
         var dirt = new SpriteTile { sprite = art.dirt };
@@ -57,21 +65,33 @@ public sealed class VillageMap
             for (int x = 0; x < map.columns; x++)
                 map.ground.SetTile(new CellPosition(x, y), grass);
 
-        foreach (var f in config.mapFeatures!)
+        var features = config.mapFeatures!;
+        foreach (var f in features)
         {
             switch (f.kind)
             {
                 case MapFeature.Water: Fill(map.water, f, art.water); break;
-                case MapFeature.Field: Fill(map.field, f, art.field); break;
                 case MapFeature.Path: Fill(map.ground, f, dirt); break;
-                case MapFeature.Building: map.AddBuilding(config.buildings![uint.Parse(f.id)], f, art); break;
-                case MapFeature.Tree: map.AddTree(f, art); break;
-                case MapFeature.Villager: map.AddVillager(f); break;
-                case MapFeature.Dog: map.AddDog(f); break;
-                case MapFeature.Spot: map.AddSpot(f, art); break;
+                case MapFeature.Gate: map.gate = new Vector2(f.column + 0.5f, f.row + 0.5f); break;
+                case MapFeature.Square: map.square = new Vector2(f.column + 0.5f, f.row + 0.5f); break;
             }
         }
-        map.navigation = VillageNavigation.Build(map, config.mapFeatures!);
+        map.navigation = VillageNavigation.Build(map, features);
+        foreach (var f in features)
+        {
+            switch (f.kind)
+            {
+                case MapFeature.Building: map.AddBuilding(config.buildings![uint.Parse(f.id)], f); break;
+                case MapFeature.Place: map.AddPlace(config.places![f.id], f); break;
+                case MapFeature.Spot: map.AddSpot(f, config); break;
+            }
+        }
+        foreach (var f in features)
+        {
+            if (f.kind == MapFeature.Villager) map.SpawnVillager(new VillagerData { uid = village.NewUid(), name = f.id, x = f.column + 0.5f, y = f.row + 0.2f });
+            else if (f.kind == MapFeature.Dog) map.SpawnDog(CellFoot(f));
+        }
+        map.OpenSpots(1);
         return map;
     }
 
@@ -102,7 +122,7 @@ public sealed class VillageMap
                 layer.SetTile(new CellPosition(x, y), tile);
     }
 
-    /// <summary>Standing things rest on the lower part of their cell; buildings on its lower edge, where paths end.</summary>
+    /// <summary>Standing things rest on the lower part of their cell.</summary>
     static Vector2 CellFoot(MapFeature f, float lift = 0.2f) => new Vector2(f.column + 0.5f, f.row + lift);
 
     SceneObject Stand(string name, Sprite sprite, Vector2 at, float scale, Color tint)
@@ -117,83 +137,81 @@ public sealed class VillageMap
         return o;
     }
 
-    void AddBuilding(BuildingRow row, MapFeature f, VillageArt art)
+    void AddPlace(PlaceRow row, MapFeature f)
     {
-        var b = CreateBuilding(row, CellFoot(f, lift: 0f), art);
-        b.m_durable = 100;
-        buildings.Add(b);
+        // Places of a kind differ a little in size so a wood does not look stamped.
+        float scale = 1f + ((f.column * 7 + f.row * 13) % 5) * 0.06f;
+        var o = Stand(row.key, art.Standing(row.sprite), CellFoot(f), scale, Color.White);
+        var place = o.AddComponent<ResourcePlace>();
+        var data = new PlaceData { uid = m_village.NewUid(), kind = row.key, x = o.Transform.Position.X, y = o.Transform.Position.Y, amount = row.amount, hidden = f.hidden };
+        place.Init(row, data, art.Standing(row.sprite), art.Standing(row.spent), m_village);
+        m_village.places.Add(place);
     }
 
     /// <summary>
-    /// A building the player has built joins the village: its ground is blocked, and creatures standing on
-    /// it walk off.
+    /// A build spot: a plot sprite, its hint, a foot at the spot's point (the middle of its lower edge) and a
+    /// trigger over the largest footprint of the kinds it takes. The spot joins the data centre's list by itself.
+    /// Spots of a level the village has not reached stay hidden.
     /// </summary>
-    public void AddBuilt(Building building)
+    void AddSpot(MapFeature f, Config config)
     {
-        buildings.Add(building);
-        navigation.Block(building);
-        creatures.StepOffBlockedGround();
-        built?.Invoke(building);
-    }
-
-    /// <summary>Raised when a building the player has built joins the village.</summary>
-    public event Action<Building>? built;
-
-    /// <summary>A building of the table row standing at <paramref name="at"/> (the middle of its lower edge), with its footprint trigger.</summary>
-    public Building CreateBuilding(BuildingRow row, Vector2 at, VillageArt art)
-    {
-        var o = Stand(row.name, art.Standing(row.sprite), at, row.scale, row.tint);
-        var b = o.AddComponent<Building>();
-        b.m_buildingId = row.id;
-        // The trigger's child cancels the picture's scale, so the footprint is the same for every kind.
-        var footprint = new SceneObject(FootprintName, o.Transform);
-        footprint.Transform.LocalScale = new Vector3(1f / row.scale, 1f / row.scale, 1);
-        var box = footprint.AddComponent<BoxCollider2D>();
-        box.Size = FootprintSize;
-        box.Offset = new Vector2(0, FootprintSize.Y * 0.5f);
-        return b;
-    }
-
-    /// <summary>
-    /// A build spot on the lower edge of its cell: a plot sprite, its hint, a foot at the spot's point and a
-    /// trigger over the footprint a building would cover. The spot joins the data centre's list by itself.
-    /// </summary>
-    void AddSpot(MapFeature f, VillageArt art)
-    {
+        var ids = new List<uint>();
+        f.TryGetSpotIds(ids);
+        var size = Vector2.Zero;
+        foreach (var id in ids) size = Vector2.Max(size, config.buildings![id].footprint);
         var o = new SceneObject("BuildSpot", root.Transform);
-        o.Transform.LocalPosition = new Vector3(f.column + 0.5f, f.row, 0);
+        o.Transform.LocalPosition = new Vector3(f.column + f.width * 0.5f, f.row, 0);
         var plot = new SceneObject(BuildSpot.SpriteName, o.Transform).AddComponent<SpriteRenderer>();
         plot.Sprite = art.Standing("plot");
+        var plotSize = plot.Sprite.Size;
+        plot.Transform.LocalScale = new Vector3(size.X / plotSize.X * 1.1f, size.Y / plotSize.Y * 1.15f, 1);
         var hint = new SceneObject(BuildSpot.BuildHintName, o.Transform).AddComponent<SpriteRenderer>();
         hint.Sprite = art.Standing("plotHint");
+        hint.Transform.LocalScale = plot.Transform.LocalScale;
         new SceneObject(BuildSpot.FootName, o.Transform);
         var box = o.AddComponent<BoxCollider2D>();
-        box.Size = FootprintSize;
-        box.Offset = new Vector2(0, FootprintSize.Y * 0.5f);
+        box.Size = size;
+        box.Offset = new Vector2(0, size.Y * 0.5f);
         var spot = new BuildSpot();
-        if (!f.TryGetSpotIds(spot.ids)) throw new InvalidDataException($"spot at ({f.column}, {f.row}): '{f.id}' is not a list of building ids.");
+        spot.ids.AddRange(ids);
         o.AddExisting(spot);
         hint.SortingOrder = plot.SortingOrder + 1;
-        spots.Add(spot);
+        // The areas of the ground under the spot, before anything is built there.
+        navigation.map.GetAreasIn(VillageNavigation.Footprint(o.Transform.Position, size), spot.m_belongAreas);
+        if (m_village.places.SpringAt(o.Transform.Position) is { } spring)
+        {
+            spot.raw = (ScriptBehaviour)spring.Carrier!;
+            spot.m_rawPos = spring.Transform.Position;
+        }
+        o.SetActive(false);
+        m_spots.Add((spot, f.level));
     }
 
-    void AddTree(MapFeature f, VillageArt art)
+    /// <summary>Shows the spots of every level up to <paramref name="level"/>.</summary>
+    public void OpenSpots(int level)
     {
-        // Trees differ a little in size so a wood does not look stamped.
-        float scale = 1.1f + ((f.column * 7 + f.row * 13) % 5) * 0.08f;
-        var o = Stand("tree", art.Standing("tree"), CellFoot(f), scale, Color.White);
-        var t = o.AddComponent<Raw>();
-        t.m_rawId = 10031;
-        t.m_amount = 20;
-        trees.Add(t);
+        if (level <= m_openLevel) return;
+        m_openLevel = level;
+        foreach (var (spot, needs) in m_spots)
+            if (needs <= level && !spot.IsDestroyed) spot.SceneObject.SetActive(true);
     }
 
-    void AddVillager(MapFeature f) => villagers.Add(creatures.AddVillager(f.id, CellFoot(f)));
+    /// <summary>Whether the spot is open to building at the village's level.</summary>
+    public bool IsOpen(BuildSpot spot)
+    {
+        foreach (var (s, needs) in m_spots)
+            if (ReferenceEquals(s, spot)) return needs <= m_openLevel;
+        return false;
+    }
 
-    void AddDog(MapFeature f) => dogs.Add(creatures.AddDog(CellFoot(f)));
+    public int IndexOf(BuildSpot spot)
+    {
+        for (int i = 0; i < m_spots.Count; i++)
+            if (ReferenceEquals(m_spots[i].Spot, spot)) return i;
+        return -1;
+    }
 
-    /// <summary>True when the cell is on the map and neither water nor a field.</summary>
-    public bool IsWalkable(int column, int row) =>
-        column >= 0 && row >= 0 && column < columns && row < rows
-        && !water.HasTile(new CellPosition(column, row)) && !field.HasTile(new CellPosition(column, row));
+    /// <summary>True when the cell is on the map and not water.</summary>
+    public bool IsInside(int column, int row) =>
+        column >= 0 && row >= 0 && column < columns && row < rows && !water.HasTile(new CellPosition(column, row));
 }

@@ -7,12 +7,12 @@ namespace HotFix;
 
 /// <summary>
 /// Where the village's creatures may walk: a navigation grid of half cells over the map, grass, paths and
-/// fields walkable, water and the footprints of buildings not. Ways are the grid's shortest paths, pulled
+/// fields walkable, water and the footprints of standing buildings not. Ways are the grid's shortest paths, pulled
 /// straight wherever a straight line stays on walkable cells. Queries reuse their buffers.
 /// </summary>
 public sealed class VillageNavigation
 {
-    public const int GroundArea = 1, PathArea = 2, FieldArea = 3;
+    public const int GroundArea = 1, PathArea = 2;
     /// <summary>Half cells, so the blocked ground hugs a footprint that covers parts of cells.</summary>
     public const float CellSize = 0.5f;
     /// <summary>A point chosen inside a cell keeps this far from its edges.</summary>
@@ -32,6 +32,7 @@ public sealed class VillageNavigation
     }
 
     public NavGrid grid => m_grid;
+    public NavigationMap map => m_map;
 
     /// <summary>The grid of the village's features, on a <see cref="NavigationMap"/> of the map's root.</summary>
     public static VillageNavigation Build(VillageMap village, IReadOnlyList<MapFeature> features)
@@ -39,31 +40,24 @@ public sealed class VillageNavigation
         var grid = new NavGrid("village", (int)MathF.Ceiling(village.columns / CellSize), (int)MathF.Ceiling(village.rows / CellSize), CellSize);
         grid.DefineArea(GroundArea, "ground");
         grid.DefineArea(PathArea, "path");
-        grid.DefineArea(FieldArea, "field");
         grid.FillRect(new Rect(0, 0, village.columns, village.rows), GroundArea);
         foreach (var f in features)
             if (f.kind == MapFeature.Path) grid.FillRect(new Rect(f.column, f.row, f.width, f.height), PathArea);
-            else if (f.kind == MapFeature.Field) grid.FillRect(new Rect(f.column, f.row, f.width, f.height), FieldArea);
         foreach (var f in features)
             if (f.kind == MapFeature.Water) grid.FillRect(new Rect(f.column, f.row, f.width, f.height), 0);
         var map = village.root.AddComponent<NavigationMap>();
         map.Grid = grid;
-        var navigation = new VillageNavigation(map, grid);
-        foreach (var b in village.buildings) navigation.Block(b);
-        // The areas of the ground a spot lies on, before anything is built there.
-        foreach (var spot in village.spots) map.GetAreasIn(Footprint(spot.Transform.Position), spot.m_belongAreas);
-        return navigation;
+        return new VillageNavigation(map, grid);
     }
 
-    /// <summary>The ground a building stands on, from the middle of its lower edge.</summary>
-    public static Rect Footprint(Vector3 foot) =>
-        new Rect(foot.X - VillageMap.FootprintSize.X * 0.5f, foot.Y, VillageMap.FootprintSize.X, VillageMap.FootprintSize.Y);
+    /// <summary>The ground of <paramref name="size"/> cells a building stands on, from the middle of its lower edge.</summary>
+    public static Rect Footprint(Vector3 foot, Vector2 size) => new Rect(foot.X - size.X * 0.5f, foot.Y, size.X, size.Y);
 
     /// <summary>Blocks every cell the building's footprint touches.</summary>
     public void Block(Building building)
     {
         // Cells are filled by their centres: grown by just under half a cell, the rectangle takes every cell it overlaps.
-        var r = Footprint(building.Transform.Position);
+        var r = Footprint(building.Transform.Position, new Vector2(building.data.width, building.data.height));
         float grow = CellSize * 0.5f - 0.001f;
         m_grid.FillRect(new Rect(r.X - grow, r.Y - grow, r.Width + 2 * grow, r.Height + 2 * grow), 0);
     }

@@ -9,8 +9,10 @@ namespace HotFix;
 /// child of the camera with the overlay under it, the camera's "wind" and <see cref="WaveWarp"/>, and
 /// "Background/Snow" beside the camera under the map) and the choice of weather. Every
 /// <see cref="SpellMinutes"/> game minutes the weather may turn: it holds with <see cref="HoldChance"/>
-/// while the season allows it, else it is drawn from the season's weathers (table "Seasons"). Snow settles on
-/// the ground when it snows and stays there until winter ends.
+/// while the season allows it, else it is drawn from the season's weathers (table "Seasons"). Each spell's
+/// weather is drawn a spell ahead, so the village can see it coming (a watchman does). Snow settles on the
+/// ground when it snows and stays there until winter ends. What each weather is called, its tint and what it
+/// does come from the table "Weathers".
 /// </summary>
 public sealed class VillageWeather
 {
@@ -24,8 +26,8 @@ public sealed class VillageWeather
     /// <summary>On entering, rain and snow look as though they had been falling this long.</summary>
     const float AlreadyFalling = 4f;
 
+    readonly Settlement m_village;
     readonly VillageCalendar m_calendar;
-    readonly HudWindow m_hud;
     readonly Camera m_camera;
     readonly Transform? m_cameraParent;
     readonly Random m_random;
@@ -38,13 +40,16 @@ public sealed class VillageWeather
     bool m_started;
     int m_spell;
     int m_weather;
+    int m_next;
     bool m_snowOnGround;
     float m_scaledFor;
 
-    VillageWeather(VillageMap map, VillageCalendar calendar, HudWindow hud, Camera camera, StreamMgr streams, Random random)
+    VillageWeather(Settlement village, Camera camera, StreamMgr streams, Random random)
     {
+        var map = village.map;
+        var calendar = village.calendar;
+        m_village = village;
         m_calendar = calendar;
-        m_hud = hud;
         m_camera = camera;
         m_random = random;
         // The manager finds "Background" under its grandparent: the camera joins the map while the village lasts.
@@ -70,14 +75,17 @@ public sealed class VillageWeather
         m_spell = calendar.gameMinutes / SpellMinutes;
         // The village opens under a clear sky; the weather turns from the next spell on.
         m_weather = WeatherType.CLEAR;
+        m_next = Next(calendar.season, m_weather, m_random);
     }
 
     /// <summary>Puts the weather's objects into the village; its clear sky shows from the next frame.</summary>
-    public static VillageWeather Create(VillageMap map, VillageCalendar calendar, HudWindow hud, Camera camera) =>
-        new VillageWeather(map, calendar, hud, camera, Meadowkin.Shell.Singleton.streamMgr, new Random(SharedRandom.Range(0, int.MaxValue)));
+    public static VillageWeather Create(Settlement village, Camera camera) =>
+        new VillageWeather(village, camera, Meadowkin.Shell.Singleton.streamMgr, new Random(SharedRandom.Range(0, int.MaxValue)));
 
     /// <summary>The weather shown (a <see cref="WeatherType"/> value).</summary>
     public int weather => m_weather;
+    /// <summary>The weather the next spell brings.</summary>
+    public int next => m_next;
     public WeatherManager manager => m_manager;
     public bool snowOnGround => m_snowOnGround;
     public MeshRenderer? overlay => m_overlay;
@@ -93,21 +101,6 @@ public sealed class VillageWeather
         if (hold && weathers.Contains(current) && random.NextDouble() < HoldChance) return current;
         return weathers.Count == 0 ? WeatherType.CLEAR : weathers[random.Next(weathers.Count)];
     }
-
-    /// <summary>The weather's name for the HUD.</summary>
-    public static string NameOf(int weather) => weather switch
-    {
-        WeatherType.WIND => "大风",
-        WeatherType.LIGHT_RAIN => "小雨",
-        WeatherType.RAIN => "中雨",
-        WeatherType.HEAVY_RAIN => "大雨",
-        WeatherType.HAIL => "冰雹",
-        WeatherType.HEAT => "炎热",
-        WeatherType.SNOW => "小雪",
-        WeatherType.HEAVY_SNOW => "大雪",
-        WeatherType.CLOUDY => "多云",
-        _ => "晴",
-    };
 
     /// <summary>Once a frame: starts the weather once the manager has found its objects, turns it at each new spell, and keeps the effects sized to the view.</summary>
     public void Update()
@@ -126,7 +119,9 @@ public sealed class VillageWeather
         int spell = m_calendar.gameMinutes / SpellMinutes;
         if (spell == m_spell) return;
         m_spell = spell;
-        Show(Next(m_calendar.season, m_weather, m_random));
+        int now = m_next;
+        m_next = Next(m_calendar.season, now, m_random);
+        Show(now);
     }
 
     /// <summary>Shows <paramref name="weather"/> now: the manager's effects, the overlay, the snow on the ground and the HUD.</summary>
@@ -139,26 +134,12 @@ public sealed class VillageWeather
         m_manager.SetSnow(m_snowOnGround);
         if (m_overlay != null)
         {
-            var veil = VeilOf(weather);
+            var veil = m_village.config.Weather(weather).veil;
             m_overlay.Enabled = veil.A > 0f;
             m_overlay.Color = veil;
         }
-        m_hud.ShowWeather(NameOf(weather));
+        m_village.SetWeather(weather, m_next);
     }
-
-    /// <summary>The overlay's tint: grey under rain and hail, pale under snow, warm in the heat; none on clear days.</summary>
-    static Color VeilOf(int weather) => weather switch
-    {
-        WeatherType.LIGHT_RAIN => new Color(0.36f, 0.42f, 0.5f, 0.22f),
-        WeatherType.RAIN => new Color(0.31f, 0.36f, 0.44f, 0.32f),
-        WeatherType.HEAVY_RAIN => new Color(0.25f, 0.29f, 0.36f, 0.42f),
-        WeatherType.HAIL => new Color(0.36f, 0.4f, 0.48f, 0.34f),
-        WeatherType.HEAT => new Color(1f, 0.78f, 0.42f, 0.12f),
-        WeatherType.SNOW => new Color(0.86f, 0.9f, 0.96f, 0.16f),
-        WeatherType.HEAVY_SNOW => new Color(0.9f, 0.93f, 0.97f, 0.26f),
-        WeatherType.CLOUDY => new Color(0.48f, 0.52f, 0.57f, 0.24f),
-        _ => Color.Clear,
-    };
 
     public void Destroy()
     {

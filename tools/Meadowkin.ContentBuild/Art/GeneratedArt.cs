@@ -7,6 +7,9 @@ internal static class GeneratedArt
     {
         foreach (var (name, png) in TileArt.All()) yield return ("tiles", Asset(name, png));
         foreach (var (name, png) in SpriteArt.All()) yield return ("sprites", Asset(name, png));
+        foreach (var (name, png) in NatureArt.All()) yield return ("sprites", Asset(name, png));
+        foreach (var (name, png) in BuildingArt.All()) yield return ("sprites", Asset(name, png));
+        foreach (var (name, png) in MarkArt.All()) yield return ("sprites", Asset(name, png));
         foreach (var (name, png) in IconArt.All()) yield return ("icons", Asset(name, png));
         foreach (var (name, png) in UiSkinArt.All()) yield return ("ui", Asset(name, png));
         foreach (var (name, bytes) in WeatherArt.All()) yield return (WeatherArt.Group, Asset(name, bytes));

@@ -2,34 +2,16 @@ using Meadowkin.Engine;
 
 namespace Meadowkin.ContentBuild.Art;
 
-/// <summary>Village sprites; their feet (or base) are on the bottom row.</summary>
+/// <summary>Village sprites; their feet (or base) are on the bottom row. Buildings, places and marks have files of their own.</summary>
 internal static class SpriteArt
 {
     public static IEnumerable<(string, byte[])> All()
     {
-        yield return ("house.png", House());
         yield return ("tree.png", Tree());
         yield return ("villager.png", Villager());
         yield return ("dog.png", Dog());
         yield return ("plot.png", Plot());
         yield return ("plotHint.png", PlotHint());
-    }
-
-    static byte[] House()
-    {
-        var c = new Canvas(96, 96);
-        c.Rect(12, 0, 72, 52, Color.FromHex("#E8D3A9"));
-        var roof = Color.FromHex("#B4432F");
-        for (int y = 52; y < 92; y++)
-        {
-            int inset = (y - 52) * 44 / 40;
-            c.Rect(4 + inset, y, 96 - 8 - 2 * inset, 1, roof);
-        }
-        c.Rect(40, 0, 16, 30, Color.FromHex("#6B4226"));
-        var window = Color.FromHex("#8FC9E8");
-        c.Rect(20, 24, 14, 14, window);
-        c.Rect(62, 24, 14, 14, window);
-        return c.Png();
     }
 
     static byte[] Tree()

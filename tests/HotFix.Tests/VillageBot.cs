@@ -1,0 +1,98 @@
+using System.Collections;
+using Meadowkin.Engine;
+
+namespace HotFix.Tests;
+
+/// <summary>
+/// A small player for scripted village runs, reaching the rules only by names: each game hour it builds what the
+/// village lacks (a house when beds run short, a storehouse when a store fills, a field, then the buildings of
+/// the chain as levels and research allow), starts the research there is, and puts a villager to the jobs the
+/// village would not choose by itself (explorer, watchman).
+/// </summary>
+internal sealed class VillageBot
+{
+    readonly Launch _launch;
+    readonly Village _village;
+    readonly object _construction, _stock, _research, _jobs, _buildings, _people, _map;
+    readonly IDictionary _buildingRows, _researchRows;
+    readonly List<(uint Kind, string Why)> _built = [];
+
+    public VillageBot(Launch launch, Village village)
+    {
+        _launch = launch;
+        _village = village;
+        _construction = village.System("construction");
+        _stock = village.System("stock");
+        _research = village.System("research");
+        _jobs = village.System("jobs");
+        _buildings = village.System("buildings");
+        _people = village.System("people");
+        _map = launch.Get(village.Game, "map")!;
+        var config = village.System("config");
+        _buildingRows = (IDictionary)launch.Mgr.GetField(config, "buildings")!;
+        _researchRows = (IDictionary)launch.Mgr.GetField(config, "research")!;
+    }
+
+    /// <summary>What the bot has put on spots, in order.</summary>
+    public IReadOnlyList<(uint Kind, string Why)> built => _built;
+
+    /// <summary>One decision round; call it once a game hour.</summary>
+    public void Play()
+    {
+        int population = (int)_launch.Get(_people, "population")!, beds = (int)_launch.Get(_buildings, "beds")!;
+        if (beds - population < 2) TryBuild(2003, "beds") ;
+        if (beds - population < 2) TryBuild(2002, "beds");
+        if (StoreIsFull()) TryBuild(2004, "a store is full");
+        if (Count(2001) < 4) TryBuild(2001, "food");
+        foreach (uint kind in new uint[] { 2011, 2006, 2007, 2005, 2013, 2009, 2010, 2008 })
+            if (Count(kind) == 0) TryBuild(kind, "the chain");
+        if (Count(2004) < 2) TryBuild(2004, "room");
+        if (_launch.Get(_research, "current") is null)
+            foreach (var id in _researchRows.Keys.Cast<int>().Order())
+                if ((bool)_village.Call(_research, "Begin", id)!) break;
+        Staff("explorer");
+        Staff("watchman");
+    }
+
+    int Count(uint kind)
+    {
+        int n = 0;
+        foreach (Behaviour b in (IEnumerable)_launch.Get(_buildings, "all")!)
+            if ((uint)_launch.Get(b, "id")! == kind) n++;
+        return n;
+    }
+
+    bool StoreIsFull()
+    {
+        var rows = (IList)_launch.Get(_stock, "rows")!;
+        for (int r = 0; r < rows.Count; r++)
+            if ((bool)_launch.Mgr.GetField(rows[r]!, "stored")! && (int)_village.Call(_stock, "RoomFor", r)! == 0) return true;
+        return false;
+    }
+
+    /// <summary>Puts a building of the kind on the first open, free spot that takes it, when the village can pay.</summary>
+    public bool TryBuild(uint kind, string why)
+    {
+        var spots = (IList)_launch.Get(_map, "spots")!;
+        for (int i = 0; i < spots.Count; i++)
+        {
+            if (_village.Call(_construction, "Build", kind, i) is null) continue;
+            _built.Add((kind, why));
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Puts one villager to a job nobody does, when the job has room.</summary>
+    void Staff(string key)
+    {
+        var job = _village.Call(_village.System("config"), "Job", key)!;
+        if ((int)_village.Call(_jobs, "CountOf", job)! > 0 || (int)_village.Call(_jobs, "CapacityOf", job)! == 0) return;
+        foreach (var v in _village.Villagers)
+        {
+            if (!(bool)_launch.Get(v, "isAuto")!) continue;
+            _village.Call(_jobs, "Assign", v, job);
+            return;
+        }
+    }
+}
