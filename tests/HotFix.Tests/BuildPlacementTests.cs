@@ -1,54 +1,86 @@
+using System.Collections;
 using System.Numerics;
 using Meadowkin.Engine;
 using Meadowkin.Platform;
 using Meadowkin.Shell;
+using Meadowkin.UI;
 
 namespace HotFix.Tests;
 
-/// <summary>A player places cottages on the village's build spots with the B key, the pointer and clicks.</summary>
+/// <summary>A player chooses a building in the build menu and puts it on a build spot, where it becomes a construction site.</summary>
 public sealed class BuildPlacementTests
 {
-    [Fact]
-    public void The_HUD_build_button_clicks_and_starts_placing_a_second_click_gives_it_up()
+    static readonly Color Green = new(0, 1, 0, 1), Red = new(1, 0, 0, 1);
+
+    /// <summary>The village entered with its creatures put away: they go about their own business, which is not what this tries.</summary>
+    static Village Quiet(Launch launch)
     {
-        using var launch = new Launch();
         var village = Village.Enter(launch);
         foreach (var creature in village.Creatures) creature.SceneObject.SetActive(false);
         launch.Ticks(2);
-        var backend = (HeadlessBackend)launch.Engine.Backend;
-        var placement = launch.Get(village.State_, "placement")!;
-        var button = (Meadowkin.UI.GButton)launch.Get(launch.Get(village.State_, "hud")!, "buildButton")!;
-        int before = backend.Sounds.Count;
-
-        LoginFlowTests.Click(launch, button);
-        Assert.True((bool)launch.Get(placement, "isPlacing")!);
-        LoginFlowTests.Click(launch, button);
-        Assert.False((bool)launch.Get(placement, "isPlacing")!);
-        // Two clicks of the shared package's button sound, and nothing built or refused.
-        Assert.Equal(["click.wav", "click.wav"], backend.Sounds.Skip(before).Select(s => s.Clip));
+        return village;
     }
 
-    static readonly Color Green = new(0, 1, 0, 1), Red = new(1, 0, 0, 1), White = new(1, 1, 1, 1);
-
     [Fact]
-    public void A_cottage_follows_the_pointer_sits_on_a_free_spot_and_is_built_only_there()
+    public void The_HUD_build_button_opens_the_menu_a_line_starts_placing_and_Escape_gives_it_up()
     {
         using var launch = new Launch();
-        var village = Village.Enter(launch);
-        var state = village.State_;
-        // The creatures go about their own business, which allocates whenever one changes state; they are not
-        // what this measures.
-        foreach (var creature in village.Creatures) creature.SceneObject.SetActive(false);
+        var village = Quiet(launch);
+        var backend = (HeadlessBackend)launch.Engine.Backend;
+        var placement = launch.Get(village.State_, "placement")!;
+        var windows = launch.Get(village.State_, "windows")!;
+        var menu = (Window)launch.Get(windows, "buildMenu")!;
+        var button = (GButton)launch.Get(launch.Get(village.State_, "hud")!, "buildButton")!;
+
+        LoginFlowTests.Click(launch, button);
+        Assert.True(menu.isShowing);
+        var rows = ((IEnumerable)launch.Get(menu, "rows")!).Cast<object>().ToList();
+        var lines = (GList)launch.Get(menu, "lines")!;
+        Assert.Equal(rows.Count, lines.numItems);
+        // Every building the player may build is listed, each with its cost and what it still needs.
+        Assert.Equal(12, rows.Count);
+        int cottage = rows.FindIndex(r => (uint)launch.Mgr.GetField(r, "id")! == 2002);
+        var line = lines.GetChildAt(cottage).asCom!;
+        Assert.Equal("茅草屋", line.GetChild("title")!.text);
+        Assert.Contains("木材 25/80", line.GetChild("cost")!.text);
+        Assert.Equal("可以建造", line.GetChild("status")!.text);
+        int school = rows.FindIndex(r => (uint)launch.Mgr.GetField(r, "id")! == 2006);
+        Assert.StartsWith("需要村庄等级2", lines.GetChildAt(school).asCom!.GetChild("status")!.text);
+        int silk = rows.FindIndex(r => (uint)launch.Mgr.GetField(r, "id")! == 2009);
+        Assert.StartsWith("需要村庄等级2", lines.GetChildAt(silk).asCom!.GetChild("status")!.text);
+
+        // A locked building keeps the menu open; one that can be built closes it and is placed.
+        LoginFlowTests.Click(launch, lines.GetChildAt(school));
+        Assert.True(menu.isShowing);
+        Assert.False((bool)launch.Get(placement, "isPlacing")!);
+        LoginFlowTests.Click(launch, lines.GetChildAt(cottage));
+        Assert.False(menu.isShowing);
+        Assert.True((bool)launch.Get(placement, "isPlacing")!);
+        backend.PressKey(launch.Engine.Clock.FrameCount + 1, Key.Escape);
         launch.Ticks(2);
+        Assert.False((bool)launch.Get(placement, "isPlacing")!);
+        Assert.Null(launch.Get(placement, "building"));
+    }
+
+    [Fact]
+    public void A_cottage_sits_on_a_free_open_spot_becomes_a_site_there_and_pays_its_cost_once()
+    {
+        using var launch = new Launch();
+        var village = Quiet(launch);
+        var state = village.State_;
         var backend = (HeadlessBackend)launch.Engine.Backend;
         var camera = Camera.Main!;
         var placement = launch.Get(state, "placement")!;
-        var buildings = (System.Collections.IList)launch.Mgr.GetField(launch.Get(state, "map")!, "buildings")!;
-        int standing = buildings.Count;
-        var spots = (List<BuildSpot>)launch.Mgr.GetField(Meadowkin.Shell.Singleton.dataCenter!, "buildSpots")!;
-        Assert.Equal(3, spots.Count);
-        var spot = spots[0];
-        static bool HintShown(BuildSpot s) => s.Transform.Find(BuildSpot.BuildHintName)!.SceneObject.ActiveSelf;
+        var stock = village.Part("stock");
+        var construction = village.Part("construction");
+        var map = launch.Get(state, "map")!;
+        var spots = ((IEnumerable)launch.Get(map, "spots")!).Cast<object>().Select(s => (BuildSpot)s.GetType().GetField("Item1")!.GetValue(s)!).ToList();
+        var cottageSpots = spots.Where(s => s.ids.Contains(2002u)).ToList();
+        var open = cottageSpots.Where(s => s.SceneObject.ActiveSelf).ToList();
+        var closed = cottageSpots.Where(s => !s.SceneObject.ActiveSelf).ToList();
+        Assert.True(open.Count >= 2 && closed.Count >= 2, $"{open.Count} open and {closed.Count} closed cottage spots");
+        var spot = open[0];
+        static bool HintShown(BuildSpot s) => s.SceneObject.ActiveSelf && s.Transform.Find(BuildSpot.BuildHintName)!.SceneObject.ActiveSelf;
         long Next() => launch.Engine.Clock.FrameCount + 1;
         void PointAt(Vector3 world)
         {
@@ -65,29 +97,29 @@ public sealed class BuildPlacementTests
         {
             var window = launch.Get(Meadowkin.Shell.Singleton.fuiMain!, "errorReport")!;
             int code = (int)launch.Get(window, "code")!;
-            ((Meadowkin.UI.Window)window).Hide();
+            ((Window)window).Hide();
             launch.Ticks(1);
             return code;
         }
-        Behaviour Cottage() => (Behaviour)launch.Get(placement, "building")!;
+        int Count(string key) => (int)village.Call(stock, "Count", launch.Mgr.GetField(village.Call(village.Part("config"), "Resource", key)!, "index"))!;
+        Behaviour Held() => (Behaviour)launch.Get(placement, "building")!;
         string? LastSound() => backend.Sounds.Count == 0 ? null : backend.Sounds[^1].Clip;
-        Color Tint() => Cottage().GetComponent<SpriteRenderer>()!.Color;
+        Color Tint() => Held().GetComponent<SpriteRenderer>()!.Color;
+        var cottage = ((IDictionary)launch.Mgr.GetField(village.Part("config"), "buildings")!)[2002u]!;
         var onSpot = spot.Transform.Position + new Vector3(0.3f, 0.9f, 0);
         var away = spot.Transform.Position + new Vector3(0, 3.5f, 0);
+        int wood = Count("wood"), grass = Count("grass"), sites = ((ICollection)launch.Get(construction, "sites")!).Count;
 
-        Assert.All(spots, s => Assert.False(HintShown(s)));
-        backend.PressKey(Next(), Key.B);
+        Assert.True((bool)village.Call(placement, "Begin", cottage)!);
         PointAt(onSpot);
-        Assert.True((bool)launch.Get(placement, "isPlacing")!);
-        Assert.All(spots, s => Assert.True(s.isActive));
-        Assert.Equal(spot.Transform.Position, Cottage().Transform.Position);
+        Assert.Equal(spot.Transform.Position, Held().Transform.Position);
         Assert.Equal(Green, Tint());
-        Assert.False(HintShown(spot));
-        Assert.True(HintShown(spots[1]));
+        // The other free spots that take cottages show their frame; those of a higher level stay hidden.
+        Assert.True(HintShown(open[1]));
+        Assert.All(closed, s => Assert.False(HintShown(s)));
 
         PointAt(away);
         Assert.Equal(Red, Tint());
-        Assert.True(HintShown(spot));
         using (var log = Log.Capture())
         {
             Click();
@@ -96,68 +128,78 @@ public sealed class BuildPlacementTests
             Assert.Empty(log.At(LogLevel.Error));
         }
         Assert.Equal(67, ShownCode());
-        Assert.True((bool)launch.Get(placement, "isPlacing")!);
         Assert.Equal("denied.wav", LastSound());
+        Assert.Equal(wood, Count("wood"));
 
-        // Back on the spot: the cottage sits down again and may be built. Until then its ground is walkable.
         PointAt(onSpot);
-        Assert.Equal(Green, Tint());
-        var grid = (NavGrid)launch.Get(launch.Mgr.GetField(launch.Get(state, "map")!, "navigation")!, "grid")!;
+        var grid = (NavGrid)launch.Get(launch.Mgr.GetField(map, "navigation")!, "grid")!;
         var foot = new Vector2(spot.Transform.Position.X, spot.Transform.Position.Y);
         Vector2[] footprint = [foot + new Vector2(-0.75f, 0.05f), foot + new Vector2(0, 0.5f), foot + new Vector2(0.75f, 0.95f)];
         Assert.All(footprint, p => Assert.True(grid.IsWalkable(p)));
-        Assert.Equal(["ground"], spot.m_belongAreas.Select(a => a.Name));
-        var built = Cottage();
+        var site = Held();
         Click();
-        Assert.All(footprint, p => Assert.False(grid.IsWalkable(p), $"{p} is still walkable under the new cottage"));
-        Assert.True(grid.IsWalkable(foot + new Vector2(0, -0.3f)));
         Assert.False((bool)launch.Get(placement, "isPlacing")!);
-        Assert.Equal(standing + 1, buildings.Count);
         Assert.Equal("built.wav", LastSound());
-        Assert.Equal(White, built.GetComponent<SpriteRenderer>()!.Color);
-        Assert.All(spots, s => Assert.False(HintShown(s)));
-        Assert.False(spot.CheckBuilding());
+        // The whole cost is paid at once, the site stands unfinished and takes its ground.
+        Assert.Equal(wood - 25, Count("wood"));
+        Assert.Equal(grass - 10, Count("grass"));
+        Assert.Equal(sites + 1, ((ICollection)launch.Get(construction, "sites")!).Count);
+        Assert.False((bool)launch.Get(site, "isBuilt")!);
+        Assert.NotNull(site.Transform.Find("Site/BarFill"));
+        Assert.All(footprint, p => Assert.False(grid.IsWalkable(p), $"{p} is still walkable under the new site"));
+        Assert.True(grid.IsWalkable(foot + new Vector2(0, -0.3f)));
 
-        // The next cottage finds that spot taken; staying over it costs nothing a frame.
-        backend.PressKey(Next(), Key.B);
+        // Without grass for its roof no second cottage can be begun; with it, the next one finds that spot taken.
+        Assert.False((bool)village.Call(placement, "Begin", cottage)!);
+        int grassIndex = (int)launch.Mgr.GetField(village.Call(village.Part("config"), "Resource", "grass")!, "index")!;
+        village.Call(stock, "Add", grassIndex, 10);
+        Assert.True((bool)village.Call(placement, "Begin", cottage)!);
         PointAt(onSpot);
         Assert.False(spot.isActive);
-        Assert.True(spots[1].isActive);
+        Assert.True(open[1].isActive);
         Assert.Equal(Red, Tint());
-        // The clock held on one minute, so the HUD's texts stay as they are.
-        ((World)launch.Mgr.GetField(launch.Get(state, "map")!, "world")!).m_unitOfMinute = 1000f;
-        launch.Ticks(2);
-        Meadowkin.Engine.Tests.Allocations.AssertSteadyStateAllocatesNothing(50, () => launch.Engine.Tick(Launch.Frame));
         Click();
         Assert.Equal(14, ShownCode());
-        var dropped = Cottage();
+        var dropped = Held();
         Click(PointerButton.Right);
-        Assert.False((bool)launch.Get(placement, "isPlacing")!);
         Assert.True(dropped.IsDestroyed);
-        Assert.Equal(standing + 1, buildings.Count);
+        Assert.Equal(wood - 25, Count("wood"));
     }
 
     [Fact]
-    public void A_cottage_built_at_night_lights_its_windows_like_the_villages_own_houses()
+    public void A_frame_of_placing_with_the_pointer_still_allocates_nothing()
     {
         using var launch = new Launch();
-        var village = Village.Enter(launch);
-        foreach (var creature in village.Creatures) creature.SceneObject.SetActive(false);
-        var state = village.State_;
-        ((World)launch.Mgr.GetField(launch.Get(state, "map")!, "world")!).m_hours = 22;
+        var village = Quiet(launch);
+        var placement = launch.Get(village.State_, "placement")!;
+        var cottage = ((IDictionary)launch.Mgr.GetField(village.Part("config"), "buildings")!)[2002u]!;
+        Assert.True((bool)village.Call(placement, "Begin", cottage)!);
+        // The clock held on one minute, so the HUD's texts stay as they are.
+        ((World)launch.Mgr.GetField(launch.Get(village.State_, "map")!, "world")!).m_unitOfMinute = 1000f;
+        launch.Ticks(4);
+        Meadowkin.Engine.Tests.Allocations.AssertSteadyStateAllocatesNothing(50, () => launch.Engine.Tick(Launch.Frame));
+    }
+
+    [Fact]
+    public void A_cottage_finished_at_night_lights_its_windows_like_the_villages_own_houses()
+    {
+        using var launch = new Launch();
+        var village = Quiet(launch);
+        village.SetTime(22, 0);
         launch.Ticks(3);
-        var lamps = (IReadOnlyList<Light2D>)launch.Get(launch.Get(state, "daylight")!, "lamps")!;
+        var lamps = (IReadOnlyList<Light2D>)launch.Get(launch.Get(village.State_, "daylight")!, "lamps")!;
         int houses = lamps.Count;
         Assert.All(lamps, l => Assert.True(l.Enabled && l.Intensity > 0));
 
-        var placement = launch.Get(state, "placement")!;
-        var spot = ((List<BuildSpot>)launch.Mgr.GetField(Meadowkin.Shell.Singleton.dataCenter!, "buildSpots")!)[0];
-        launch.Mgr.Invoke(placement, "Begin", null);
-        var screen = Camera.Main!.WorldToScreenPoint(spot.Transform.Position + new Vector3(0.3f, 0.9f, 0));
-        ((HeadlessBackend)launch.Engine.Backend).At(launch.Engine.Clock.FrameCount + 1, i => i.SetPointerPosition(new Vector2(screen.X, screen.Y)));
-        launch.Ticks(2);
-        var cottage = (Behaviour)launch.Get(placement, "building")!;
-        Assert.True((bool)launch.Mgr.Invoke(placement, "TryBuild", null)!);
+        var map = launch.Get(village.State_, "map")!;
+        var spots = ((IEnumerable)launch.Get(map, "spots")!).Cast<object>().Select(s => (BuildSpot)s.GetType().GetField("Item1")!.GetValue(s)!).ToList();
+        int index = spots.FindIndex(s => s.SceneObject.ActiveSelf && s.ids.Contains(2002u));
+        var construction = village.Part("construction");
+        var cottage = (Behaviour)village.Call(construction, "Build", 2002u, index)!;
+        // A site has no lamp yet: nobody lives there.
+        Assert.Equal(houses, lamps.Count);
+        village.Call(construction, "Work", cottage, 10000f);
+        Assert.True((bool)launch.Get(cottage, "isBuilt")!);
 
         Assert.Equal(houses + 1, lamps.Count);
         var lamp = lamps[^1];

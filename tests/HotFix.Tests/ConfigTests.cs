@@ -16,8 +16,8 @@ public sealed class ConfigTests
         var mgr = launch.Mgr;
         mgr.Invoke(config, "PreLoad", null);
         var settings = mgr.GetField(config, "settings")!;
-        Assert.Equal(0.5f, mgr.GetField(settings, "secondsOfMinute"));
-        Assert.Equal(48, mgr.GetField(settings, "mapColumns"));
+        Assert.Equal(0.25f, mgr.GetField(settings, "secondsOfMinute"));
+        Assert.Equal(60, mgr.GetField(settings, "mapColumns"));
         Assert.Equal(false, launch.Get(config, "isLoaded"));
 
         mgr.Invoke(config, "Load", null);
@@ -25,10 +25,21 @@ public sealed class ConfigTests
         Assert.Equal(["春", "夏", "秋", "冬"], seasons.Cast<object>().Select(s => (string)mgr.GetField(s, "name")!));
         // Season ids are the SEASON constants the daylight colouring compares with.
         Assert.Equal((uint)(int)mgr.GetConst("SEASON", "WINTER")!, mgr.GetField(seasons[3]!, "id"));
-        Assert.Equal(4, ((System.Collections.ICollection)mgr.GetField(config, "buildings")!).Count);
-        Assert.Equal(1500, mgr.Invoke(config, "StartAmount", ["food"]));
-        Assert.Equal(0, mgr.Invoke(config, "StartAmount", ["gold"]));
-        Assert.True(((System.Collections.ICollection)mgr.GetField(config, "mapFeatures")!).Count > 40);
+        // Keys of one table reach the rows of another: a place's job, a building's places, a cost's resources.
+        var tree = ((System.Collections.IDictionary)mgr.GetField(config, "places")!)["tree"]!;
+        Assert.Equal("woodcutter", mgr.GetField(mgr.GetField(tree, "job")!, "key"));
+        var school = ((System.Collections.IDictionary)mgr.GetField(config, "buildings")!)[2006u]!;
+        Assert.Equal("学堂", mgr.GetField(school, "name"));
+        Assert.Equal(2, ((System.Collections.IList)mgr.GetField(school, "production")!).Count);
+        Assert.Equal("木材 50、石料 30", mgr.Invoke(mgr.GetField(school, "cost")!, "Describe", [mgr.GetField(config, "resources")]));
+        Assert.True(((System.Collections.ICollection)mgr.GetField(config, "mapFeatures")!).Count > 100);
+    }
+
+    /// <summary>The real table of the stream "Configs" with <paramref name="edit"/> applied, in place of the real one.</summary>
+    internal static void EditTable(Launch launch, string table, Func<string, string> edit)
+    {
+        var real = launch.Streams.LoadContentBundle("Configs").Load<byte[]>(table + ".txt")!;
+        ReplaceTable(launch, table, edit(Encoding.UTF8.GetString(real)));
     }
 
     /// <summary>The stream "Configs" pointed at a bundle holding the real tables with one replaced.</summary>
@@ -51,18 +62,46 @@ public sealed class ConfigTests
 
     [Theory]
     [InlineData("Settings", "Key\tValue\n\nSecondsOfMinute\t0.5\n", "Config table 'Settings' has no row 'StartSeason'")]
-    [InlineData("Settings", "Key\tValue\n\nSecondsOfMinute\tfast\n", "Config table 'Settings': Table row 0, column 'Value': 'fast' is not a decimal number")]
-    [InlineData("Seasons", "Id\tName\tDays\tWeathers\n\n1\t春\t12\t0\n", "Config table 'Seasons' lacks the column(s) Grass")]
-    [InlineData("Seasons", "Id\tName\tDays\tGrass\tWeathers\n\n1\t春\t12\tgreen\t0\n", "Config table 'Seasons', row 0, column 'Grass': 'green' is not a colour")]
-    [InlineData("Buildings", "Id\tName\tSprite\tScale\tTint\tCapacity\tWood\tStone\n\n101\t屋\thouse\t1\t#FFFFFF\t4\t30\t0\n101\t屋\thouse\t1\t#FFFFFF\t4\t30\t0\n", "building id 101 appears twice")]
-    [InlineData("MapFeatures", "Kind\tId\tColumn\tRow\tWidth\tHeight\n\nbuilding\t999\t3\t3\t1\t1\n", "building '999' at (3, 3) is not an id of the table 'Buildings'")]
-    [InlineData("MapFeatures", "Kind\tId\tColumn\tRow\tWidth\tHeight\n\nwater\t\t40\t3\t10\t1\n", "water at (40, 3) size 10 × 1 leaves the 48 × 30 map")]
-    [InlineData("MapFeatures", "Kind\tId\tColumn\tRow\tWidth\tHeight\n\nlava\t\t4\t3\t1\t1\n", "unknown kind 'lava'")]
-    [InlineData("StartResources", "Key\tName\tAmount\n\n", "Config table 'StartResources' has no data rows")]
+    [InlineData("Seasons", "Id\tName\tDays\tWeathers\n\n1\t春\t12\t0\n", "Config table 'Seasons' lacks the column(s) Icon, Grass")]
+    [InlineData("MapFeatures", "Kind\tId\tColumn\tRow\tWidth\tHeight\tOpens\n\nlava\t\t4\t3\t1\t1\t\n", "unknown kind 'lava'")]
+    [InlineData("MapFeatures", "Kind\tId\tColumn\tRow\tWidth\tHeight\tOpens\n\nwater\t\t55\t3\t10\t1\t\n", "water at (55, 3) size 10 × 1 leaves the 60 × 40 map")]
+    [InlineData("Names", "Name\n\n", "Config table 'Names' has no data rows")]
     public void A_broken_table_stops_loading_with_its_name_and_what_is_wrong(string table, string text, string message)
     {
         using var launch = new Launch();
         ReplaceTable(launch, table, text);
+        AssertRefused(launch, message);
+    }
+
+    /// <summary>One field of a real table spoiled: the error names the table, the row and the column, or the tables that disagree.</summary>
+    [Theory]
+    [InlineData("Settings", "SecondsOfMinute\t0.25", "SecondsOfMinute\tfast", "Config table 'Settings': Table row 0, column 'Value': 'fast' is not a decimal number")]
+    [InlineData("Seasons", "#FFE4A8", "orange", "Config table 'Seasons', row 2, column 'Grass': 'orange' is not a colour")]
+    [InlineData("Jobs", "砍伐\tplace", "伐木\tplace", "Config table 'Jobs', row 0, column 'State': '伐木' is not an action state name")]
+    [InlineData("Jobs", "woodcutter\t樵夫\t砍伐\tplace", "woodcutter\t樵夫\t砍伐\tforest", "Config table 'Jobs', row 0, column 'Works': 'forest' is not one of place, building, site, haul, expedition")]
+    [InlineData("Places", "wood\twoodcutter", "wood\tlumberjack", "Config table 'Places', row 0, column 'Job': 'lumberjack' is not a job key")]
+    [InlineData("Places", "1;1;1;1\t1\tgather", "1;1;1\t1\tgather", "column 'Yield': write one multiplier per season (4)")]
+    [InlineData("Buildings", "wood:25;grass:10", "wood:25;gold:10", "Config table 'Buildings', row 1, column 'Cost': 'gold' is not a key of the table 'Resources'")]
+    [InlineData("Buildings", "teacher:1;student:4", "teacher:1;pupil:4", "Config table 'Buildings', row 5, column 'Jobs': 'pupil' is not a job key")]
+    [InlineData("Production", "2010\tsalter", "2004\tsalter", "building 2004 has no places for salter; list it in its Jobs")]
+    [InlineData("Research", "\ttool:0.25\t", "\tspeed:0.25\t", "'speed:0.25' is not an effect")]
+    [InlineData("Seasons", "7;8;0;9", "7;8;0;99", "season '冬' names weather 99, which 'Weathers' lacks")]
+    [InlineData("MapFeatures", "building\t2014\t23", "building\t999\t23", "building '999' at (23, 20) is not an id of 'Buildings'")]
+    [InlineData("MapFeatures", "gate\t", "square\t", "'MapFeatures' needs a gate, where people come and go")]
+    public void A_spoilt_field_of_a_table_stops_loading_with_where_it_is(string table, string find, string replace, string message)
+    {
+        using var launch = new Launch();
+        EditTable(launch, table, text =>
+        {
+            Assert.Contains(find, text);
+            int at = text.IndexOf(find, StringComparison.Ordinal);
+            return text[..at] + replace + text[(at + find.Length)..];
+        });
+        AssertRefused(launch, message);
+    }
+
+    static void AssertRefused(Launch launch, string message)
+    {
         var config = Meadowkin.Shell.Singleton.config!;
         var error = Assert.Throws<InvalidDataException>(() =>
         {

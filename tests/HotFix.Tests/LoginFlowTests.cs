@@ -65,18 +65,20 @@ public sealed class LoginFlowTests
 
         var world = launch.CurrentState("StateWorld")!;
         var hud = launch.Get(world, "hud")!;
-        Assert.Equal("春季", launch.Get(hud, "seasonText"));
-        Assert.Equal("第1天", launch.Get(hud, "dayText"));
-        Assert.Equal("08:00", launch.Get(hud, "clockText"));
-        Assert.Equal("1500", launch.Get(hud, "foodText"));
+        var village = launch.Get(world, "village")!;
+        var stock = launch.Mgr.GetField(village, "stock")!;
+        int grain = (int)launch.Mgr.GetField(launch.Mgr.Invoke(Meadowkin.Shell.Singleton.config!, "Resource", ["grain"])!, "index")!;
+        Assert.Equal("春 · 第1天", launch.Get(hud, "seasonText"));
+        Assert.Equal("07:00", launch.Get(hud, "clockText"));
+        Assert.Equal("5/7", launch.Get(hud, "peopleText"));
+        Assert.Equal("150", launch.Mgr.Invoke(hud, "CountText", [grain]));
 
-        // Ten real seconds at half a second per game minute: the clock and the food store follow the map's clock.
+        // Ten real seconds at a quarter second per game minute: the clock follows the map's clock, the counts the stock.
         launch.Ticks(500);
         var clock = (World)launch.Mgr.GetField(launch.Get(world, "map")!, "world")!;
         Assert.Equal($"{clock.m_hours:00}:{clock.m_minutes:00}", launch.Get(hud, "clockText"));
-        Assert.InRange(clock.m_minutes, 18, 20);
-        Assert.Equal(clock.m_food.ToString(), launch.Get(hud, "foodText"));
-        Assert.InRange(clock.m_food, 1480, 1482);
+        Assert.InRange(clock.m_minutes, 33, 38);
+        Assert.Equal(launch.Mgr.Invoke(stock, "Count", [grain])!.ToString(), launch.Mgr.Invoke(hud, "CountText", [grain]));
     }
 
     [Fact]

@@ -85,10 +85,11 @@ public sealed class StateTests
         mgr.Invoke(Meadowkin.Shell.Singleton.game!, "TransitionTo", [world]);
         var calendar = launch.Get(world, "calendar")!;
         int before = (int)launch.Get(calendar, "gameMinutes")!;
-        // Half a real second per game minute: 60 frames of 0.02 s make two game minutes and some.
+        // A quarter of a real second per game minute (the scene clock begins a minute's count afresh each
+        // minute): 60 frames of 0.02 s make four game minutes and some.
         launch.Ticks(60);
         int after = (int)launch.Get(calendar, "gameMinutes")!;
-        Assert.InRange(after - before, 2, 3);
+        Assert.InRange(after - before, 4, 5);
     }
 
     [Fact]

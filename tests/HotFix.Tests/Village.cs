@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Meadowkin.Engine;
 using Meadowkin.Platform;
 
@@ -25,22 +26,65 @@ internal sealed class Village
     public List<Behaviour> Villagers => [.. ((IEnumerable)_launch.Get(People, "villagers")!).Cast<Behaviour>().Where(b => !b.IsDestroyed)];
     public List<Behaviour> Dogs => [.. ((IEnumerable)_launch.Get(People, "dogs")!).Cast<Behaviour>()];
     public IEnumerable<Behaviour> Creatures => Villagers.Concat(Dogs);
-    /// <summary>A system of the village by its field name ("stock", "buildings", "jobs", ...).</summary>
-    public object System(string name) => _launch.Mgr.GetField(Game, name)!;
+    /// <summary>A part of the village by its field name ("stock", "buildings", "jobs", ...).</summary>
+    public object Part(string name) => _launch.Mgr.GetField(Game, name)!;
     public object? Get(object instance, string property) => _launch.Get(instance, property);
     public object? Call(object instance, string method, params object?[] args) => _launch.Mgr.Invoke(instance, method, args);
 
-    /// <summary>The village entered as the login enters it; <paramref name="stress"/> is the setting "village.stress".</summary>
-    public static Village Enter(Launch launch, string stress = "")
+    /// <summary>
+    /// Enters the village; <paramref name="quiet"/> keeps its messages to itself (they would cover what a picture
+    /// shows); <paramref name="stress"/> is the setting "village.stress". The login state is entered first unless
+    /// it already was.
+    /// </summary>
+    public static Village Enter(Launch launch, bool quiet = false, string stress = "")
     {
         launch.Mgr.InvokeStatic(launch.Domain.RequireType("HotFix.VillageStress"), "Use", [stress]);
         // Creatures choose their ways at random: the same village every run, whatever ran before.
         SharedRandom.Seed(11);
+        if (launch.CurrentState("StateWorld") is { } entered) return new Village(launch, entered);
         launch.EnterLogin();
         launch.Ticks(3);
         var state = launch.Mgr.Instantiate("StateWorld");
         launch.Mgr.Invoke(Meadowkin.Shell.Singleton.game!, "TransitionTo", [state]);
-        return new Village(launch, state);
+        var village = new Village(launch, state);
+        if (quiet) village.Quiet();
+        return village;
+    }
+
+    /// <summary>No more toasts: the village's messages go on in its log only.</summary>
+    public void Quiet()
+    {
+        var events = _launch.Mgr.GetField(Game, "events")!;
+        var type = events.GetType();
+        var field = type.GetField("message", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        field.SetValue(events, null);
+        var toast = _launch.Get(Meadowkin.Shell.Singleton.fuiMain!, "toast");
+        if (toast is Meadowkin.UI.Window w) w.Hide();
+    }
+
+    /// <summary>Adds to the village's stock.</summary>
+    public void Give(string resource, int amount)
+    {
+        var row = Call(Part("config"), "Resource", resource)!;
+        Call(Part("stock"), "Add", _launch.Mgr.GetField(row, "index"), amount);
+    }
+
+    /// <summary>Sets the village's clock (the scene clock the calendar reads).</summary>
+    public void SetTime(uint hour, int minute)
+    {
+        var world = (Meadowkin.Shell.World)_launch.Mgr.GetField(_launch.Get(State_, "map")!, "world")!;
+        world.m_hours = hour;
+        world.m_minutes = minute;
+        _launch.Ticks(1);
+    }
+
+    /// <summary>Moves the camera to look at <paramref name="at"/> at once.</summary>
+    public void LookAt(Vector2 at)
+    {
+        var controller = (Meadowkin.Shell.CameraController)_launch.Get(_launch.Get(State_, "camera")!, "controller")!;
+        var camera = Meadowkin.Engine.Camera.Main!;
+        controller.MoveToPos(new Vector3(at.X, at.Y, camera.Transform.Position.Z), immediately: true);
+        _launch.Ticks(2);
     }
 
     /// <summary>The creature's current action state ("休息", "走路", ...).</summary>

@@ -21,14 +21,14 @@ internal sealed class VillageBot
     {
         _launch = launch;
         _village = village;
-        _construction = village.System("construction");
-        _stock = village.System("stock");
-        _research = village.System("research");
-        _jobs = village.System("jobs");
-        _buildings = village.System("buildings");
-        _people = village.System("people");
+        _construction = village.Part("construction");
+        _stock = village.Part("stock");
+        _research = village.Part("research");
+        _jobs = village.Part("jobs");
+        _buildings = village.Part("buildings");
+        _people = village.Part("people");
         _map = launch.Get(village.Game, "map")!;
-        var config = village.System("config");
+        var config = village.Part("config");
         _buildingRows = (IDictionary)launch.Mgr.GetField(config, "buildings")!;
         _researchRows = (IDictionary)launch.Mgr.GetField(config, "research")!;
     }
@@ -47,11 +47,19 @@ internal sealed class VillageBot
         foreach (uint kind in new uint[] { 2011, 2006, 2007, 2005, 2013, 2009, 2010, 2008 })
             if (Count(kind) == 0) TryBuild(kind, "the chain");
         if (Count(2004) < 2) TryBuild(2004, "room");
+        // Research that opens buildings first, then the rest in the table's order.
         if (_launch.Get(_research, "current") is null)
-            foreach (var id in _researchRows.Keys.Cast<int>().Order())
+            foreach (var id in _researchRows.Keys.Cast<int>().OrderBy(id => OpensBuilding(id) ? 0 : 1).ThenBy(id => id))
                 if ((bool)_village.Call(_research, "Begin", id)!) break;
         Staff("explorer");
         Staff("watchman");
+    }
+
+    bool OpensBuilding(int research)
+    {
+        foreach (var row in _buildingRows.Values)
+            if ((int)_launch.Mgr.GetField(row!, "research")! == research) return true;
+        return false;
     }
 
     int Count(uint kind)
@@ -86,7 +94,7 @@ internal sealed class VillageBot
     /// <summary>Puts one villager to a job nobody does, when the job has room.</summary>
     void Staff(string key)
     {
-        var job = _village.Call(_village.System("config"), "Job", key)!;
+        var job = _village.Call(_village.Part("config"), "Job", key)!;
         if ((int)_village.Call(_jobs, "CountOf", job)! > 0 || (int)_village.Call(_jobs, "CapacityOf", job)! == 0) return;
         foreach (var v in _village.Villagers)
         {

@@ -4,10 +4,10 @@ using Meadowkin.Shell;
 
 namespace HotFix.Tests;
 
-/// <summary>The village camera as a player moves it: arrow keys, mouse drags and the wheel, over the 48 × 30 map.</summary>
+/// <summary>The village camera as a player moves it: arrow keys, mouse drags and the wheel, over the 60 × 40 map.</summary>
 public sealed class VillageCameraTests
 {
-    const int Columns = 48, Rows = 30;
+    const int Columns = 60, Rows = 40;
     /// <summary>The village's view at zoom 0: 15 cells tall.</summary>
     const float ViewHalfHeight = 7.5f;
 

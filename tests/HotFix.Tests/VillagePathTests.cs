@@ -9,8 +9,8 @@ namespace HotFix.Tests;
 /// <summary>The village's creatures walk on its navigation grid: round houses and water, never through them.</summary>
 public sealed class VillagePathTests
 {
-    /// <summary>The cottage at column 16, row 15: its foot (the middle of its lower edge) at (16.5, 15).</summary>
-    static readonly Vector3 CottageFoot = new(16.5f, 15f, 0);
+    /// <summary>The cottage at column 19, row 20: its foot (the middle of its lower edge) at (19.5, 20).</summary>
+    static readonly Vector3 CottageFoot = new(19.5f, 20f, 0);
 
     sealed class Ground
     {
@@ -20,7 +20,9 @@ public sealed class VillagePathTests
         public Ground(Launch launch, Village village)
         {
             var map = launch.Get(village.State_, "map")!;
-            _footprints = [.. ((IList)launch.Mgr.GetField(map, "buildings")!).Cast<Behaviour>()
+            // Fields and gardens are walked through; every other building stands in the way.
+            _footprints = [.. ((IEnumerable)launch.Get(village.Part("buildings"), "all")!).Cast<Behaviour>()
+                .Where(b => (bool)launch.Mgr.GetField(launch.Get(b, "row")!, "blocks")!)
                 .Select(b => b.Transform.Find("Footprint")!.SceneObject.GetComponent<Collider2D>()!)];
             _water = (TileMap)launch.Mgr.GetField(map, "water")!;
             Grid = (NavGrid)launch.Get(launch.Mgr.GetField(map, "navigation")!, "grid")!;
@@ -28,13 +30,14 @@ public sealed class VillagePathTests
 
         public NavGrid Grid { get; }
 
-        /// <summary>What the feet stand on that they must not: a house's footprint or water; null when neither.</summary>
+        /// <summary>What the feet stand on that they must not: a building's footprint or water; null when neither.</summary>
         public string? Forbidden(Vector3 feet)
         {
             var p = new Vector2(feet.X, feet.Y);
             foreach (var f in _footprints)
                 if (f.OverlapPoint(p)) return $"the footprint of '{f.SceneObject.Transform.Parent!.SceneObject.Name}'";
-            return _water.HasTile(new CellPosition((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y))) ? "water" : null;
+            // The water's own cells; the shore pieces it spreads into the cells beside it are walked on.
+            return _water.GetTile(new CellPosition((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y))) is Meadowkin.Shell.LandformTile ? "water" : null;
         }
     }
 
@@ -59,15 +62,15 @@ public sealed class VillagePathTests
                 Assert.True(forbidden is null, $"frame {frame}: '{creatures[c].SceneObject.Name}' stands at {at} on {forbidden}");
             }
         }
-        // They did walk: every one of them, a good way.
-        Assert.All(walked, w => Assert.True(w > 10f, $"walked only {w} cells in a minute"));
+        // They did walk: every one of them, some way, out to work or after its person.
+        Assert.All(walked, w => Assert.True(w > 3f, $"walked only {w} cells in a minute"));
     }
 
     [Theory]
     // Straight across the house: round it to the far side.
-    [InlineData(16.5f, 16.6f, 0f)]
+    [InlineData(19.5f, 21.6f, 0f)]
     // Into the house itself: to the walkable ground nearest that point, beside its footprint.
-    [InlineData(16.5f, 15.5f, 0.6f)]
+    [InlineData(19.5f, 20.5f, 0.6f)]
     public void A_creature_told_to_cross_a_house_walks_round_it_facing_each_step_and_stops_on_walkable_ground(float toX, float toY, float endsWithin)
     {
         using var launch = new Launch();
@@ -114,7 +117,7 @@ public sealed class VillagePathTests
     }
 
     [Fact]
-    public void A_cottage_built_over_a_resting_dog_blocks_its_ground_and_the_dog_walks_off_it()
+    public void A_site_begun_over_a_resting_dog_blocks_its_ground_and_the_dog_walks_off_it()
     {
         using var launch = new Launch();
         var village = Village.Enter(launch);
@@ -122,19 +125,17 @@ public sealed class VillagePathTests
         var dog = village.Dogs[0];
         dog.SceneObject.GetComponent<TaskTreeComponent>()!.Enabled = false;
         launch.Ticks(2);
-        var spot = ((List<BuildSpot>)launch.Mgr.GetField(Meadowkin.Shell.Singleton.dataCenter!, "buildSpots")!)[0];
+        var map = launch.Get(village.State_, "map")!;
+        var spot = (BuildSpot)((IList)launch.Get(map, "spots")!)[0]!.GetType().GetField("Item1")!.GetValue(((IList)launch.Get(map, "spots")!)[0])!;
         var foot = spot.Transform.Position;
         dog.Transform.Position = foot + new Vector3(0.2f, 0.5f, 0);
         launch.Mgr.Invoke(dog, "SetDestination", [dog.Transform.Position, null!]);
         Assert.True(ground.Grid.IsWalkable(new Vector2(foot.X, foot.Y + 0.5f)));
 
-        var map = launch.Get(village.State_, "map")!;
-        var row = ((IDictionary)launch.Mgr.GetField(Meadowkin.Shell.Singleton.config!, "buildings")!)[101u]!;
-        var cottage = (Behaviour)launch.Mgr.Invoke(map, "CreateBuilding", [row, new Vector2(foot.X, foot.Y), launch.Mgr.GetField(map, "art")!])!;
-        launch.Mgr.Invoke(map, "AddBuilt", [cottage]);
+        Assert.NotNull(village.Call(village.Part("construction"), "Build", 2002u, 0));
         Assert.False(ground.Grid.IsWalkable(new Vector2(foot.X, foot.Y + 0.5f)));
         Assert.True((bool)launch.Get(dog, "isMoving")!);
-        launch.TickUntil(() => !(bool)launch.Get(dog, "isMoving")!, 100, "the dog's walk off the cottage's ground");
+        launch.TickUntil(() => !(bool)launch.Get(dog, "isMoving")!, 100, "the dog's walk off the site's ground");
         var at = dog.Transform.Position;
         Assert.True(ground.Grid.IsWalkable(new Vector2(at.X, at.Y)));
         Assert.Null(new Ground(launch, village).Forbidden(at));
@@ -168,7 +169,7 @@ public sealed class VillagePathTests
     }
 
     [Fact]
-    public void A_villager_walled_in_never_leaves_its_ground_and_its_walk_home_fails_so_its_tree_starts_the_round_again()
+    public void A_villager_walled_in_never_leaves_its_ground_and_its_move_fails_so_its_tree_goes_on()
     {
         using var launch = new Launch();
         var village = Village.Enter(launch);
@@ -177,7 +178,7 @@ public sealed class VillagePathTests
         // Let it set out, then wall it in on the half cell it stands on: the way it was on is gone under its feet.
         launch.TickUntil(() => (bool)launch.Get(villager, "isMoving")!, 200, "the villager's first walk");
         var tree = villager.SceneObject.GetComponent<TaskTreeComponent>()!.Tree!;
-        var walks = tree.Tasks.OfType<HotfixAction>().ToDictionary(t => t.ActionType);
+        var moves = tree.Tasks.OfType<MoveToTarget>().ToList();
         launch.Ticks(5);
         var at = villager.Transform.Position;
         var cell = ground.Grid.WorldToCell(new Vector2(at.X, at.Y));
@@ -185,21 +186,21 @@ public sealed class VillagePathTests
             for (int x = cell.X - 3; x <= cell.X + 3; x++)
                 if (x != cell.X || y != cell.Y) ground.Grid.SetAreaId(x, y, 0);
 
-        // Its walks may still end on its own half cell when that is the ground nearest their goal; home is far.
-        bool homeFailed = false;
-        for (int i = 0; i < 1500 && !homeFailed; i++)
+        // Its moves may still end on its own half cell when that is the ground nearest their goal; its work is far.
+        bool failed = false;
+        for (int i = 0; i < 1500 && !failed; i++)
         {
             launch.Ticks(1);
             at = villager.Transform.Position;
             Assert.Equal(cell, ground.Grid.WorldToCell(new Vector2(at.X, at.Y)));
-            homeFailed = walks["WalkHome"].Status == TreeTaskStatus.Failure;
+            failed = moves.Any(m => m.Status == TreeTaskStatus.Failure);
         }
-        Assert.True(homeFailed, "the walk home did not fail");
+        Assert.True(failed, "no move of its tree failed");
         Assert.False((bool)launch.Get(villager, "isMoving")!);
-        Assert.True((bool)launch.Get(villager, "isFindPathFailed")!);
         Assert.NotEqual("走路", village.State(villager));
-        // The failed round starts over: out to the field (the nearest of it lies on its own half cell) to plough.
-        launch.TickUntil(() => village.State(villager) == "农活", 100, "ploughing again");
+        // The failed round is over and the tree goes on with the next: it does not stand in a walk for ever.
+        launch.Ticks(30);
+        Assert.Contains(tree.Tasks, t => t.Status == TreeTaskStatus.Running && t is not ParentTask);
         Assert.Equal(cell, ground.Grid.WorldToCell(new Vector2(villager.Transform.Position.X, villager.Transform.Position.Y)));
     }
 }

@@ -18,7 +18,7 @@ public sealed class VillageStressTests
         using var launch = new Launch();
         for (int entry = 0; entry < 2; entry++)
         {
-            var village = Village.Enter(launch, stress);
+            var village = Village.Enter(launch, stress: stress);
             var map = launch.Get(village.State_, "map")!;
             Assert.Equal(creatures, village.Villagers.Count + village.Dogs.Count);
             Assert.Equal(buildings, ((IList)launch.Mgr.GetField(map, "buildings")!).Count);
@@ -56,7 +56,7 @@ public sealed class VillageStressTests
     public void Frames_allocate_nothing_at_any_size_while_creatures_change_state_and_task(string stress)
     {
         using var launch = new Launch();
-        var village = Village.Enter(launch, stress);
+        var village = Village.Enter(launch, stress: stress);
         // Past the welcome message and the first ways (their buffers grow), with every kind of task begun.
         launch.Ticks(400);
         var tasks = village.Creatures.SelectMany(c => c.SceneObject.GetComponent<TaskTreeComponent>()!.Tree!.Tasks).ToArray();

@@ -8,7 +8,7 @@ namespace HotFix.Tests;
 /// <summary>Weather and daylight in the village, driven by its calendar and called by names only.</summary>
 public sealed class VillageWeatherTests
 {
-    const int Clear = 0, Wind = 1, LightRain = 2, Rain = 3, HeavyRain = 4, Hail = 5, Heat = 6, Snow = 7, HeavySnow = 8;
+    const int Clear = 0, Wind = 1, LightRain = 2, Rain = 3, HeavyRain = 4, Hail = 5, Heat = 6, Snow = 7, HeavySnow = 8, Cloudy = 9;
 
     static object EnterVillage(Launch launch)
     {
@@ -41,7 +41,7 @@ public sealed class VillageWeatherTests
         [InlineData(1u, 11, new[] { Clear, LightRain }, new[] { Snow, HeavySnow, Hail, Heat })]
         [InlineData(2u, 12, new[] { Clear, Rain, HeavyRain, Heat }, new[] { Snow, HeavySnow, Hail })]
         [InlineData(3u, 13, new[] { Clear, Wind }, new[] { Snow, HeavySnow, Heat })]
-        [InlineData(4u, 14, new[] { Clear, Snow, HeavySnow, Hail }, new[] { LightRain, Rain, HeavyRain, Heat })]
+        [InlineData(4u, 14, new[] { Clear, Snow, HeavySnow, Cloudy }, new[] { LightRain, Rain, HeavyRain, Heat })]
         public void Over_a_season_of_spells_the_weather_comes_from_the_season_and_turns_now_and_then(uint seasonId, int seed, int[] mustCome, int[] never)
         {
             using var launch = new Launch();
@@ -92,7 +92,7 @@ public sealed class VillageWeatherTests
         var camera = Camera.Main!;
         var hud = launch.Get(world, "hud")!;
         var net = Meadowkin.Shell.Singleton.net!;
-        string Name(int w) => (string)launch.Mgr.InvokeStatic(launch.Domain.RequireType("HotFix.VillageWeather"), "NameOf", [w])!;
+        string Name(int w) => (string)launch.Mgr.GetField(launch.Mgr.Invoke(Meadowkin.Shell.Singleton.config!, "Weather", [w])!, "name")!;
 
         Assert.Same(WeatherManager.inst, manager);
         Assert.Same(camera, manager.m_camera);
@@ -114,6 +114,7 @@ public sealed class VillageWeatherTests
         Assert.True(manager.m_snowSprites!.ActiveInHierarchy, "snow lies on the ground while it snows");
         Assert.True(((MeshRenderer)launch.Get(weather, "overlay")!).Enabled, "the sky is veiled");
         Assert.Equal(HeavySnow, launch.Get(net, "weather"));
+        launch.Ticks(1);
         Assert.Equal("大雪", launch.Get(hud, "weatherText"));
         launch.Mgr.Invoke(weather, "Show", [Heat]);
         Assert.True(manager.m_warp!.Enabled);

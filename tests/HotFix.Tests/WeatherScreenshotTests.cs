@@ -53,8 +53,8 @@ public sealed class WeatherScreenshotTests(ITestOutputHelper output)
         var snow = Shots.Take(backend, launch, output, "village-snow.png");
 
         // The HUD is drawn after the daylight and the weather, untouched by them. Its bar is a little
-        // translucent, so what falls behind it may show; the season's chip below the name is opaque.
-        const int ChipX = 400, ChipY = Height - 1 - 64;
+        // translucent, so what falls behind it may show; the people's chip right of its count is opaque.
+        const int ChipX = 630, ChipY = Height - 1 - 37;
         var chip = day.At(ChipX, ChipY);
         foreach (var shot in new[] { night, rain, snow })
             Assert.True(Screenshot.Close(chip, shot.At(ChipX, ChipY), 6), $"the HUD's chip is {chip} by day but {shot.At(ChipX, ChipY)}");

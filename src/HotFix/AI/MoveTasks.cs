@@ -47,7 +47,7 @@ public static class MoveTasks
         var info = work ? e.job!.info : null;
         var thing = work || goIn ? TaskTargets.Carrier(target) : null;
         if (self is Villager v) v.SetActivity(WhereTo(target, work));
-        if (self.WalkTo(stand, e.arrival, info, thing, Urgent(self, target))) return TreeTaskStatus.Running;
+        if (self.MoveTo(stand, e.arrival, info, thing, Urgent(self, target))) return TreeTaskStatus.Running;
         if (self.isFindPathFailed) return TreeTaskStatus.Failure;
         // Already there.
         if (work) self.TransitionTo(stand, e.arrival, info, thing, SMB_FILTER.NONE, false);
@@ -71,7 +71,7 @@ public static class MoveTasks
             {
                 task.m_self = TaskTargets.Carrier(self);
                 if (task.ChangeTarget(TaskTargets.Carrier(target)) && TaskTargets.Current(task.m_targets.Value) is { } other) e.moveTarget = target = other;
-                self.WalkTo(target.StandPointFor(self), e.arrival, null, null, Urgent(self, target));
+                self.MoveTo(target.StandPointFor(self), e.arrival, null, null, Urgent(self, target));
                 task.ResetTime(isStart: false);
             }
         }
@@ -136,7 +136,7 @@ public static class MoveTasks
             return;
         }
         TaskTargets.Set(list, companion);
-        self.WalkTo(companion.StandPointFor(self), SMBName.REST, run: true);
+        self.MoveTo(companion.StandPointFor(self), SMBName.REST, null, null, run: true);
     }
 
     public static TreeTaskStatus Escaped(EscapeToCompanion task, Creature self) =>

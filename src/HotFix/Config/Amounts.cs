@@ -1,7 +1,17 @@
 namespace HotFix;
 
 /// <summary>A count of one resource, by its index in the table "Resources".</summary>
-public readonly record struct ResourceAmount(int resource, int amount);
+public readonly struct ResourceAmount
+{
+    public readonly int resource;
+    public readonly int amount;
+
+    public ResourceAmount(int resource, int amount)
+    {
+        this.resource = resource;
+        this.amount = amount;
+    }
+}
 
 /// <summary>
 /// Resources and their counts, as the tables write them ("wood:30;stone:10"): a cost, a reward, a recipe's

@@ -4,7 +4,17 @@ using Meadowkin.Engine;
 namespace HotFix;
 
 /// <summary>Places for one job at a building.</summary>
-public readonly record struct JobSlot(JobRow job, int count);
+public readonly struct JobSlot
+{
+    public readonly JobRow job;
+    public readonly int count;
+
+    public JobSlot(JobRow job, int count)
+    {
+        this.job = job;
+        this.count = count;
+    }
+}
 
 /// <summary>A row of the table "Buildings": a kind of building, what it costs and what it gives.</summary>
 public sealed class BuildingRow

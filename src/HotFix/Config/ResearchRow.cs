@@ -1,7 +1,19 @@
 namespace HotFix;
 
 /// <summary>What a finished research changes besides the buildings it unlocks.</summary>
-public readonly record struct ResearchEffect(ResearchEffectKind kind, JobRow? job, float value);
+public readonly struct ResearchEffect
+{
+    public readonly ResearchEffectKind kind;
+    public readonly JobRow? job;
+    public readonly float value;
+
+    public ResearchEffect(ResearchEffectKind kind, JobRow? job, float value)
+    {
+        this.kind = kind;
+        this.job = job;
+        this.value = value;
+    }
+}
 
 public enum ResearchEffectKind
 {

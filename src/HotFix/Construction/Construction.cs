@@ -87,9 +87,14 @@ public sealed class Construction
         var b = map.CreateBuilding(row, new Vector2(at.X, at.Y), row.footprint);
         b.m_isSpecificSpot = true;
         b.buildSpot = spot;
-        if (Place(b, spot, spotIndex)) return b;
-        b.SceneObject.Destroy();
-        return null;
+        if (!Place(b, spot, spotIndex))
+        {
+            b.SceneObject.Destroy();
+            return null;
+        }
+        // As the placement does at its end: a spring on the spot that needs this kind is bound to it.
+        if (spot.raw?.instance is ResourcePlace spring && spring.requireBuilding == kind) spring.SetRequireBuilding((Meadowkin.Shell.ScriptBehaviour)b.Carrier!);
+        return b;
     }
 
     /// <summary>A building of the village stands on the spot (or is going up there).</summary>

@@ -12,10 +12,12 @@ public sealed class Stockpile
 
     readonly List<ResourceRow> m_rows;
     readonly StockData m_data;
-    // Counts at each of the last 24 hours, per resource; a ring indexed by the hour of the day.
+    // Counts at each of the last 24 hours, per resource; a ring indexed by the hour of the day, with the game
+    // hour each slot was noted at (−1 for never), and the slot the trend compares with.
     readonly int[] m_history;
+    readonly int[] m_notedAt = new int[HoursOfTrend];
     int m_room;
-    int m_hoursNoted;
+    int m_back = -1;
 
     public Stockpile(List<ResourceRow> rows, StockData data)
     {
@@ -23,6 +25,7 @@ public sealed class Stockpile
         m_data = data;
         if (data.amounts.Length != rows.Count) Array.Resize(ref data.amounts, rows.Count);
         m_history = new int[rows.Count * HoursOfTrend];
+        Array.Fill(m_notedAt, -1);
     }
 
     /// <summary>A stockpile holding each resource's Start amount of the table.</summary>
@@ -106,19 +109,18 @@ public sealed class Stockpile
         }
     }
 
-    /// <summary>Notes the counts of the hour; called once at each new game hour.</summary>
-    public void NoteHour(int hourOfDay)
+    /// <summary>Notes the counts at the game hour <paramref name="gameHour"/> (hours since the first midnight); called at each new one.</summary>
+    public void NoteHour(int gameHour)
     {
-        int slot = hourOfDay % HoursOfTrend;
+        int slot = gameHour % HoursOfTrend;
         for (int r = 0; r < m_rows.Count; r++) m_history[r * HoursOfTrend + slot] = m_data.amounts[r];
-        m_hoursNoted++;
+        m_notedAt[slot] = gameHour;
+        // The oldest count within the last day is what the trend is against.
+        m_back = slot;
+        for (int i = 0; i < HoursOfTrend; i++)
+            if (m_notedAt[i] >= 0 && m_notedAt[i] > gameHour - HoursOfTrend && m_notedAt[i] < m_notedAt[m_back]) m_back = i;
     }
 
-    /// <summary>The change since the same hour yesterday (since the first noted hour during the first day).</summary>
-    public int Trend(int resource, int hourOfDay)
-    {
-        if (m_hoursNoted == 0) return 0;
-        int back = m_hoursNoted >= HoursOfTrend ? (hourOfDay + 1) % HoursOfTrend : (hourOfDay - m_hoursNoted + 1 + HoursOfTrend) % HoursOfTrend;
-        return m_data.amounts[resource] - m_history[resource * HoursOfTrend + back];
-    }
+    /// <summary>The change over the last day (since the first noted hour while the village is younger than that).</summary>
+    public int Trend(int resource) => m_back < 0 ? 0 : m_data.amounts[resource] - m_history[resource * HoursOfTrend + m_back];
 }

@@ -14,7 +14,8 @@ public sealed partial class Villager : Role
 {
     public VillagerData m_data = null!;
     public VillagerLook? m_look;
-    string m_activity = "";
+    // Components are made without their initialisers: Init sets what needs a value.
+    string m_activity = null!;
     Tool? m_heldTool;
     bool m_hasLeft;
     bool m_isCold;
@@ -54,6 +55,7 @@ public sealed partial class Villager : Role
         m_data = data;
         m_uid = data.uid;
         m_settlement = settlement;
+        m_activity = "";
         m_roleName = data.name;
         m_identity = (int)ROLE_IDENTITY.VILLAGER;
         m_hp = m_maxHp = 100;

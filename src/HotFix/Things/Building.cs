@@ -26,8 +26,9 @@ public class Building : Thing
     public BuildingRow m_row = null!;
     public BuildingData m_data = null!;
     public SpriteRenderer? m_picture;
-    WorkerSlots[] m_slots = Array.Empty<WorkerSlots>();
-    WorkerSlots m_builders = new WorkerSlots(0);
+    // Components are made without their initialisers: Init makes the places.
+    WorkerSlots[]? m_slots;
+    WorkerSlots? m_builders;
     BuildSpot? m_buildSpot;
 
     public float durable => m_durable;
@@ -71,7 +72,7 @@ public class Building : Thing
     }
 
     /// <summary>The places of the builders while it is a construction site.</summary>
-    public WorkerSlots builders => m_builders;
+    public WorkerSlots builders => m_builders!;
 
     public void AddBuildWork(float minutes) => m_data.progress = MathF.Min(m_row.work, m_data.progress + minutes);
 
@@ -100,6 +101,7 @@ public class Building : Thing
     /// <summary>The places of <paramref name="job"/> here; null when the building has none.</summary>
     public WorkerSlots? SlotsOf(JobRow job)
     {
+        if (m_slots is null) return null;
         for (int i = 0; i < m_slots.Length; i++)
             if (ReferenceEquals(m_row.jobs[i].job, job)) return m_slots[i];
         return null;
@@ -108,6 +110,7 @@ public class Building : Thing
     /// <summary>The index of the job among the building's jobs; −1 when it has none.</summary>
     public int JobIndex(JobRow job)
     {
+        if (m_slots is null) return -1;
         for (int i = 0; i < m_slots.Length; i++)
             if (ReferenceEquals(m_row.jobs[i].job, job)) return i;
         return -1;
@@ -118,8 +121,9 @@ public class Building : Thing
 
     public override void Release(Villager villager)
     {
+        if (m_slots is null) return;
         foreach (var s in m_slots) s.Release(villager);
-        m_builders.Release(villager);
+        m_builders!.Release(villager);
     }
 
     /// <summary>
@@ -130,11 +134,11 @@ public class Building : Thing
     {
         var at = Transform.Position;
         int slot = 0;
-        if (creature is Villager v)
+        if (creature is Villager v && m_slots != null)
         {
             foreach (var s in m_slots)
                 if (s.IndexOf(v) is var i and >= 0) slot = i + 1;
-            if (m_builders.IndexOf(v) is var b and >= 0) slot = b + 1;
+            if (m_builders!.IndexOf(v) is var b and >= 0) slot = b + 1;
         }
         if (!m_row.blocks && m_data.width >= 2)
         {

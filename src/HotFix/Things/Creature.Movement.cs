@@ -57,12 +57,15 @@ public partial class Creature
         m_isMoving = Vector3.DistanceSquared(m_destination, Transform.Position) > ArrivalDistance * ArrivalDistance;
     }
 
+    /// <summary>Walks to <paramref name="target"/> in the walking state, which hands over to <paramref name="then"/> on arrival; false when it does not move.</summary>
+    public bool WalkTo(Vector3 target, string then) => MoveTo(target, then, null, null, run: false);
+
     /// <summary>
     /// Walks (or runs) to <paramref name="target"/> in the movement state, which hands over to
     /// <paramref name="then"/> with <paramref name="info"/> and <paramref name="thing"/> on arrival; false when
     /// it does not move (already there, or no way leads there).
     /// </summary>
-    public bool WalkTo(Vector3 target, string then, object? info = null, ScriptBehaviour? thing = null, bool run = false)
+    public bool MoveTo(Vector3 target, string then, object? info, ScriptBehaviour? thing, bool run)
     {
         SetDestination(target, null);
         if (!m_isMoving) return false;

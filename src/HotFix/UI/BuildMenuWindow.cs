@@ -93,7 +93,7 @@ public sealed class BuildMenuWindow : FUIBase
         for (int i = 0; i < row.cost.Count; i++)
         {
             var (res, amount) = (row.cost[i].resource, row.cost[i].amount);
-            if (i > 0) text.Append("　");
+            if (i > 0) text.Append("  ");
             text.Append(village.config.resources![res].name).Append(' ').Append(amount).Append('/').Append(village.stock.Count(res));
         }
         text.Append("\n工时 ").Append(row.work / 60f >= 1 ? $"{row.work / 60f:0.#}小时" : $"{row.work}分钟");

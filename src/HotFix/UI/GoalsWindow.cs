@@ -58,7 +58,9 @@ public sealed class GoalsWindow : FUIBase
             ? $"升到{n.name}：村民 {village.people.population}/{n.population}，建筑 {village.buildings.finishedNotFields}/{n.buildings}，研究 {village.research.doneCount}/{n.research}"
             : "已是最高等级";
         var current = village.research.current;
-        m_current!.text = current is null ? "还没选研究项目：在下面选一项" : $"正在研究「{current.name}」";
+        bool hall = village.jobs.CapacityOf(village.config.Job("scholar")!) > 0 || village.people.AnyInState(Meadowkin.Shell.SMBName.RESEARCH);
+        m_current!.text = current is null ? "还没选研究项目：在下面选一项"
+            : hall ? $"正在研究「{current.name}」" : $"「{current.name}」等书院和学者";
         m_bar!.max = current?.knowledge ?? 1;
         m_bar.value = current is null ? 0 : village.research.progress;
         m_goals.numItems = village.goals.rows.Count;
@@ -90,7 +92,8 @@ public sealed class GoalsWindow : FUIBase
         var begin = line.GetChild("begin")!.asButton!;
         string? why = village.research.WhyNot(row);
         begin.enabled = why is null;
-        begin.title = why is null ? "研究" : village.research.IsDone(row.id) ? "已完成" : village.research.current == row ? "进行中" : "不能";
+        begin.title = why is null ? "研究" : village.research.IsDone(row.id) ? "已完成" : village.research.current == row ? "进行中"
+            : village.research.IsDone(row.needs) ? "缺材料" : "先研究前项";
         begin.tooltips = why ?? "";
         begin.data = row;
         if (line.data is null)

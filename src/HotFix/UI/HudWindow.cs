@@ -164,15 +164,15 @@ public sealed class HudWindow : FUIBase
             m_speedShown = speed;
             speedButton!.title = $"{speed:0.#}×";
         }
-        RefreshResources(village, calendar.hour);
+        RefreshResources(village);
     }
 
-    void RefreshResources(Settlement village, int hour)
+    void RefreshResources(Settlement village)
     {
         var stock = village.stock;
         for (int i = 0; i < m_counts.Length && i < m_resources!.numChildren; i++)
         {
-            int count = stock.Count(i), trend = stock.Trend(i, hour);
+            int count = stock.Count(i), trend = stock.Trend(i);
             if (count == m_counts[i] && trend == m_trends[i]) continue;
             var chip = m_resources.GetChildAt(i).asCom!;
             if (count != m_counts[i])

@@ -21,7 +21,7 @@ public sealed class ToastWindow : FUIBase
     protected override void OnSetup(GComponent pane)
     {
         m_message = Child("message");
-        SetXY(MathF.Round((GRoot.inst.width - width) / 2), 140);
+        SetXY(MathF.Round((GRoot.inst.width - width) / 2), 196);
         AddRelation(GRoot.inst, RelationType.Center_Center);
     }
 

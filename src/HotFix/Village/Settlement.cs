@@ -31,6 +31,8 @@ public sealed class Settlement
     /// <summary>Resource indices the rules name: wood for fuel, tools, salt, herbs, knowledge.</summary>
     public readonly int wood, tools, salt, herbs, knowledge;
     int m_nextUid = 1;
+    /// <summary>Food going bad is told when at least this much went in a day.</summary>
+    const int SpoilageWorthSaying = 5;
 
     public VillageCalendar calendar { get; private set; } = null!;
     public VillageMap map { get; private set; } = null!;
@@ -73,7 +75,7 @@ public sealed class Settlement
         people.AssignHomes();
         level.Refresh(announce: false);
         jobs.Rebalance();
-        stock.NoteHour(calendar.hour);
+        stock.NoteHour(calendar.gameMinutes / 60);
     }
 
     /// <summary>A number for a new thing of this village.</summary>
@@ -132,7 +134,7 @@ public sealed class Settlement
 
     void OneHour()
     {
-        stock.NoteHour(calendar.hour);
+        stock.NoteHour(calendar.gameMinutes / 60);
         needs.OneHour();
         people.OneHour();
         production.OneHour();
@@ -148,6 +150,6 @@ public sealed class Settlement
         production.OneDay(newSeason);
         needs.OneDay();
         var (spoiled, saltUsed) = Spoilage.OneDay(stock, salt, settings.saltSaves);
-        if (spoiled > 0) events.Say($"有{spoiled}份食物坏掉了" + (saltUsed > 0 ? $"，盐保住了一些" : "，存些盐能保住它们"));
+        if (spoiled >= SpoilageWorthSaying) events.Say($"有{spoiled}份食物坏掉了" + (saltUsed > 0 ? $"，盐保住了一些" : "，存些盐能保住它们"));
     }
 }

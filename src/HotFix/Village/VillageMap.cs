@@ -77,14 +77,13 @@ public sealed partial class VillageMap
             }
         }
         map.navigation = VillageNavigation.Build(map, features);
+        // Places before spots: a spring lies on its spot.
+        foreach (var f in features)
+            if (f.kind == MapFeature.Place) map.AddPlace(config.places![f.id], f);
         foreach (var f in features)
         {
-            switch (f.kind)
-            {
-                case MapFeature.Building: map.AddBuilding(config.buildings![uint.Parse(f.id)], f); break;
-                case MapFeature.Place: map.AddPlace(config.places![f.id], f); break;
-                case MapFeature.Spot: map.AddSpot(f, config); break;
-            }
+            if (f.kind == MapFeature.Building) map.AddBuilding(config.buildings![uint.Parse(f.id)], f);
+            else if (f.kind == MapFeature.Spot) map.AddSpot(f, config);
         }
         foreach (var f in features)
         {
