@@ -36,9 +36,13 @@ internal sealed class VillageBot
     /// <summary>What the bot has put on spots, in order.</summary>
     public IReadOnlyList<(uint Kind, string Why)> built => _built;
 
+    /// <summary>The costs (Amounts of the tables) of what the last round began: sites and research.</summary>
+    public List<object> paid { get; } = [];
+
     /// <summary>One decision round; call it once a game hour.</summary>
     public void Play()
     {
+        paid.Clear();
         int population = (int)_launch.Get(_people, "population")!, beds = (int)_launch.Get(_buildings, "beds")!;
         if (beds - population < 2) TryBuild(2003, "beds") ;
         if (beds - population < 2) TryBuild(2002, "beds");
@@ -50,7 +54,11 @@ internal sealed class VillageBot
         // Research that opens buildings first, then the rest in the table's order.
         if (_launch.Get(_research, "current") is null)
             foreach (var id in _researchRows.Keys.Cast<int>().OrderBy(id => OpensBuilding(id) ? 0 : 1).ThenBy(id => id))
-                if ((bool)_village.Call(_research, "Begin", id)!) break;
+                if ((bool)_village.Call(_research, "Begin", id)!)
+                {
+                    paid.Add(_launch.Mgr.GetField(_researchRows[id]!, "cost")!);
+                    break;
+                }
         Staff("explorer");
         Staff("watchman");
     }
@@ -86,6 +94,7 @@ internal sealed class VillageBot
         {
             if (_village.Call(_construction, "Build", kind, i) is null) continue;
             _built.Add((kind, why));
+            paid.Add(_launch.Mgr.GetField(_buildingRows[kind]!, "cost")!);
             return true;
         }
         return false;

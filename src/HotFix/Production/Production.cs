@@ -79,6 +79,19 @@ public sealed class Production
         return true;
     }
 
+    /// <summary>A finished building where research is done stands in the village.</summary>
+    public bool HasResearchPlace
+    {
+        get
+        {
+            foreach (var b in m_village.buildings.all)
+                if (b.isBuilt)
+                    foreach (var row in b.row.production)
+                        if (row.research > 0) return true;
+            return false;
+        }
+    }
+
     /// <summary>Someone of <paramref name="job"/> is in the job's state at the building now.</summary>
     public bool IsAtWork(Building building, JobRow job)
     {

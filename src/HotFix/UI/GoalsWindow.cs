@@ -58,7 +58,7 @@ public sealed class GoalsWindow : FUIBase
             ? $"升到{n.name}：村民 {village.people.population}/{n.population}，建筑 {village.buildings.finishedNotFields}/{n.buildings}，研究 {village.research.doneCount}/{n.research}"
             : "已是最高等级";
         var current = village.research.current;
-        bool hall = village.jobs.CapacityOf(village.config.Job("scholar")!) > 0 || village.people.AnyInState(Meadowkin.Shell.SMBName.RESEARCH);
+        bool hall = village.production.HasResearchPlace;
         m_current!.text = current is null ? "还没选研究项目：在下面选一项"
             : hall ? $"正在研究「{current.name}」" : $"「{current.name}」等书院和学者";
         m_bar!.max = current?.knowledge ?? 1;
