@@ -46,14 +46,13 @@ internal sealed class VillageBot
         int population = (int)_launch.Get(_people, "population")!, beds = (int)_launch.Get(_buildings, "beds")!;
         if (beds - population < 2) TryBuild(2003, "beds") ;
         if (beds - population < 2) TryBuild(2002, "beds");
-        if (StoreIsFull()) TryBuild(2004, "a store is full");
         if (Count(2001) < 4) TryBuild(2001, "food");
-        foreach (uint kind in new uint[] { 2011, 2006, 2007, 2005, 2013, 2009, 2010, 2008 })
+        foreach (uint kind in Chain)
             if (Count(kind) == 0) TryBuild(kind, "the chain");
-        if (Count(2004) < 2) TryBuild(2004, "room");
-        // Research that opens buildings first, then the rest in the table's order.
+        if ((StoreIsFull() && Count(2004) < 3) || Count(2004) < 2) TryBuild(2004, "room");
+        // The research the chain's buildings wait for, in the chain's order, then the rest in the table's.
         if (_launch.Get(_research, "current") is null)
-            foreach (var id in _researchRows.Keys.Cast<int>().OrderBy(id => OpensBuilding(id) ? 0 : 1).ThenBy(id => id))
+            foreach (var id in _researchRows.Keys.Cast<int>().OrderBy(ChainOrder).ThenBy(id => id))
                 if ((bool)_village.Call(_research, "Begin", id)!)
                 {
                     paid.Add(_launch.Mgr.GetField(_researchRows[id]!, "cost")!);
@@ -63,11 +62,15 @@ internal sealed class VillageBot
         Staff("watchman");
     }
 
-    bool OpensBuilding(int research)
+    /// <summary>The buildings the bot puts up, one of each, in this order.</summary>
+    static readonly uint[] Chain = [2011, 2006, 2007, 2005, 2013, 2010, 2009, 2008];
+
+    /// <summary>The place in the chain of the building a research opens; past the chain for the others.</summary>
+    int ChainOrder(int research)
     {
-        foreach (var row in _buildingRows.Values)
-            if ((int)_launch.Mgr.GetField(row!, "research")! == research) return true;
-        return false;
+        for (int i = 0; i < Chain.Length; i++)
+            if ((int)_launch.Mgr.GetField(_buildingRows[Chain[i]]!, "research")! == research) return i;
+        return Chain.Length;
     }
 
     int Count(uint kind)

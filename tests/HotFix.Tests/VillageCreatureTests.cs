@@ -8,7 +8,7 @@ namespace HotFix.Tests;
 /// <summary>The village's people and dogs: skeletons played by their action states, moved by their task trees.</summary>
 public sealed class VillageCreatureTests
 {
-    const string Rest = "休息", Walk = "走路", Run = "移动", Bark = "吠叫", Roll = "翻滚";
+    const string Rest = "休息", Relax = "休憩", Walk = "走路", Run = "移动", Bark = "吠叫", Roll = "翻滚";
 
     /// <summary>The clip each working state plays: its own, or one of the collecting cycle's two.</summary>
     static readonly Dictionary<string, string[]> WorkClips = new()
@@ -57,7 +57,7 @@ public sealed class VillageCreatureTests
                     depths.Add((now.Y, armature.SortingOrder));
                     walking++;
                 }
-                else if (!moved && state == Rest && lastClip == clip)
+                else if (!moved && (state == Rest || state == Relax) && lastClip == clip)
                 {
                     Assert.Equal("idle", clip);
                     resting++;
@@ -73,7 +73,7 @@ public sealed class VillageCreatureTests
             }
         }
         Watch(6000, () => walking >= 100 && working >= 10 && turned >= 2);
-        // The evening: free time, resting and chatting.
+        // The evening: free time, resting, chatting and sitting by a building.
         ((Meadowkin.Shell.World)launch.Mgr.GetField(launch.Get(village.State_, "map")!, "world")!).m_hours = 18;
         Watch(6000, () => resting >= 30);
         Assert.True(walking >= 100 && resting >= 30 && working >= 10 && turned >= 2,

@@ -10,6 +10,7 @@ namespace HotFix.Tests;
 /// The shipped village played for a whole year at a fast clock by a small bot (<see cref="VillageBot"/>). The
 /// run checks what must hold whatever the balance: nothing goes below zero or past its room, each site is paid
 /// once when it is begun and finished by building work, nobody stands in one state for a day without a reason,
+/// nothing logs a warning or an error,
 /// every action state the peaceful village has and every target search and movement task is reached, and the
 /// village grows.
 /// </summary>
@@ -34,6 +35,7 @@ public sealed class VillageYearTests(ITestOutputHelper output)
     public void A_year_of_a_village_played_by_a_bot_keeps_its_books_and_reaches_every_peaceful_activity()
     {
         using var launch = new Launch();
+        using var log = Log.Capture();
         var village = Village.Enter(launch, quiet: true);
         var bot = new VillageBot(launch, village);
         var calendar = village.Get(village.Game, "calendar")!;
@@ -51,19 +53,21 @@ public sealed class VillageYearTests(ITestOutputHelper output)
         var sitesBegun = new Dictionary<Behaviour, int>();
         var builtAt = new Dictionary<Behaviour, HashSet<Behaviour>>();
         var finished = new List<string>();
-        int lastHour = -1;
+        int lastHour = -1, lastMinute = start;
         // A fast clock: a quarter of a scaled second a frame, so the scene clock moves a minute every second frame.
         launch.Engine.Clock.TimeScale = 12.5f;
         while (Minutes() - start < year * 1440)
         {
             launch.Ticks(1);
             int now = Minutes();
+            Assert.True(now >= lastMinute, $"the calendar ran back from minute {lastMinute} to {now}");
+            lastMinute = now;
             foreach (var c in village.Creatures)
             {
                 var state = c.SceneObject.GetComponent<Animator>()!.GetCurrentStateInfo(0).State?.Name ?? "";
                 states[state] = states.GetValueOrDefault(state) + 1;
                 // A villager asleep while it is ill rests for as long as the illness lasts: that is its reason.
-                bool excused = state == "睡觉" && c is not null && launch.Get(c, "isSick") is true;
+                bool excused = state == "睡觉" && launch.Get(c, "isSick") is true;
                 if (!since.TryGetValue(c, out var was) || was.State != state || excused) since[c] = (state, now);
                 else if (now - was.From > longest.GetValueOrDefault(state).Minutes) longest[state] = (now - was.From, c.SceneObject.Name);
                 if (state == "建造" && launch.Get(c, "currThing") is ScriptBehaviour { instance: Behaviour site })
@@ -102,6 +106,8 @@ public sealed class VillageYearTests(ITestOutputHelper output)
             }
         }
 
+        // Nothing went wrong on the way: no state, task or rule had anything to complain of.
+        Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message).Distinct());
         output.WriteLine("states (creature frames): " + string.Join(", ", states.OrderByDescending(s => s.Value).Select(s => $"{s.Key} {s.Value}")));
         output.WriteLine("tasks (creature frames not inactive): " + string.Join(", ", tasks.Where(t => SearchAndMovementTasks.Contains(t.Key)).OrderByDescending(t => t.Value).Select(t => $"{t.Key.Name} {t.Value}")));
         output.WriteLine("longest in one state (game minutes): " + string.Join(", ", longest.OrderByDescending(l => l.Value.Minutes).Select(l => $"{l.Key} {l.Value.Minutes} ({l.Value.Who})")));

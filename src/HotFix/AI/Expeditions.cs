@@ -15,13 +15,15 @@ public static class Expeditions
     const int Scouting = 0, Out = 1;
     const float ScoutRange = 2.5f, ScoutWalk = 5f;
 
-    public static TreeTaskStatus Work(Villager v, ResourcePlace trail, Errand e)
+    public static TreeTaskStatus Work(Villager v, ResourcePlace trail, Errand e, bool fairHours)
     {
         var village = v.m_settlement!;
         var job = e.job!;
         int now = village.calendar.gameMinutes;
         if (e.phase == Scouting)
         {
+            // Before it is out it keeps to the day's hours and the weather as other work does.
+            if (!fairHours) return TreeTaskStatus.Success;
             if (v.currStateName != SMBName.EXPLORE)
             {
                 v.TransitionTo(new Vector3(float.NegativeInfinity), SMBName.EXPLORE, job.info, TaskTargets.Carrier(trail), SMB_FILTER.NONE, false);

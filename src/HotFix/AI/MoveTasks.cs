@@ -166,11 +166,15 @@ public static class MoveTasks
         return ReferenceEquals(self.m_shelter, b) ? TreeTaskStatus.Success : TreeTaskStatus.Running;
     }
 
-    /// <summary>Comes out at the door of the building it is in; a creature out in the open is out already.</summary>
+    /// <summary>Comes out at the door of the building it is in; one asleep out in the open gets up where it lies.</summary>
     public static void StartOut(OutOfThing task, Creature self)
     {
         task.m_self = TaskTargets.Carrier(self);
-        if (self.visible) return;
+        if (self.visible)
+        {
+            if (self.currStateName == SMBName.SLEEP) self.TransitionTo(new Vector3(float.NegativeInfinity), SMBName.REST, null, null, SMB_FILTER.NONE, false);
+            return;
+        }
         var door = self.m_shelter?.StandPointFor(null) ?? self.Transform.Position;
         self.TransitionTo(door, SMBName.REST, null, null, SMB_FILTER.NONE, false);
     }

@@ -25,7 +25,7 @@ public static class WorkTasks
         e.workTarget = null;
         var job = v.job;
         var village = v.m_settlement!;
-        if (job is null || v.isCarrying || (job.outdoor && village.isStorm)) return false;
+        if (job is null || v.isCarrying || v.isSick || (job.outdoor && village.isStorm)) return false;
         Thing? target = job.works switch
         {
             WorkKind.place or WorkKind.expedition => Reserve(village.places.FindFor(job, v, village.calendar.seasonIndex, village.weather.frozen, Wanted(village, job)), v),
@@ -84,8 +84,9 @@ public static class WorkTasks
         var e = v.errand;
         var village = v.m_settlement!;
         if (e.workTarget is not { IsDestroyed: false } target || e.job is not { } job || v.hasLeft) return TreeTaskStatus.Failure;
+        // An explorer out beyond the map comes back when its expedition is over, whatever the hour or the weather here.
+        if (job.works == WorkKind.expedition) return Expeditions.Work(v, (ResourcePlace)target, e, village.calendar.isWorkTime && !village.isStorm);
         if ((job.outdoor && village.isStorm) || !village.calendar.isWorkTime) return TreeTaskStatus.Success;
-        if (job.works == WorkKind.expedition) return Expeditions.Work(v, (ResourcePlace)target, e);
         int minutes = e.Tick(village.calendar.gameMinutes);
         if (minutes == 0) return TreeTaskStatus.Running;
         float work = minutes * village.needs.SpeedOf(v, job);

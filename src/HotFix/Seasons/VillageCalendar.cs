@@ -61,21 +61,23 @@ public sealed class VillageCalendar
     /// <summary>The season's place in the table (0 for the first), which the tables' per-season lists follow.</summary>
     public int seasonIndex => m_data.seasonIndex;
     public IReadOnlyList<SeasonRow> seasons => m_seasons;
-    public int hour => (int)m_world.m_hours;
-    public int minute => m_world.m_minutes;
+    // The time as last noticed by Update, so that it always agrees with the day count (the world's clock may
+    // already be past midnight in a frame before the calendar has turned the day).
+    public int hour => (int)m_lastHour;
+    public int minute => m_lastMinute;
     /// <summary>0 for the first day.</summary>
     public int day => m_data.day;
     /// <summary>The day within the season, from 0.</summary>
     public int seasonDay => m_data.seasonDay;
 
     /// <summary>Game minutes since the first day began.</summary>
-    public int gameMinutes => Util.GameToGameMinutes(m_data.day, (int)m_world.m_hours, m_world.m_minutes);
+    public int gameMinutes => Util.GameToGameMinutes(m_data.day, hour, minute);
 
     /// <summary>1 for the first day.</summary>
     public int dayNumber => m_data.day + 1;
 
     /// <summary>The time of day as a clock value (hours × 100 + minutes).</summary>
-    public int clock => Util.GetTime((int)m_world.m_hours, m_world.m_minutes);
+    public int clock => Util.GetTime(hour, minute);
 
     /// <summary>Between getting up and going to bed.</summary>
     public bool isDaytime => hour >= m_settings.wakeHour && hour < m_settings.bedHour;

@@ -39,9 +39,6 @@ public class Building : Thing
 
     public DurabilityInfo info => s_info;
 
-    /// <summary>No building of the village is a tea kiosk.</summary>
-    public int specialLogic => 0;
-
     public BuildingRow row => m_row;
     public BuildingData data => m_data;
     public bool isBuilt => m_data.built;

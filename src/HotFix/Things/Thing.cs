@@ -24,6 +24,9 @@ public class Thing : Behaviour
 
     public int uid => m_uid;
 
+    /// <summary>What a thing is besides its kind, as the action states ask of any work thing; the village has no tea kiosks (8).</summary>
+    public int specialLogic => 0;
+
     public bool IsInOpenArea() => m_shelter is null || m_shelter.IsDestroyed;
 
     public void EnterShelter(Building building) => m_shelter = building;

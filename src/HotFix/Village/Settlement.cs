@@ -113,7 +113,7 @@ public sealed class Settlement
     public bool hasForecast => people.AnyInState(SMBName.STATIONED);
 
     /// <summary>A storm now, or one a watchman sees coming within the hour.</summary>
-    public bool isStorm => weather.storm || (upcomingWeather.storm && hasForecast && minutesToNextSpell <= 60);
+    public bool isStorm => weather.storm || (upcomingWeather.storm && minutesToNextSpell <= 60 && hasForecast);
 
     /// <summary>The village is fighting invaders.</summary>
     public bool atWar => DataCenter.inst.isAtWar;
