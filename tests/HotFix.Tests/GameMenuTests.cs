@@ -38,7 +38,7 @@ public sealed class GameMenuTests
         launch.Ticks(60);
         var backend = (HeadlessBackend)launch.Engine.Backend;
         var world = WorldOf(launch, village);
-        var placement = launch.Get(village.State_, "placement")!;
+        var buildMenu = (Window)launch.Get(launch.Get(village.State_, "windows")!, "buildMenu")!;
         var villager = village.Villagers[0].Transform;
 
         GButton close;
@@ -57,16 +57,17 @@ public sealed class GameMenuTests
 
         backend.PressKey(launch.Engine.Clock.FrameCount + 1, Key.B);
         launch.Ticks(100);
-        Assert.False((bool)launch.Get(placement, "isPlacing")!, "B went through the dialog to the village");
+        Assert.False(buildMenu.isShowing, "B went through the dialog to the village");
         Assert.Equal((minutes, hours, food), (world.m_minutes, world.m_hours, world.m_food));
         Assert.Equal(at, villager.Position);
 
         launch.Ticks(20); // past the dialog's pop
         LoginFlowTests.Click(launch, close);
-        backend.PressKey(launch.Engine.Clock.FrameCount + 1, Key.B);
         launch.Ticks(60);
-        Assert.True((bool)launch.Get(placement, "isPlacing")!);
         Assert.NotEqual((minutes, hours), (world.m_minutes, world.m_hours));
+        backend.PressKey(launch.Engine.Clock.FrameCount + 1, Key.B);
+        launch.Ticks(2);
+        Assert.True(buildMenu.isShowing);
     }
 
     [Fact]

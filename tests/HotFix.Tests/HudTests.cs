@@ -10,14 +10,16 @@ public sealed class HudTests
     {
         using var launch = new Launch();
         var village = Village.Enter(launch);
+        village.SetTime(23, 59);
         launch.Ticks(2);
         var hud = (Window)launch.Get(village.State_, "hud")!;
         var day = (GTextField)hud.contentPane!.GetChild("day")!;
         var clock = (GTextField)hud.contentPane.GetChild("clock")!;
+        var data = launch.Get(village.Get(village.Game, "calendar")!, "data")!;
         foreach (int d in new[] { 1, 9, 10, 12, 99, 100, 999, 12345 })
         {
-            // Read before the next frame, whose refresh shows the village's own day again.
-            launch.Mgr.Invoke(hud, "Refresh", ["春", d, 2359, 1499]);
+            launch.Mgr.SetField(data, "day", d - 1);
+            launch.Ticks(1);
             Assert.Equal($"第{d}天", day.text);
             Assert.True(day.x + GTextField.Gutter + day.textWidth <= clock.x + GTextField.Gutter, $"day {d}: '{day.text}' ends at {day.x + GTextField.Gutter + day.textWidth}, the clock begins at {clock.x + GTextField.Gutter}");
             Assert.True(clock.textWidth <= clock.width - 2 * GTextField.Gutter, $"the clock '{clock.text}' is {clock.textWidth} wide in {clock.width}");

@@ -68,7 +68,8 @@ public sealed class LoginFlowTests
         var village = launch.Get(world, "village")!;
         var stock = launch.Mgr.GetField(village, "stock")!;
         int grain = (int)launch.Mgr.GetField(launch.Mgr.Invoke(Meadowkin.Shell.Singleton.config!, "Resource", ["grain"])!, "index")!;
-        Assert.Equal("春 · 第1天", launch.Get(hud, "seasonText"));
+        Assert.Equal("春", launch.Get(hud, "seasonText"));
+        Assert.Equal("第1天", launch.Get(hud, "dayText"));
         Assert.Equal("07:00", launch.Get(hud, "clockText"));
         Assert.Equal("5/7", launch.Get(hud, "peopleText"));
         Assert.Equal("150", launch.Mgr.Invoke(hud, "CountText", [grain]));

@@ -35,6 +35,7 @@ public sealed class HudWindow : FUIBase
     public GButton? speedButton { get; private set; }
 
     public string seasonText => m_season?.text ?? "";
+    public string dayText => m_dayText?.text ?? "";
     public string clockText => m_clock?.text ?? "";
     public string weatherText => m_weather?.text ?? "";
     public string forecastText => m_forecast?.text ?? "";
