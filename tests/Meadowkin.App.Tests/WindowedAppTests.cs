@@ -32,7 +32,7 @@ public class WindowedAppTests : IDisposable
         // GetPixel counts rows from the bottom, like the screen.
         Assert.Equal(Color.FromHex("#87C5E8"), Round(image.GetPixel(20, 700)));   // sky
         Assert.True(CountNear(image, Color.FromHex("#6DAA45"), 0, 0, 1280, 300) > 100_000, "grass");
-        Assert.True(CountNear(image, Color.FromHex("#B4432F"), 0, 0, 1280, 400) > 2_000, "house roof");
+        Assert.True(CountNear(image, Color.FromHex("#C9A04E"), 0, 0, 1280, 400) > 2_000, "the cottage's thatch");
         Assert.True(CountNear(image, Color.FromHex("#2F6DB5"), 0, 0, 1280, 400) > 500, "villager");
         // The question's glyphs: dark text pixels in the left and right halves of the text band.
         Assert.True(CountNear(image, Color.FromHex("#1E2A3A"), 250, 520, 440, 150, tolerance: 0.08f) > 800, "Chinese text");

@@ -14,6 +14,7 @@ public sealed class FUIMain
     HudWindow? m_hud;
     ToastWindow? m_toast;
     ErrorReportWindow? m_error;
+    float m_toastTop = ToastWindow.DefaultTop;
 
     public static FUIMain inst => s_inst ??= new FUIMain();
 
@@ -37,15 +38,21 @@ public sealed class FUIMain
     {
         m_hud = Live(m_hud) ?? new HudWindow();
         m_hud.Show();
+        m_toastTop = HudWindow.ToastTop;
         return m_hud;
     }
 
-    public void HideHud() => m_hud?.Hide();
+    public void HideHud()
+    {
+        m_hud?.Hide();
+        m_toastTop = ToastWindow.DefaultTop;
+    }
 
     public void ShowToast(string text)
     {
         if (!FUIGame.IsLoaded(FUIGame.CommonName)) return;
         m_toast = Live(m_toast) ?? new ToastWindow();
+        m_toast.top = m_toastTop;
         m_toast.Say(text);
     }
 

@@ -25,6 +25,9 @@ public sealed class HudWindow : FUIBase
     float m_speedShown = -1;
     int[] m_counts = Array.Empty<int>(), m_trends = Array.Empty<int>();
 
+    /// <summary>The top of the toast while the HUD shows: below its bar and the resource strip.</summary>
+    public const float ToastTop = 196;
+
     public HudWindow() : base(FUIGame.HudName, "HudPanel", fullScreen: true) { }
 
     public event System.Action? buildClicked, jobsClicked, goalsClicked, speedClicked;

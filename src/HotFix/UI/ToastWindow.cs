@@ -13,6 +13,8 @@ public sealed class ToastWindow : FUIBase
     /// <summary>How long a message shows while others wait.</summary>
     public const float HurriedSeconds = 1.6f;
     public const int MostWaiting = 3;
+    /// <summary>Where the message's top is when nothing else is along the top of the screen.</summary>
+    public const float DefaultTop = 140;
 
     GObject? m_message;
     string m_text = "";
@@ -24,13 +26,15 @@ public sealed class ToastWindow : FUIBase
         touchable = false;
     }
 
+    /// <summary>Where the message's top is: below whatever the screen shows along its top.</summary>
+    public float top { get; set; } = DefaultTop;
     public string message => m_text;
     public int waiting => m_waiting.Count;
 
     protected override void OnSetup(GComponent pane)
     {
         m_message = Child("message");
-        SetXY(MathF.Round((GRoot.inst.width - width) / 2), 196);
+        SetXY(MathF.Round((GRoot.inst.width - width) / 2), top);
         AddRelation(GRoot.inst, RelationType.Center_Center);
     }
 
@@ -50,6 +54,7 @@ public sealed class ToastWindow : FUIBase
         m_text = text;
         Show();
         m_message!.text = text;
+        y = top;
         alpha = 1;
         BringToFront();
         m_timer?.Kill();
