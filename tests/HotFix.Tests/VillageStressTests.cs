@@ -9,10 +9,10 @@ namespace HotFix.Tests;
 public sealed class VillageStressTests
 {
     [Theory]
-    [InlineData("", 7, 6, 48, 30)]
-    [InlineData("10", 70, 6, 48, 30)]
-    [InlineData("100", 700, 6, 48, 30)]
-    [InlineData("large", 360, 300, 200, 200)]
+    [InlineData("", 7, 5, 60, 40)]
+    [InlineData("10", 70, 5, 60, 40)]
+    [InlineData("100", 700, 5, 60, 40)]
+    [InlineData("large", 360, 400, 200, 200)]
     public void Each_setting_makes_its_village_once_however_often_it_is_entered(string stress, int creatures, int buildings, int columns, int rows)
     {
         using var launch = new Launch();
@@ -21,7 +21,7 @@ public sealed class VillageStressTests
             var village = Village.Enter(launch, stress: stress);
             var map = launch.Get(village.State_, "map")!;
             Assert.Equal(creatures, village.Villagers.Count + village.Dogs.Count);
-            Assert.Equal(buildings, ((IList)launch.Mgr.GetField(map, "buildings")!).Count);
+            Assert.Equal(buildings, ((ICollection)launch.Get(village.Part("buildings"), "all")!).Count);
             Assert.Equal((columns, rows), ((int)launch.Mgr.GetField(map, "columns")!, (int)launch.Mgr.GetField(map, "rows")!));
             // Every creature stands on the map.
             Assert.All(village.Creatures, c => Assert.InRange(c.Transform.Position.X, 0, columns));
@@ -59,13 +59,15 @@ public sealed class VillageStressTests
         var village = Village.Enter(launch, stress: stress);
         // Past the welcome message and the first ways (their buffers grow), with every kind of task begun.
         launch.Ticks(400);
-        var tasks = village.Creatures.SelectMany(c => c.SceneObject.GetComponent<TaskTreeComponent>()!.Tree!.Tasks).ToArray();
+        // The creatures of now: newcomers may come while the frames run.
+        var creatures = village.Creatures.ToArray();
+        var tasks = creatures.SelectMany(c => c.SceneObject.GetComponent<TaskTreeComponent>()!.Tree!.Tasks).ToArray();
         var statuses = tasks.Select(t => t.Status).ToArray();
-        var states = village.Creatures.Select(village.State).ToArray();
+        var states = creatures.Select(village.State).ToArray();
         var windows = Meadowkin.Engine.Tests.Allocations.PerWindow(600, () => launch.Ticks(1));
 
         int taskChanges = tasks.Where((t, i) => t.Status != statuses[i]).Count();
-        int stateChanges = village.Creatures.Where((c, i) => village.State(c) != states[i]).Count();
+        int stateChanges = creatures.Where((c, i) => village.State(c) != states[i]).Count();
         Assert.True(taskChanges > 0 && stateChanges > 0, $"the window saw {taskChanges} task and {stateChanges} state changes");
         Assert.True(windows[^1] == 0, $"bytes allocated per 600 frames: {string.Join(", ", windows)}");
     }

@@ -79,7 +79,11 @@ public static class DayTasks
         if (by != null) self.Face(by.Transform.Position);
         self.TransitionTo(new Vector3(float.NegativeInfinity), SMBName.RELAX, null, null, SMB_FILTER.NONE, false);
         self.SetAnimation(ActionName.IDLE, -1, 1f);
-        if (self is Villager v) v.SetActivity(by is Building b ? $"在{b.row.name}边歇息" : "歇息");
+        if (self is Villager v)
+        {
+            if (by is Building b) v.SetActivity("在{0}边歇息", b.row.name);
+            else v.SetActivity("歇息");
+        }
     }
 
     /// <summary>Chats with the neighbour it walked to, face to face, resting.</summary>
@@ -94,7 +98,11 @@ public static class DayTasks
             if (partner is Creature c) c.Face(self.Transform.Position);
         }
         self.TransitionTo(new Vector3(float.NegativeInfinity), SMBName.REST, null, null, SMB_FILTER.NONE, false);
-        if (self is Villager v) v.SetActivity(partner is Villager p ? $"和{p.villagerName}聊天" : "聊天");
+        if (self is Villager v)
+        {
+            if (partner is Villager p) v.SetActivity("和{0}聊天", p.villagerName);
+            else v.SetActivity("聊天");
+        }
     }
 
     /// <summary>A timed task runs to its minute; work time ends free time for one with a job.</summary>

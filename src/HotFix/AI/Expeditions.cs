@@ -28,7 +28,7 @@ public static class Expeditions
             {
                 v.TransitionTo(new Vector3(float.NegativeInfinity), SMBName.EXPLORE, job.info, TaskTargets.Carrier(trail), SMB_FILTER.NONE, false);
                 e.until = now + trail.row.minutes / 4;
-                v.SetActivity($"在{trail.row.name}附近探路");
+                v.SetActivity("在{0}附近探路", trail.row.name);
                 Scout(v);
             }
             if (v.isMoving)

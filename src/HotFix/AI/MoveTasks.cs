@@ -46,7 +46,7 @@ public static class MoveTasks
         var stand = target.StandPointFor(work ? self : null);
         var info = work ? e.job!.info : null;
         var thing = work || goIn ? TaskTargets.Carrier(target) : null;
-        if (self is Villager v) v.SetActivity(WhereTo(target, work));
+        if (self is Villager v) SayWhereTo(v, target, work);
         if (self.MoveTo(stand, e.arrival, info, thing, Urgent(self, target))) return TreeTaskStatus.Running;
         if (self.isFindPathFailed) return TreeTaskStatus.Failure;
         // Already there.
@@ -94,13 +94,16 @@ public static class MoveTasks
         return (village.isStorm && self.IsInOpenArea()) || village.atWar;
     }
 
-    static string WhereTo(Thing target, bool work) => target switch
+    static void SayWhereTo(Villager v, Thing target, bool work)
     {
-        ResourcePlace p => work ? $"去{p.row.name}" : $"去{p.row.name}那边",
-        Building b => b.isBuilt ? $"去{b.row.name}" : $"去工地（{b.row.name}）",
-        Villager v => $"去找{v.villagerName}",
-        _ => "赶路",
-    };
+        switch (target)
+        {
+            case ResourcePlace p: v.SetActivity(work ? "去{0}" : "去{0}那边", p.row.name); break;
+            case Building b: v.SetActivity(b.isBuilt ? "去{0}" : "去工地（{0}）", b.row.name); break;
+            case Villager other: v.SetActivity("去找{0}", other.villagerName); break;
+            default: v.SetActivity("赶路"); break;
+        }
+    }
 
     public static void StartWander(Creature self)
     {
@@ -151,7 +154,7 @@ public static class MoveTasks
     {
         task.m_self = TaskTargets.Carrier(self);
         if (TaskTargets.Current(task.m_targets.Value) is not Building b) return;
-        if (self is Villager v) v.SetActivity(b.row.isHouse ? "在家" : $"在{b.row.name}里");
+        if (self is Villager v) v.SetActivity(b.row.isHouse ? "在家" : "在{0}里", b.row.isHouse ? "" : b.row.name);
         if (ReferenceEquals(self.m_shelter, b)) return;
         var here = new Vector3(float.NegativeInfinity);
         var carrier = TaskTargets.Carrier(b);

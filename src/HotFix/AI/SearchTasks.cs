@@ -51,7 +51,7 @@ public static class SearchTasks
         var home = person?.home;
         if (home != null && home.isBuilt) return home;
         if (self is Villager v && (village.isStorm || village.atWar))
-            return village.buildings.NearestHouse(v.Transform.Position, static _ => true);
+            return village.buildings.NearestHouse(v.Transform.Position);
         return null;
     }
 
@@ -99,16 +99,16 @@ public static class SearchTasks
             best = owner;
         else
         {
-            // The candidates: the existing list, or the village's people.
-            foreach (var candidate in Candidates(task, village))
+            // The candidates: the existing list, or the village's people and the invaders among them.
+            if (task.m_isFromTargets)
             {
-                if (ReferenceEquals(candidate, self) || !Eligible(candidate, task.m_targetIdentity)) continue;
-                var carrier = TaskTargets.Carrier(candidate)!;
-                float d = task.GetSpecificValue(carrier);
-                float score = task.GetMoveTime(task.m_self!, carrier, d);
-                if (best != null && task.AI1Judge(score, task.m_min) <= 0) continue;
-                best = candidate;
-                task.m_min = score;
+                foreach (var o in list)
+                    if (o is ScriptBehaviour { instance: Creature c }) Consider(task, self, c, ref best);
+            }
+            else
+            {
+                foreach (var v in village.people.villagers) Consider(task, self, v, ref best);
+                foreach (var r in village.invaders) Consider(task, self, r, ref best);
             }
         }
         if (!task.m_isFromTargets) list.Clear();
@@ -118,16 +118,15 @@ public static class SearchTasks
         list.Add(TaskTargets.Carrier(best)!);
     }
 
-    static IEnumerable<Creature> Candidates(SearchMinCreatures task, Settlement village)
+    static void Consider(SearchMinCreatures task, Creature self, Creature candidate, ref Creature? best)
     {
-        if (task.m_isFromTargets)
-        {
-            foreach (var o in task.m_targets.Value)
-                if (o is ScriptBehaviour { instance: Creature c }) yield return c;
-            yield break;
-        }
-        foreach (var v in village.people.villagers) yield return v;
-        foreach (var r in village.invaders) yield return r;
+        if (ReferenceEquals(candidate, self) || !Eligible(candidate, task.m_targetIdentity)) return;
+        var carrier = TaskTargets.Carrier(candidate)!;
+        float d = task.GetSpecificValue(carrier);
+        float score = task.GetMoveTime(task.m_self!, carrier, d);
+        if (best != null && task.AI1Judge(score, task.m_min) <= 0) return;
+        best = candidate;
+        task.m_min = score;
     }
 
     static bool Eligible(Creature c, ROLE_IDENTITY identity) =>

@@ -29,7 +29,7 @@ public static class WorkTasks
         Thing? target = job.works switch
         {
             WorkKind.place or WorkKind.expedition => Reserve(village.places.FindFor(job, v, village.calendar.seasonIndex, village.weather.frozen, Wanted(village, job)), v),
-            WorkKind.building => Reserve(village.buildings.FindWorkplace(job, v, village.production.CanWork), job, v),
+            WorkKind.building => Reserve(village.buildings.FindWorkplace(job, v, village.production.canWork), job, v),
             WorkKind.site => ReserveSite(village.construction.FindSite(v), v),
             WorkKind.haul => village.production.FindHaul(v),
             _ => null,
@@ -76,7 +76,7 @@ public static class WorkTasks
         // The move has handed over to the job's state there; if it did not (already there), enter it now.
         if (v.currStateName != job.state || !ReferenceEquals(v.currThing?.instance, target))
             v.TransitionTo(target.StandPointFor(v), job.state, job.info, TaskTargets.Carrier(target), SMB_FILTER.NONE, false);
-        v.SetActivity(Doing(target, job));
+        SayDoing(v, target, job);
     }
 
     public static TreeTaskStatus Work(Villager v)
@@ -151,7 +151,7 @@ public static class WorkTasks
         int put = village.stock.Add(v.carryResource, v.carryAmount);
         if (put == 0)
         {
-            v.SetActivity($"仓库里{village.config.resources![v.carryResource].name}满了");
+            v.SetActivity("仓库里{0}满了", village.config.resources![v.carryResource].name);
             return false;
         }
         v.Unload(put);
@@ -159,11 +159,14 @@ public static class WorkTasks
         return !v.isCarrying;
     }
 
-    static string Doing(Thing target, JobRow job) => target switch
+    static void SayDoing(Villager v, Thing target, JobRow job)
     {
-        Building { isBuilt: false } site => $"在盖{site.row.name}",
-        Building b => $"在{b.row.name}{job.verb}",
-        ResourcePlace p => $"在{p.row.name}{job.verb}",
-        _ => job.verb,
-    };
+        switch (target)
+        {
+            case Building { isBuilt: false } site: v.SetActivity("在盖{0}", site.row.name); break;
+            case Building b: v.SetActivity("在{0}{1}", b.row.name, job.verb); break;
+            case ResourcePlace p: v.SetActivity("在{0}{1}", p.row.name, job.verb); break;
+            default: v.SetActivity(job.verb); break;
+        }
+    }
 }

@@ -10,7 +10,7 @@ public sealed class Buildings
 {
     readonly List<Building> m_all = new List<Building>();
 
-    public IReadOnlyList<Building> all => m_all;
+    public ListView<Building> all => new ListView<Building>(m_all);
 
     /// <summary>Raised when a building joins the village (as a site or finished) and when a site is finished.</summary>
     public event Action<Building>? changed;
@@ -93,8 +93,8 @@ public sealed class Buildings
     /// <summary>The nearest finished storehouse (any building with store room) to <paramref name="from"/>.</summary>
     public Building? NearestStore(Vector3 from) => Nearest(from, static b => b.isBuilt && b.row.isStore);
 
-    /// <summary>The nearest finished house with a bed nobody has taken, given the number of people living in each.</summary>
-    public Building? NearestHouse(Vector3 from, Func<Building, bool> hasRoom) => Nearest(from, b => b.isBuilt && b.row.isHouse && hasRoom(b));
+    /// <summary>The nearest finished house.</summary>
+    public Building? NearestHouse(Vector3 from) => Nearest(from, static b => b.isBuilt && b.row.isHouse);
 
     /// <summary>
     /// The nearest finished building with places for <paramref name="job"/> where <paramref name="canWork"/>
@@ -118,7 +118,8 @@ public sealed class Buildings
         return best;
     }
 
-    Building? Nearest(Vector3 from, Func<Building, bool> match)
+    /// <summary>The nearest building that <paramref name="match"/> takes (a delegate made once: a search makes nothing).</summary>
+    public Building? Nearest(Vector3 from, Func<Building, bool> match)
     {
         Building? best = null;
         float bestDistance = float.MaxValue;

@@ -31,7 +31,7 @@ public sealed class Construction
 
     public Construction(Settlement village) => m_village = village;
 
-    public IReadOnlyList<Building> sites => m_sites;
+    public ListView<Building> sites => new ListView<Building>(m_sites);
 
     public BuildStatus StatusOf(BuildingRow row)
     {

@@ -37,7 +37,7 @@ public sealed class Stockpile
     }
 
     public StockData data => m_data;
-    public IReadOnlyList<ResourceRow> rows => m_rows;
+    public ListView<ResourceRow> rows => new ListView<ResourceRow>(m_rows);
 
     /// <summary>Room for each stored resource, given by the storehouses standing.</summary>
     public int room => m_room;

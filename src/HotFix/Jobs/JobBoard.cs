@@ -16,7 +16,7 @@ public sealed class JobBoard
     public const int HaulLoad = 10;
 
     readonly Settlement m_village;
-    readonly JobRow[] m_jobs;
+    readonly List<JobRow> m_jobs;
     readonly float[] m_desire;
     readonly int[] m_capacity, m_assigned, m_wanted, m_holding;
     readonly List<Villager> m_autos = new List<Villager>();
@@ -26,16 +26,16 @@ public sealed class JobBoard
         m_village = village;
         var jobs = new List<JobRow>(village.config.jobs!.Values);
         jobs.Sort(static (a, b) => a.id.CompareTo(b.id));
-        m_jobs = jobs.ToArray();
-        m_desire = new float[m_jobs.Length];
-        m_capacity = new int[m_jobs.Length];
-        m_assigned = new int[m_jobs.Length];
-        m_wanted = new int[m_jobs.Length];
-        m_holding = new int[m_jobs.Length];
+        m_jobs = jobs;
+        m_desire = new float[m_jobs.Count];
+        m_capacity = new int[m_jobs.Count];
+        m_assigned = new int[m_jobs.Count];
+        m_wanted = new int[m_jobs.Count];
+        m_holding = new int[m_jobs.Count];
     }
 
     /// <summary>The jobs in the order of the table.</summary>
-    public IReadOnlyList<JobRow> all => m_jobs;
+    public ListView<JobRow> all => new ListView<JobRow>(m_jobs);
 
     /// <summary>The player gives the villager a job (none for no job); the village no longer moves it.</summary>
     public void Assign(Villager villager, JobRow? job)
@@ -199,7 +199,7 @@ public sealed class JobBoard
             }
             else if (j >= 0) m_assigned[j]++;
         }
-        for (int j = 0; j < m_jobs.Length; j++)
+        for (int j = 0; j < m_jobs.Count; j++)
         {
             m_desire[j] = DesireOf(m_jobs[j]);
             m_capacity[j] = CapacityOf(m_jobs[j]);
@@ -208,7 +208,7 @@ public sealed class JobBoard
         {
             int best = -1;
             float bestValue = 0;
-            for (int j = 0; j < m_jobs.Length; j++)
+            for (int j = 0; j < m_jobs.Count; j++)
             {
                 if (m_desire[j] <= 0 || m_assigned[j] >= m_capacity[j]) continue;
                 float value = m_desire[j] * MathF.Pow(Falloff, m_assigned[j]) * (m_wanted[j] < m_holding[j] ? Keep : 1f);
@@ -232,7 +232,7 @@ public sealed class JobBoard
         foreach (var v in m_autos)
         {
             if (v.data.job != 0) continue;
-            for (int j = 0; j < m_jobs.Length; j++)
+            for (int j = 0; j < m_jobs.Count; j++)
             {
                 if (m_wanted[j] == 0) continue;
                 m_wanted[j]--;
@@ -244,7 +244,7 @@ public sealed class JobBoard
 
     int IndexOf(int jobId)
     {
-        for (int j = 0; j < m_jobs.Length; j++)
+        for (int j = 0; j < m_jobs.Count; j++)
             if (m_jobs[j].id == jobId) return j;
         return -1;
     }

@@ -12,15 +12,20 @@ namespace HotFix;
 public sealed class People
 {
     readonly Settlement m_village;
+    readonly Func<Building, bool> m_hasFreeBed;
     readonly List<Villager> m_villagers = new List<Villager>();
     readonly List<LiveStockInColony> m_dogs = new List<LiveStockInColony>();
     readonly Dictionary<int, int> m_residents = new Dictionary<int, int>();
     int m_namesGiven;
 
-    public People(Settlement village) => m_village = village;
+    public People(Settlement village)
+    {
+        m_village = village;
+        m_hasFreeBed = b => b.isBuilt && b.row.isHouse && Residents(b) < b.row.housing;
+    }
 
-    public IReadOnlyList<Villager> villagers => m_villagers;
-    public IReadOnlyList<LiveStockInColony> dogs => m_dogs;
+    public ListView<Villager> villagers => new ListView<Villager>(m_villagers);
+    public ListView<LiveStockInColony> dogs => new ListView<LiveStockInColony>(m_dogs);
 
     /// <summary>Villagers who live here (those on their way out not counted).</summary>
     public int population
@@ -78,7 +83,7 @@ public sealed class People
         foreach (var v in m_villagers)
         {
             if (v.hasLeft || !v.isHomeless) continue;
-            var house = m_village.buildings.NearestHouse(v.Transform.Position, h => Residents(h) < h.row.housing);
+            var house = m_village.buildings.Nearest(v.Transform.Position, m_hasFreeBed);
             if (house is null) return;
             v.SetHome(house);
             m_residents[house.uid] = Residents(house) + 1;

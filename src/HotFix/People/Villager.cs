@@ -15,7 +15,7 @@ public sealed partial class Villager : Role
     public VillagerData m_data = null!;
     public VillagerLook? m_look;
     // Components are made without their initialisers: Init sets what needs a value.
-    string m_activity = null!;
+    string m_doing = null!, m_about = null!, m_about2 = null!;
     Tool? m_heldTool;
     bool m_hasLeft;
     bool m_isCold;
@@ -27,8 +27,16 @@ public sealed partial class Villager : Role
     public VillagerData data => m_data;
     public string villagerName => m_data.name;
 
-    /// <summary>What it is doing now, in the player's words.</summary>
-    public string activity => m_activity;
+    /// <summary>What it is doing now, in the player's words (made when asked: only the panel asks).</summary>
+    public string activity => m_about.Length == 0 && m_about2.Length == 0 ? m_doing : string.Format(m_doing, m_about, m_about2);
+
+    /// <summary>Whether the activity is still the one given by these three (as <see cref="SetActivity"/> took them).</summary>
+    public bool IsDoing(string? pattern, string? about, string? about2) =>
+        ReferenceEquals(pattern, m_doing) && ReferenceEquals(about, m_about) && ReferenceEquals(about2, m_about2);
+
+    public string doingPattern => m_doing;
+    public string doingAbout => m_about;
+    public string doingAbout2 => m_about2;
 
     public bool hasLeft => m_hasLeft;
     public bool isAuto => m_data.auto;
@@ -55,7 +63,7 @@ public sealed partial class Villager : Role
         m_data = data;
         m_uid = data.uid;
         m_settlement = settlement;
-        m_activity = "";
+        m_doing = m_about = m_about2 = "";
         m_roleName = data.name;
         m_identity = (int)ROLE_IDENTITY.VILLAGER;
         m_hp = m_maxHp = 100;
@@ -68,7 +76,16 @@ public sealed partial class Villager : Role
 
     public override bool IsWork(string state) => m_settlement?.IsWorkState(state) ?? base.IsWork(state);
 
-    public void SetActivity(string text) => m_activity = text;
+    /// <summary>
+    /// What it does now: a pattern in the player's words with {0} and {1} for the names of what it is about (a
+    /// building, a place, a neighbour). Taking the parts apart keeps a change of task from making a text.
+    /// </summary>
+    public void SetActivity(string pattern, string about = "", string about2 = "")
+    {
+        m_doing = pattern;
+        m_about = about;
+        m_about2 = about2;
+    }
 
     public void SetJob(JobRow? job, bool auto)
     {
@@ -115,7 +132,9 @@ public sealed partial class Villager : Role
             return;
         }
         if (m_data.toolRounds <= 0 && stock.Take(tools, 1) == 1) m_data.toolRounds = wear;
-        m_heldTool = new Tool(job.tool, m_data.toolRounds > 0);
+        bool iron = m_data.toolRounds > 0;
+        // The tool of the last round again when it is the same: a round of work makes nothing new.
+        if (m_heldTool is null || m_heldTool.kind != job.tool || m_heldTool.isIron != iron) m_heldTool = new Tool(job.tool, iron);
     }
 
     /// <summary>A round of work done with the tool in hand wears it.</summary>

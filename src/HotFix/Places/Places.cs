@@ -9,7 +9,7 @@ public sealed class Places
 {
     readonly List<ResourcePlace> m_all = new List<ResourcePlace>();
 
-    public IReadOnlyList<ResourcePlace> all => m_all;
+    public ListView<ResourcePlace> all => new ListView<ResourcePlace>(m_all);
 
     public void Add(ResourcePlace place) => m_all.Add(place);
 

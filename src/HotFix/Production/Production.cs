@@ -11,7 +11,14 @@ public sealed class Production
 {
     readonly Settlement m_village;
 
-    public Production(Settlement village) => m_village = village;
+    public Production(Settlement village)
+    {
+        m_village = village;
+        canWork = CanWork;
+    }
+
+    /// <summary><see cref="CanWork"/> as a delegate made once, for the searches that take one.</summary>
+    public readonly Func<Building, JobRow, bool> canWork;
 
     /// <summary>Whether a worker of <paramref name="job"/> can do a round at <paramref name="building"/> now.</summary>
     public bool CanWork(Building building, JobRow job)

@@ -22,7 +22,7 @@ public sealed class Goals
     }
 
     public GoalsData data => m_data;
-    public IReadOnlyList<GoalRow> rows => m_village.config.goals!;
+    public ListView<GoalRow> rows => new ListView<GoalRow>(m_village.config.goals!);
 
     public bool IsDone(GoalRow goal) => m_data.done.Contains(goal.id);
 

@@ -60,7 +60,7 @@ public sealed class VillageCalendar
     public SeasonRow season => m_seasons[m_data.seasonIndex];
     /// <summary>The season's place in the table (0 for the first), which the tables' per-season lists follow.</summary>
     public int seasonIndex => m_data.seasonIndex;
-    public IReadOnlyList<SeasonRow> seasons => m_seasons;
+    public ListView<SeasonRow> seasons => new ListView<SeasonRow>(m_seasons);
     // The time as last noticed by Update, so that it always agrees with the day count (the world's clock may
     // already be past midnight in a frame before the calendar has turned the day).
     public int hour => (int)m_lastHour;

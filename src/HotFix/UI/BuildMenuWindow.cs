@@ -23,7 +23,7 @@ public sealed class BuildMenuWindow : FUIBase
     /// <summary>The player chose a building that can be built.</summary>
     public event Action<BuildingRow>? chosen;
 
-    public IReadOnlyList<BuildingRow> rows => m_rows;
+    public ListView<BuildingRow> rows => new ListView<BuildingRow>(m_rows);
     public GList? lines => m_lines;
 
     protected override void OnSetup(GComponent pane)

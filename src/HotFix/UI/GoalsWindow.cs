@@ -19,7 +19,7 @@ public sealed class GoalsWindow : FUIBase
 
     public GList? goals => m_goals;
     public GList? research => m_research;
-    public IReadOnlyList<ResearchRow> researchRows => m_rows;
+    public ListView<ResearchRow> researchRows => new ListView<ResearchRow>(m_rows);
 
     protected override void OnSetup(GComponent pane)
     {

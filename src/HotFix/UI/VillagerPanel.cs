@@ -22,7 +22,7 @@ public sealed class VillagerPanel : FUIBase
     // What is shown, to change texts only when their values change.
     int m_jobShown = -2, m_hungerShown = -1, m_carryShown = -1, m_homeShown = -1, m_stateShown = -1, m_skillShown = -1;
     bool m_autoShown;
-    string m_doingShown = "";
+    string? m_doingShown, m_aboutShown, m_about2Shown;
 
     public VillagerPanel() : base(FUIGame.HudName, "VillagerPanel", fullScreen: false) { }
 
@@ -75,7 +75,7 @@ public sealed class VillagerPanel : FUIBase
         m_job!.items = items;
         m_name!.text = villager.villagerName;
         m_jobShown = m_hungerShown = m_carryShown = m_homeShown = m_stateShown = m_skillShown = -2;
-        m_doingShown = "";
+        m_doingShown = m_aboutShown = m_about2Shown = null;
         Refresh();
     }
 
@@ -108,10 +108,11 @@ public sealed class VillagerPanel : FUIBase
             m_job!.selectedIndex = index;
             if (v.isAuto) m_job.text = job is null ? "自动：暂时没活" : $"自动：{job.name}";
         }
-        if (!ReferenceEquals(v.activity, m_doingShown))
+        if (!v.IsDoing(m_doingShown, m_aboutShown, m_about2Shown))
         {
-            m_doingShown = v.activity;
-            m_doing!.text = v.activity.Length == 0 ? "休息" : v.activity;
+            (m_doingShown, m_aboutShown, m_about2Shown) = (v.doingPattern, v.doingAbout, v.doingAbout2);
+            var text = v.activity;
+            m_doing!.text = text.Length == 0 ? "休息" : text;
         }
         int hunger = (int)v.hunger;
         if (hunger != m_hungerShown)

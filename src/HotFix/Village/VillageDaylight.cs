@@ -63,7 +63,7 @@ public sealed class VillageDaylight
     /// <summary>How dark the scene is: the alpha of the first preset's darkness.</summary>
     public float darkness => m_lighting.Profile!.LightmapPresets[0].DarknessColor.A;
     public float sunIntensity => m_sunFront.Intensity;
-    public IReadOnlyList<Light2D> lamps => m_lamps;
+    public ListView<Light2D> lamps => new ListView<Light2D>(m_lamps);
 
     /// <summary>Once a frame: colours the scene again when the game minute has changed.</summary>
     public void Update()

@@ -42,7 +42,7 @@ public sealed partial class VillageMap
     public Settlement village => m_village;
 
     /// <summary>The build spots, in the order of the table; a building's data names its spot by this place.</summary>
-    public IReadOnlyList<(BuildSpot Spot, int Level)> spots => m_spots;
+    public ListView<(BuildSpot Spot, int Level)> spots => new ListView<(BuildSpot Spot, int Level)>(m_spots);
 
     public static VillageMap Build(Config config, VillageArt art, Settlement village)
     {

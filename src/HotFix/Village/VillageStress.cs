@@ -2,8 +2,8 @@ namespace HotFix;
 
 /// <summary>
 /// A developer's setting for measuring the village at scale: the shipped village with every villager and
-/// dog made N times ("10", "100"), or a large generated village ("large": 200 × 200 cells, 300 buildings, a
-/// person for each and a dog for every fifth). It rewrites the loaded map features before the village is
+/// dog made N times ("10", "100"), or a large generated village ("large": 200 × 200 cells, 300 buildings and
+/// fields, a person for each building and a dog for every fifth). It rewrites the loaded map features before the village is
 /// built, from the table's own rows each time, so entering the village again does not multiply twice. The
 /// game host sets it from the build setting "village.stress"; unset, the village is the table's.
 /// </summary>
@@ -14,6 +14,8 @@ public static class VillageStress
     const int Block = 10, BlocksPerSide = LargeSize / Block, DogEvery = 5;
     /// <summary>How far from its original cell a copied creature may stand.</summary>
     const int CopyReach = 6;
+    /// <summary>The place of the table "Places" the large village's woods are made of.</summary>
+    const string Tree = "tree";
 
     static int s_creatures = 1;
     static bool s_large;
@@ -63,9 +65,10 @@ public static class VillageStress
         var blocked = new bool[settings.mapColumns, settings.mapRows];
         foreach (var f in features)
         {
-            if (f.kind != MapFeature.Water && f.kind != MapFeature.Field && f.kind != MapFeature.Building) continue;
-            // A building stands on its cell and the cells either side of it.
-            int x0 = f.kind == MapFeature.Building ? f.column - 1 : f.column, x1 = f.kind == MapFeature.Building ? f.column + 1 : f.column + f.width - 1;
+            if (f.kind != MapFeature.Water && f.kind != MapFeature.Building && f.kind != MapFeature.Place) continue;
+            // A building of one cell stands on it and the cells either side of it; a larger one (a field) on its rectangle.
+            bool narrow = f.kind == MapFeature.Building && f.width == 1;
+            int x0 = narrow ? f.column - 1 : f.column, x1 = narrow ? f.column + 1 : f.column + f.width - 1;
             for (int y = f.row; y < f.row + f.height; y++)
                 for (int x = Math.Max(0, x0); x <= Math.Min(settings.mapColumns - 1, x1); x++)
                     blocked[x, y] = true;
@@ -94,20 +97,32 @@ public static class VillageStress
     }
 
     /// <summary>
-    /// A 200 × 200 village of 10 × 10 blocks along a grid of paths: 300 blocks hold a building with a path to
-    /// its door, a person and (every fifth) a dog, some a field or a pond beside it; the other blocks are woods,
-    /// every fourth with a build spot.
+    /// A 200 × 200 village of 10 × 10 blocks along a grid of paths, with the gate and the square on the first
+    /// path: 300 blocks hold a building with a path to its door, a person and (every fifth) a dog, some a field or
+    /// a pond beside it; the other blocks are woods, every fourth with a build spot for houses.
     /// </summary>
     static List<MapFeature> LargeVillage(Config config)
     {
-        var ids = new List<uint>(config.buildings!.Keys);
+        // The buildings that stand on a cell of their own: every kind but the fields.
+        var ids = new List<uint>();
+        uint field = 0, house = 0;
+        foreach (var row in config.buildings!.Values)
+        {
+            if (row.crop != null) field = row.id;
+            else ids.Add(row.id);
+            if (row.isHouse && row.buildable && (house == 0 || row.id < house)) house = row.id;
+        }
         ids.Sort();
         var names = new List<string>();
         foreach (var f in s_tableFeatures!)
             if (f.kind == MapFeature.Villager) names.Add(f.id);
         if (names.Count == 0) names.Add("村民");
 
-        var features = new List<MapFeature>();
+        var features = new List<MapFeature>
+        {
+            Feature(MapFeature.Gate, "", 0, Block, 1, 1),
+            Feature(MapFeature.Square, "", Block / 2, Block, 1, 1),
+        };
         for (int i = 0; i < BlocksPerSide; i++)
         {
             features.Add(Feature(MapFeature.Path, "", 0, i * Block, LargeSize, 1));
@@ -123,16 +138,16 @@ public static class VillageStress
             if (!hasBuilding)
             {
                 for (int t = 0; t < 6; t++)
-                    features.Add(Feature(MapFeature.Tree, "", bx + 2 + (int)(Next(ref seed) % 7), by + 2 + (int)(Next(ref seed) % 7), 1, 1));
-                if (empty++ % 4 == 0) features.Add(Feature(MapFeature.Spot, ids[0].ToString(), bx + 5, by + 5, 1, 1));
+                    features.Add(Feature(MapFeature.Place, Tree, bx + 2 + (int)(Next(ref seed) % 7), by + 2 + (int)(Next(ref seed) % 7), 1, 1));
+                if (house != 0 && empty++ % 4 == 0) features.Add(Feature(MapFeature.Spot, house.ToString(), bx + 5, by + 5, 1, 1));
                 continue;
             }
             features.Add(Feature(MapFeature.Building, ids[built % ids.Count].ToString(), bx + 5, by + 5, 1, 1));
             features.Add(Feature(MapFeature.Path, "", bx + 5, by + 1, 1, 4));
-            if (built % 3 == 0) features.Add(Feature(MapFeature.Field, "", bx + 1, by + 6, 3, 2));
+            if (field != 0 && built % 3 == 0) features.Add(Feature(MapFeature.Building, field.ToString(), bx + 1, by + 6, 3, 2));
             if (built % 7 == 3) features.Add(Feature(MapFeature.Water, "", bx + 7, by + 6, 2, 3));
-            features.Add(Feature(MapFeature.Tree, "", bx + 2, by + 2, 1, 1));
-            features.Add(Feature(MapFeature.Tree, "", bx + 8, by + 3, 1, 1));
+            features.Add(Feature(MapFeature.Place, Tree, bx + 2, by + 2, 1, 1));
+            features.Add(Feature(MapFeature.Place, Tree, bx + 8, by + 3, 1, 1));
             features.Add(Feature(MapFeature.Villager, names[built % names.Count] + built, bx + 4, by + 3, 1, 1));
             if (built % DogEvery == 0) features.Add(Feature(MapFeature.Dog, "", bx + 6, by + 3, 1, 1));
             built++;
