@@ -41,6 +41,39 @@ public class InvocationTests
     }
 
     [Fact]
+    public void Small_whole_number_results_come_back_in_shared_boxes()
+    {
+        var instance = _domain.New("Samples.Lookup");
+        var add = Handle("Add", 2);
+        var id = Handle("Id", 1);
+        Assert.Same(add.Invoke(instance, [2, 3]), add.Invoke(instance, [1, 4]));
+        Assert.Same(id.Invoke(instance, [7u]), id.Invoke(instance, [7u]));
+        Assert.Equal(7u, id.Invoke(instance, [7u]));
+        // Past the shared ones and below zero, each result is a box of its own with the right value.
+        Assert.Equal(5000, add.Invoke(instance, [2500, 2500]));
+        Assert.Equal(-3, add.Invoke(instance, [-5, 2]));
+        Assert.Equal(uint.MaxValue, id.Invoke(instance, [uint.MaxValue]));
+    }
+
+    [Fact]
+    public void A_result_of_one_argument_can_be_read_unboxed_when_the_argument_fits_as_it_is()
+    {
+        var lookup = _domain.New("Samples.Lookup");
+        var length = Handle("Length", 1);
+        Assert.True(length.ReturnsWithOne<int>());
+        Assert.False(Handle("Half", 1).ReturnsWithOne<int>());
+        Assert.Equal(5, length.InvokeResult<int>(lookup, "hello"));
+        Assert.Equal(-1, length.InvokeResult<int>(lookup, null));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) length.InvokeResult<int>(lookup, "hello");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Assert.Contains("takes a System.String", Assert.Throws<ScriptInvocationException>(() => length.InvokeResult<int>(lookup, 3)).Message);
+        Assert.Contains("of one argument", Assert.Throws<ScriptInvocationException>(() => Handle("Name", 0).InvokeResult<string>(lookup, null)).Message);
+        Assert.Contains("needs an instance of Samples.Lookup", Assert.Throws<ScriptInvocationException>(() => length.InvokeResult<int>("text", "hello")).Message);
+    }
+
+    [Fact]
     public void Out_arguments_are_written_back_into_the_array()
     {
         object?[] args = ["41", null];

@@ -137,7 +137,7 @@ public class Behaviour : Component
     {
         _active = true;
         if (ReadyForFrames) Engine.Register(this);
-        if (!_firstFrameDone && !FirstFrameQueued && Events.HasFlag(EventMask.FirstFrame))
+        if (!_firstFrameDone && !FirstFrameQueued && (Events & EventMask.FirstFrame) != 0)
             Engine.QueueFirstFrame(this);
         Activated();
         Engine.Dispatch(this, static b => b.OnEnabled());
@@ -170,7 +170,7 @@ public class Behaviour : Component
     }
 
     /// <summary>True once the first-frame event ran, or when there is none to wait for.</summary>
-    internal bool ReadyForFrames => _firstFrameDone || !Events.HasFlag(EventMask.FirstFrame);
+    internal bool ReadyForFrames => _firstFrameDone || (Events & EventMask.FirstFrame) == 0;
 }
 
 /// <summary>The events a behaviour receives every frame or fixed step.</summary>

@@ -100,9 +100,17 @@ public sealed class SharedSceneObject : SharedVariable<SceneObject?>
 /// <summary>An ordered list of objects; every copy of a tree starts with an empty list of its own.</summary>
 public sealed class SharedObjectList : SharedVariable<List<object>>
 {
-    public SharedObjectList() => base.Value = [];
+    /// <summary>Room a new list has from the start, so that a tree's first searches fill it without growing it.</summary>
+    public const int StartCapacity = 4;
 
-    protected override List<object> Fresh(List<object> value) => [.. value];
+    public SharedObjectList() => base.Value = new List<object>(StartCapacity);
+
+    protected override List<object> Fresh(List<object> value)
+    {
+        var list = new List<object>(Math.Max(StartCapacity, value.Count));
+        list.AddRange(value);
+        return list;
+    }
 }
 
 /// <summary>The kinds of variable a tree asset can declare, by the word it uses.</summary>

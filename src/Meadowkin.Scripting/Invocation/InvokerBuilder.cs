@@ -148,6 +148,24 @@ internal static class InvokerBuilder
         return (Func<object, T>)dm.CreateDelegate(typeof(Func<object, T>));
     }
 
+    /// <summary>
+    /// An unboxed read of an instance method's result that takes one argument, handed in as an object; the
+    /// target and the argument are checked by the caller.
+    /// </summary>
+    public static Func<object, object?, T> BuildResultReaderOfOne<T>(MethodInfo method, Type parameter)
+    {
+        var declaring = method.DeclaringType!;
+        var dm = new DynamicMethod("read_" + method.Name, typeof(T), [typeof(object), typeof(object)], typeof(InvokerBuilder).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, declaring);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(parameter.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, parameter);
+        il.Emit(method.IsVirtual ? OpCodes.Callvirt : OpCodes.Call, method);
+        il.Emit(OpCodes.Ret);
+        return (Func<object, object?, T>)dm.CreateDelegate(typeof(Func<object, object?, T>));
+    }
+
     /// <summary>A read of an instance field of a reference type, unboxed; the target is checked by the caller.</summary>
     public static Func<object, T> BuildFieldReader<T>(FieldInfo field)
     {
@@ -282,16 +300,40 @@ internal static class InvokerBuilder
             il.MarkLabel(done);
             return;
         }
+        if (type == typeof(int) || type == typeof(uint))
+        {
+            // Small numbers (ids, kinds, counts) come back in shared boxes too.
+            il.Emit(OpCodes.Call, type == typeof(int) ? BoxInt : BoxUInt);
+            return;
+        }
         if (type.IsValueType) il.Emit(OpCodes.Box, type);
     }
 
+    static readonly MethodInfo BoxInt = typeof(SharedBoxes).GetMethod(nameof(SharedBoxes.Int))!;
+    static readonly MethodInfo BoxUInt = typeof(SharedBoxes).GetMethod(nameof(SharedBoxes.UInt))!;
     static readonly FieldInfo BoxedTrue = typeof(SharedBoxes).GetField(nameof(SharedBoxes.True))!;
     static readonly FieldInfo BoxedFalse = typeof(SharedBoxes).GetField(nameof(SharedBoxes.False))!;
 }
 
-/// <summary>The boxes that boolean results share.</summary>
+/// <summary>The boxes that boolean results and small whole-number results share.</summary>
 internal static class SharedBoxes
 {
+    /// <summary>Results of type int or uint from 0 up to this (not included) come back in a shared box.</summary>
+    public const int SmallNumbers = 1024;
+
     public static readonly object True = true;
     public static readonly object False = false;
+    static readonly object[] s_ints = Make(static i => i);
+    static readonly object[] s_uints = Make(static i => (uint)i);
+
+    public static object Int(int value) => (uint)value < SmallNumbers ? s_ints[value] : value;
+
+    public static object UInt(uint value) => value < SmallNumbers ? s_uints[value] : value;
+
+    static object[] Make(Func<int, object> box)
+    {
+        var boxes = new object[SmallNumbers];
+        for (int i = 0; i < boxes.Length; i++) boxes[i] = box(i);
+        return boxes;
+    }
 }

@@ -62,6 +62,34 @@ public sealed class ScriptMethod
         return read(target);
     }
 
+    Delegate? _resultReaderOfOne;
+
+    /// <summary>True for an instance method of one parameter (not by reference) whose result is exactly a <typeparamref name="T"/>.</summary>
+    public bool ReturnsWithOne<T>() =>
+        !IsStatic && _parameters.Length == 1 && !_parameters[0].ParameterType.IsByRef && Method.ReturnType == typeof(T) && !DeclaringType.IsValueType;
+
+    /// <summary>
+    /// Runs an instance method of one parameter and hands back its result unboxed (a position asked of a thing
+    /// for a creature, say). The argument is taken as it is, without the conversions of <see cref="Invoke"/>: it
+    /// must be an instance of the parameter's type, or null where the parameter takes null.
+    /// </summary>
+    public T InvokeResult<T>(object target, object? argument)
+    {
+        if (_resultReaderOfOne is not Func<object, object?, T> read)
+        {
+            if (!ReturnsWithOne<T>())
+                throw new ScriptInvocationException($"{Describe()} cannot be read as a {typeof(T).FullName} result of one argument: it needs exactly one parameter and that result type.");
+            _resultReaderOfOne = read = InvokerBuilder.BuildResultReaderOfOne<T>(Method, _parameters[0].ParameterType);
+        }
+        if (!DeclaringType.IsInstanceOfType(target))
+            throw new ScriptInvocationException($"{Describe()} needs an instance of {DeclaringType.FullName} but was given {DescribeValue(target)}.");
+        var parameter = _parameters[0].ParameterType;
+        bool fits = argument is null ? !parameter.IsValueType || Nullable.GetUnderlyingType(parameter) != null : parameter.IsInstanceOfType(argument);
+        if (!fits)
+            throw new ScriptInvocationException($"{Describe()} takes a {parameter.FullName} but was given {DescribeValue(argument)}.");
+        return read(target, argument);
+    }
+
     /// <summary>"HotFix.Thing.IsInOpenArea(System.Int32 index)".</summary>
     public string Describe() => $"{DeclaringType.FullName}.{Name}({DescribeParameters()})";
 

@@ -16,6 +16,8 @@ public class Lookup
     public string Name(int a) => "one:" + a;
     public string Name(int a, string b) => "two:" + a + b;
     public int Add(int a, int b) => a + b;
+    public uint Id(uint value) => value;
+    public int Length(string text) => text?.Length ?? -1;
     public static int Twice(int x) => x * 2;
     public Mode Pick(Mode mode) => mode;
     public float Half(float value) => value / 2;

@@ -90,4 +90,28 @@ public class LifecycleTests
         Assert.Contains("b:frame", events);
         Assert.True(log.Contains("boom"));
     }
+
+    sealed class Plain : Behaviour
+    {
+        protected internal override void OnFrame() { }
+    }
+
+    [Fact]
+    public void Turning_a_component_off_and_on_each_frame_allocates_nothing()
+    {
+        // Creatures that go into a building and come out toggle their skeletons and marks: no garbage each time,
+        // however the code is compiled.
+        using var engine = TestEngine.Create();
+        var plain = new SceneObject("plain").AddComponent<Plain>();
+        var picture = new SceneObject("picture").AddComponent<SpriteRenderer>();
+        engine.Ticks(2);
+        bool on = true;
+        Allocations.AssertSteadyStateAllocatesNothing(50, () =>
+        {
+            on = !on;
+            plain.Enabled = on;
+            picture.Enabled = on;
+            engine.Ticks(1);
+        });
+    }
 }

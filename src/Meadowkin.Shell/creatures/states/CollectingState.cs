@@ -23,6 +23,8 @@ public abstract class CollectingState : SMBBase
     {
         base.InitInvokeMethod();
         SetAnimationParams[1] = Boxes.One;
+        // Made when the state is bound, not at its first play.
+        _onComplete ??= OnComplete;
     }
 
     public override void OnEnter(Animator animator, in StateInfo stateInfo, int layerIndex)

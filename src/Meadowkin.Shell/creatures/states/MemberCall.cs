@@ -47,6 +47,21 @@ internal struct MemberCall(string name, int arity)
         return method.Returns<T>() || method.ReturnsEnumOf<T>() ? method.InvokeResult<T>(instance) : convert(method.Invoke(instance, ScriptDomain.NoArguments), name);
     }
 
+    /// <summary>
+    /// The answer of a member of one argument read as a <typeparamref name="T"/> without boxing it when the
+    /// member returns exactly that type and takes the argument as it is; otherwise as <see cref="Read{T}(ScriptBehaviour, Func{object?, string, T})"/>.
+    /// </summary>
+    public T Read<T>(ScriptBehaviour target, object? argument, Func<object?, string, T> convert)
+    {
+        var instance = Carried(target);
+        var method = Resolve(instance);
+        if (method is null) return convert(null, name);
+        var parameter = method.ReturnsWithOne<T>() ? method.Parameters[0].ParameterType : null;
+        if (parameter != null && (argument is null ? !parameter.IsValueType : parameter.IsInstanceOfType(argument)))
+            return method.InvokeResult<T>(instance, argument);
+        return convert(method.Invoke(instance, [argument]), name);
+    }
+
     readonly object Carried(ScriptBehaviour target) => target.instance ?? throw new InvalidOperationException(
         $"The ScriptBehaviour on '{target.SceneObject.Name}' carries no script object, so \"{name}\" cannot be called.");
 }

@@ -15,6 +15,7 @@ public abstract class MovementState : SMBBase
     private protected MemberCall _updateFacing = new("UpdateFacing", 0);
     MemberCall _updateOrder = new("UpdateOrderInlayer", 0);
     MemberCall _updateColliderZ = new("UpdateColliderZ", 0);
+    MemberCall _rolePos = new("GetRolePos", 1);
 
     /// <summary>True when the creature, done moving at a work thing, is not where it should stand.</summary>
     protected abstract bool MissedArrival(ScriptBehaviour creature, ScriptBehaviour work);
@@ -41,9 +42,10 @@ public abstract class MovementState : SMBBase
     }
 
     /// <summary>How far the creature stands from the thing's stand point for it.</summary>
-    protected static float DistanceToStandPoint(ScriptBehaviour creature, ScriptBehaviour work)
+    protected float DistanceToStandPoint(ScriptBehaviour creature, ScriptBehaviour work)
     {
-        var stand = Position(Call(work, "GetRolePos", creature), "GetRolePos");
+        // Read unboxed: every arrival at a work thing asks it.
+        var stand = _rolePos.Read(work, creature, Position);
         var at = PositionOf(creature, "get_position");
         return Vector3.Distance(stand, at);
     }

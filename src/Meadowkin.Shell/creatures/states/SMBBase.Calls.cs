@@ -103,7 +103,13 @@ public partial class SMBBase
     protected static void SetPreviousState(ScriptBehaviour creature, SMBBase? state) => Call(creature, "set_previousSMB", state);
 
     /// <summary>The work info's public field "isEnter": the creature goes inside the work thing.</summary>
-    protected static bool IsEnter(object info) => IsTrue(Singleton.hotFixMgr.GetField(info, "isEnter"), "isEnter");
+    protected static bool IsEnter(object info)
+    {
+        // A boolean field is read unboxed: every state change at work asks it.
+        if (Singleton.hotFixMgr.appdomain?.TypeOf(info) is { } type && type.GetInstanceField("isEnter").FieldType == typeof(bool))
+            return type.GetInstanceFieldValue<bool>(info, "isEnter");
+        return IsTrue(Singleton.hotFixMgr.GetField(info, "isEnter"), "isEnter");
+    }
 
     protected static bool IsAtWar() => IsTrue(CallObject(DataCenter(), "get_isAtWar"), "get_isAtWar");
 

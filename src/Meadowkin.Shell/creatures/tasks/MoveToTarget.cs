@@ -46,7 +46,8 @@ public class MoveToTarget : HotfixAction
     /// <summary>"IsInOpenArea" of "HotFix.Thing", found at each start.</summary>
     public ScriptMethod? IsInOpenAreaMethod;
 
-    readonly List<ScriptBehaviour> m_accepted = [];
+    // Room for a few from the start: a creature's first choice makes nothing.
+    readonly List<ScriptBehaviour> m_accepted = new(SharedObjectList.StartCapacity);
 
     /// <summary>The chase timer.</summary>
     public float MoveTime

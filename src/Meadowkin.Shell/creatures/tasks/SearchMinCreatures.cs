@@ -34,7 +34,7 @@ public class SearchMinCreatures : HotfixAction
     /// <summary>The best value so far; the script handler resets it per search.</summary>
     public float m_min;
     /// <summary>The best candidates so far; the script handler fills it.</summary>
-    public List<ScriptBehaviour> m_minCreatures = [];
+    public List<ScriptBehaviour> m_minCreatures = new(SharedObjectList.StartCapacity);
     /// <summary>The searching creature, found when the task is woken.</summary>
     public ScriptBehaviour? m_self;
     /// <summary>"IsInOpenArea" of "HotFix.Thing", found when the task is woken.</summary>
