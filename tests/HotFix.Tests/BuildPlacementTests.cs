@@ -108,7 +108,7 @@ public sealed class BuildPlacementTests
         var cottage = ((IDictionary)launch.Mgr.GetField(village.Part("config"), "buildings")!)[2002u]!;
         var onSpot = spot.Transform.Position + new Vector3(0.3f, 0.9f, 0);
         var away = spot.Transform.Position + new Vector3(0, 3.5f, 0);
-        int wood = Count("wood"), grass = Count("grass"), sites = ((ICollection)launch.Get(construction, "sites")!).Count;
+        int wood = Count("wood"), grass = Count("grass"), sites = ((IEnumerable)launch.Get(construction, "sites")!).Cast<object>().Count();
 
         Assert.True((bool)village.Call(placement, "Begin", cottage)!);
         PointAt(onSpot);
@@ -143,7 +143,7 @@ public sealed class BuildPlacementTests
         // The whole cost is paid at once, the site stands unfinished and takes its ground.
         Assert.Equal(wood - 25, Count("wood"));
         Assert.Equal(grass - 10, Count("grass"));
-        Assert.Equal(sites + 1, ((ICollection)launch.Get(construction, "sites")!).Count);
+        Assert.Equal(sites + 1, ((IEnumerable)launch.Get(construction, "sites")!).Cast<object>().Count());
         Assert.False((bool)launch.Get(site, "isBuilt")!);
         Assert.NotNull(site.Transform.Find("Site/BarFill"));
         Assert.All(footprint, p => Assert.False(grid.IsWalkable(p), $"{p} is still walkable under the new site"));

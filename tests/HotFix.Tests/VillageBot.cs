@@ -83,7 +83,7 @@ internal sealed class VillageBot
 
     bool StoreIsFull()
     {
-        var rows = (IList)_launch.Get(_stock, "rows")!;
+        var rows = ((IEnumerable)_launch.Get(_stock, "rows")!).Cast<object>().ToList();
         for (int r = 0; r < rows.Count; r++)
             if ((bool)_launch.Mgr.GetField(rows[r]!, "stored")! && (int)_village.Call(_stock, "RoomFor", r)! == 0) return true;
         return false;
@@ -92,7 +92,7 @@ internal sealed class VillageBot
     /// <summary>Puts a building of the kind on the first open, free spot that takes it, when the village can pay.</summary>
     public bool TryBuild(uint kind, string why)
     {
-        var spots = (IList)_launch.Get(_map, "spots")!;
+        var spots = ((IEnumerable)_launch.Get(_map, "spots")!).Cast<object>().ToList();
         for (int i = 0; i < spots.Count; i++)
         {
             if (_village.Call(_construction, "Build", kind, i) is null) continue;

@@ -126,7 +126,8 @@ public sealed class VillagePathTests
         dog.SceneObject.GetComponent<TaskTreeComponent>()!.Enabled = false;
         launch.Ticks(2);
         var map = launch.Get(village.State_, "map")!;
-        var spot = (BuildSpot)((IList)launch.Get(map, "spots")!)[0]!.GetType().GetField("Item1")!.GetValue(((IList)launch.Get(map, "spots")!)[0])!;
+        var first = ((IEnumerable)launch.Get(map, "spots")!).Cast<object>().First();
+        var spot = (BuildSpot)first.GetType().GetField("Item1")!.GetValue(first)!;
         var foot = spot.Transform.Position;
         dog.Transform.Position = foot + new Vector3(0.2f, 0.5f, 0);
         launch.Mgr.Invoke(dog, "SetDestination", [dog.Transform.Position, null!]);

@@ -282,7 +282,7 @@ public sealed class VillageRulesTests
             Assert.Equal(beds + 3, launch.Get(village.Part("buildings"), "beds"));
             Assert.Equal("house", site.GetComponent<SpriteRenderer>()!.Sprite!.Name);
             Assert.Null(site.Transform.Find("Site"));
-            Assert.Empty((ICollection)launch.Get(construction, "sites")!);
+            Assert.Empty((IEnumerable)launch.Get(construction, "sites")!);
             Assert.Equal("茅草屋建好了", ((IEnumerable)launch.Get(village.Part("events"), "log")!).Cast<string>().Last(m => m.EndsWith("建好了")));
         }
 

@@ -21,7 +21,7 @@ public sealed class VillageStressTests
             var village = Village.Enter(launch, stress: stress);
             var map = launch.Get(village.State_, "map")!;
             Assert.Equal(creatures, village.Villagers.Count + village.Dogs.Count);
-            Assert.Equal(buildings, ((ICollection)launch.Get(village.Part("buildings"), "all")!).Count);
+            Assert.Equal(buildings, ((IEnumerable)launch.Get(village.Part("buildings"), "all")!).Cast<object>().Count());
             Assert.Equal((columns, rows), ((int)launch.Mgr.GetField(map, "columns")!, (int)launch.Mgr.GetField(map, "rows")!));
             // Every creature stands on the map.
             Assert.All(village.Creatures, c => Assert.InRange(c.Transform.Position.X, 0, columns));

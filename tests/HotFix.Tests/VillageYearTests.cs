@@ -41,7 +41,7 @@ public sealed class VillageYearTests(ITestOutputHelper output)
         var calendar = village.Get(village.Game, "calendar")!;
         var stock = village.Part("stock");
         var buildings = village.Part("buildings");
-        var rows = ((IList)launch.Get(stock, "rows")!).Cast<object>().ToList();
+        var rows = ((IEnumerable)launch.Get(stock, "rows")!).Cast<object>().ToList();
         int Minutes() => (int)launch.Get(calendar, "gameMinutes")!;
         int year = ((IList)launch.Mgr.GetField(village.Part("config"), "seasons")!).Cast<object>().Sum(s => (int)launch.Mgr.GetField(s, "days")!);
         int start = Minutes(), population = (int)launch.Get(village.Part("people"), "population")!;

@@ -62,7 +62,7 @@ public sealed class Amounts
     }
 
     /// <summary>"木材 30、石料 10" with the resources' names; "无" for none.</summary>
-    public string Describe(ListView<ResourceRow> resources)
+    public string Describe(List<ResourceRow> resources)
     {
         if (m_items.Length == 0) return "无";
         var text = new System.Text.StringBuilder();

@@ -9,7 +9,18 @@ public sealed class Tool
     public readonly string kind;
     public readonly bool isIron;
 
-    public Tool(string kind, bool isIron)
+    static readonly Dictionary<string, Tool> s_plain = new Dictionary<string, Tool>(StringComparer.Ordinal);
+    static readonly Dictionary<string, Tool> s_iron = new Dictionary<string, Tool>(StringComparer.Ordinal);
+
+    /// <summary>The tool of a kind: tools hold nothing of their own, so every villager's is the same one.</summary>
+    public static Tool Of(string kind, bool isIron)
+    {
+        var tools = isIron ? s_iron : s_plain;
+        if (!tools.TryGetValue(kind, out var tool)) tools.Add(kind, tool = new Tool(kind, isIron));
+        return tool;
+    }
+
+    Tool(string kind, bool isIron)
     {
         this.kind = kind;
         this.isIron = isIron;

@@ -132,9 +132,7 @@ public sealed partial class Villager : Role
             return;
         }
         if (m_data.toolRounds <= 0 && stock.Take(tools, 1) == 1) m_data.toolRounds = wear;
-        bool iron = m_data.toolRounds > 0;
-        // The tool of the last round again when it is the same: a round of work makes nothing new.
-        if (m_heldTool is null || m_heldTool.kind != job.tool || m_heldTool.isIron != iron) m_heldTool = new Tool(job.tool, iron);
+        m_heldTool = Tool.Of(job.tool, m_data.toolRounds > 0);
     }
 
     /// <summary>A round of work done with the tool in hand wears it.</summary>

@@ -18,6 +18,7 @@ public partial class Creature
     bool m_isFindPathFailed;
     // Components are made without their initialisers: the buffer comes with the first destination.
     List<Vector2>? m_way;
+    const int WayRoom = 32;
     int m_wayIndex;
     int m_wayVersion;
     float m_lastStepX;
@@ -42,7 +43,7 @@ public partial class Creature
         m_destination = target;
         m_isMoving = false;
         m_isFindPathFailed = false;
-        m_way ??= new List<Vector2>();
+        m_way ??= new List<Vector2>(WayRoom);
         m_way.Clear();
         m_wayIndex = 0;
         m_lastStepX = 0;
@@ -77,7 +78,7 @@ public partial class Creature
     /// <summary>Finds the way from here to the destination; without a village the way is straight.</summary>
     bool PlanWay()
     {
-        m_way ??= new List<Vector2>();
+        m_way ??= new List<Vector2>(WayRoom);
         m_wayIndex = 0;
         var navigation = m_settlement?.navigation;
         var at = Transform.Position;

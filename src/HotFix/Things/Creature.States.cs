@@ -32,6 +32,9 @@ public partial class Creature
     {
         m_moveSpeed = moveSpeed;
         m_visible = true;
+        // Made with the body, with room for a long way: a creature's first tasks and walks make nothing.
+        m_errand = new Errand();
+        m_way = new List<Vector2>(WayRoom);
         m_armature = SceneObject.AddComponent<Armature>();
         m_armature.Data = body;
         // A crowd of one kind should not step in time.

@@ -30,7 +30,7 @@ public partial class Creature : Thing
 
 public partial class Creature
 {
-    Errand? m_errand;
+    internal Errand? m_errand;
 
     /// <summary>What the creature's running task remembers.</summary>
     public Errand errand => m_errand ??= new Errand();

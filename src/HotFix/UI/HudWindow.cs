@@ -20,6 +20,7 @@ public sealed class HudWindow : FUIBase
     Settlement? m_village;
     VillageArt? m_art;
     readonly Dictionary<string, NTexture> m_icons = new Dictionary<string, NTexture>(StringComparer.Ordinal);
+    readonly Dictionary<int, string> m_forecasts = new Dictionary<int, string>();
     uint m_seasonId = uint.MaxValue;
     int m_day = -1, m_clockValue = -2, m_weatherId = -1, m_forecastId = -2, m_population = -1, m_beds = -1, m_levelValue = -1;
     float m_speedShown = -1;
@@ -86,6 +87,7 @@ public sealed class HudWindow : FUIBase
         m_day = m_clockValue = m_weatherId = m_population = m_beds = m_levelValue = -1;
         m_forecastId = -2;
         m_speedShown = -1;
+        HudTexts.Prepare();
         if (m_resources != null) Lay();
     }
 
@@ -102,9 +104,28 @@ public sealed class HudWindow : FUIBase
             var chip = m_resources.GetChildAt(i).asCom!;
             ((GLoader)chip.GetChild("icon")!).texture = Icon(rows[i].icon);
             chip.tooltips = $"{rows[i].name}：现有多少，一天来多了或少了多少";
+            Prepare(chip.GetChild("count")!, Digits);
+            Prepare(chip.GetChild("trend")!, "▲▼—" + Digits);
         }
+        Prepare(m_clock!, Digits + ":");
         Child("peopleIcon").asLoader!.texture = Icon("people");
         Child("levelIcon").asLoader!.texture = Icon("level");
+    }
+
+    const string Digits = "0123456789";
+
+    /// <summary>
+    /// Lays the field out once with every character its numbers can show, longer than any of them, as the HUD
+    /// is bound: the glyphs and the room for them are made then, and no frame of the village makes them as a
+    /// count first shows a digit or grows longer.
+    /// </summary>
+    static void Prepare(GObject field, string characters)
+    {
+        var text = field.asTextField!;
+        var was = text.text;
+        text.text = characters;
+        _ = text.textWidth;
+        text.text = was;
     }
 
     NTexture Icon(string name)
@@ -147,7 +168,7 @@ public sealed class HudWindow : FUIBase
         if (forecast != m_forecastId)
         {
             m_forecastId = forecast;
-            m_forecast!.text = forecast < 0 ? "" : $"将{village.upcomingWeather.name}";
+            m_forecast!.text = forecast < 0 ? "" : ForecastOf(village.upcomingWeather);
         }
         int population = village.people.population, beds = village.buildings.beds;
         if (population != m_population || beds != m_beds)
@@ -171,6 +192,13 @@ public sealed class HudWindow : FUIBase
         RefreshResources(village);
     }
 
+    /// <summary>"将下雨": made once a kind of weather, since a watchman's coming and going turns it on and off.</summary>
+    string ForecastOf(WeatherRow weather)
+    {
+        if (!m_forecasts.TryGetValue(weather.id, out var text)) m_forecasts.Add(weather.id, text = "将" + weather.name);
+        return text;
+    }
+
     void RefreshResources(Settlement village)
     {
         var stock = village.stock;
@@ -191,7 +219,7 @@ public sealed class HudWindow : FUIBase
             {
                 m_trends[i] = trend;
                 var text = chip.GetChild("trend")!;
-                text.text = trend == 0 ? "—" : trend > 0 ? $"▲{trend}" : $"▼{-trend}";
+                text.text = HudTexts.Trend(trend);
                 text.asTextField!.color = trend > 0 ? Rising : trend < 0 ? Falling : Level;
             }
         }

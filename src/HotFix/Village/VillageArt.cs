@@ -41,12 +41,15 @@ public sealed class VillageArt
         return sprite;
     }
 
-    /// <summary>An icon of the stream "Icons" as a sprite <paramref name="size"/> world units wide, about its middle; loaded once per name.</summary>
-    public Sprite Icon(string name, float size = 0.4f)
+    /// <summary>How wide an icon drawn in the world is (a load over a villager's head), in cells.</summary>
+    public const float IconCells = 0.36f;
+
+    /// <summary>An icon of the stream "Icons" as a sprite <see cref="IconCells"/> wide, about its middle; loaded once per name.</summary>
+    public Sprite Icon(string name)
     {
         if (m_icons.TryGetValue(name, out var sprite)) return sprite;
         var texture = IconTexture(name);
-        sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), texture.Width / size, name);
+        sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), texture.Width / IconCells, name);
         m_icons.Add(name, sprite);
         return sprite;
     }

@@ -50,6 +50,8 @@ public sealed partial class VillageMap
         var map = new VillageMap(village) { columns = settings.mapColumns, rows = settings.mapRows, art = art };
         // First, so that a broken creature asset leaves nothing behind.
         map.kit = CreatureKit.Load(config);
+        // Every load a villager may carry, ready before the first is picked up.
+        foreach (var resource in config.resources!) art.Icon(resource.icon);
         map.root = new SceneObject(RootName);
         map.ground = map.Layer("Ground", GroundOrder);
         map.water = map.Layer("Water", WaterOrder);

@@ -85,7 +85,7 @@ public sealed class VillagerLook
 
     public void ShowLoad(Villager v)
     {
-        m_load.Sprite = v.isCarrying ? m_art.Icon(v.m_settlement!.config.resources![v.carryResource].icon, 0.36f) : null;
+        m_load.Sprite = v.isCarrying ? m_art.Icon(v.m_settlement!.config.resources![v.carryResource].icon) : null;
         Apply();
     }
 
