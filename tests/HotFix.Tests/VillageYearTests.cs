@@ -112,10 +112,12 @@ public sealed class VillageYearTests(ITestOutputHelper output)
         output.WriteLine("tasks (creature frames not inactive): " + string.Join(", ", tasks.Where(t => SearchAndMovementTasks.Contains(t.Key)).OrderByDescending(t => t.Value).Select(t => $"{t.Key.Name} {t.Value}")));
         output.WriteLine("longest in one state (game minutes): " + string.Join(", ", longest.OrderByDescending(l => l.Value.Minutes).Select(l => $"{l.Key} {l.Value.Minutes} ({l.Value.Who})")));
         output.WriteLine($"built: {string.Join(", ", bot.built.Select(b => b.Kind))}; {finished.Count} finished");
+        int grown = (int)launch.Get(village.Part("people"), "population")!;
+        output.WriteLine($"people: {population} at the start, {grown} after a year; level {launch.Get(village.Part("level"), "current")}");
         foreach (var s in PeacefulStates) Assert.True(states.ContainsKey(s), $"no creature was ever in the state {s}");
         foreach (var t in SearchAndMovementTasks) Assert.True(tasks.ContainsKey(t), $"the task {t.Name} never ran");
         foreach (var (state, (minutes, who)) in longest) Assert.True(minutes < 1440, $"{who} stood in {state} for {minutes} game minutes");
         Assert.True(finished.Count >= 8, $"only {finished.Count} sites finished in a year");
-        Assert.True((int)launch.Get(village.Part("people"), "population")! > population, "the village did not grow");
+        Assert.True(grown > population, "the village did not grow");
     }
 }

@@ -93,7 +93,7 @@ public sealed class GoalsWindow : FUIBase
         string? why = village.research.WhyNot(row);
         begin.enabled = why is null;
         begin.title = why is null ? "研究" : village.research.IsDone(row.id) ? "已完成" : village.research.current == row ? "进行中"
-            : village.research.IsDone(row.needs) ? "缺材料" : "先研究前项";
+            : village.research.IsDone(row.needs) ? "缺材料" : "待前项";
         begin.tooltips = why ?? "";
         begin.data = row;
         if (line.data is null)
