@@ -62,11 +62,18 @@ internal sealed class VillageSession : IDisposable
         Ticks(3);
         State = mgr.Instantiate("StateWorld");
         mgr.Invoke(Meadowkin.Shell.Singleton.game!, "TransitionTo", [State]);
-        var map = mgr.Invoke(State, "get_map", null)!;
-        Creatures = ((IList)mgr.GetField(map, "villagers")!).Count + ((IList)mgr.GetField(map, "dogs")!).Count;
+        var people = mgr.GetField(mgr.Invoke(State, "get_village", null)!, "people")!;
+        Creatures = Count(mgr.Invoke(people, "get_villagers", null)!) + Count(mgr.Invoke(people, "get_dogs", null)!);
     }
 
     public Engine Engine { get; }
+
+    static int Count(object list)
+    {
+        int n = 0;
+        foreach (var _ in (IEnumerable)list) n++;
+        return n;
+    }
 
     /// <summary>The script object of the village state.</summary>
     public object State { get; }
