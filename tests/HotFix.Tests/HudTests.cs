@@ -25,4 +25,24 @@ public sealed class HudTests
             Assert.True(clock.textWidth <= clock.width - 2 * GTextField.Gutter, $"the clock '{clock.text}' is {clock.textWidth} wide in {clock.width}");
         }
     }
+
+    [Fact]
+    public void A_clear_sky_shows_the_sun_by_day_and_the_moon_at_night()
+    {
+        using var launch = new Launch();
+        var village = Village.Enter(launch);
+        launch.Ticks(5);
+        var hud = launch.Get(village.State_, "hud")!;
+        var weather = launch.Get(village.State_, "weather")!;
+        foreach (var (hour, icon) in new[] { (12u, "clear"), (23u, "clearNight"), (3u, "clearNight"), (9u, "clear") })
+        {
+            // A new hour can bring a new spell of weather: the sky is cleared after the clock is set.
+            village.SetTime(hour, 0);
+            launch.Ticks(2);
+            launch.Mgr.Invoke(weather, "Show", [0]);
+            launch.Ticks(1);
+            var shown = ((NTexture)launch.Get(hud, "weatherIcon")!).nativeTexture.Name;
+            Assert.Equal(icon, Path.GetFileNameWithoutExtension(shown));
+        }
+    }
 }

@@ -53,7 +53,9 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
         Assert.True(tunics > 600, $"{tunics} tunic pixels: the village is empty");
 
         village.SetTime(22, 30);
-        launch.Ticks(120);
+        launch.Ticks(2);
+        launch.Mgr.Invoke(launch.Get(village.State_, "weather")!, "Show", [0]);
+        launch.Ticks(118);
         var night = Shots.Take(backend, launch, output, "village-night.png");
         // At night the people are indoors and the lamps light the houses.
         Assert.True(Count(night, 0, 0, Width, Height - 180, Tunic) < tunics / 4, "the villagers are not in bed");

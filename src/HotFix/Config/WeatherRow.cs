@@ -8,6 +8,8 @@ public sealed class WeatherRow
     public int id;
     public string name = "";
     public string icon = "";
+    /// <summary>The icon between bedtime and waking: a clear sky shows the moon, not the sun.</summary>
+    public string nightIcon = "";
     /// <summary>The tint laid over the view; transparent for none.</summary>
     public Color veil;
     /// <summary>Outdoor work stops and people run home.</summary>
@@ -28,7 +30,7 @@ public sealed class WeatherRow
         {
             var row = new WeatherRow
             {
-                id = t.Int(r, "Id"), name = t.Text(r, "Name"), icon = t.Text(r, "Icon"), veil = t.Colour(r, "Veil"), storm = t.Bool(r, "Storm"),
+                id = t.Int(r, "Id"), name = t.Text(r, "Name"), icon = t.Text(r, "Icon"), nightIcon = t.Text(r, "NightIcon"), veil = t.Colour(r, "Veil"), storm = t.Bool(r, "Storm"),
                 growth = t.Float(r, "Growth"), outdoor = t.Float(r, "Outdoor"), frozen = t.Bool(r, "Frozen"), dry = t.Bool(r, "Dry"),
             };
             if (row.growth < 0 || row.outdoor < 0) throw t.Error(r, "Growth", "factors cannot be negative.");

@@ -52,7 +52,7 @@ public class Config : Behaviour
         if (settings is null) PreLoad();
         var s = settings!;
         var seasonRows = SeasonRow.Read(ConfigTable.Load(SeasonsTable, "Id", "Name", "Icon", "Days", "Grass", "Weathers", "Meal", "Sow", "Grow", "Harvest", "Fuel", "SickChance"));
-        var weatherRows = WeatherRow.Read(ConfigTable.Load(WeathersTable, "Id", "Name", "Icon", "Veil", "Storm", "Growth", "Outdoor", "Frozen", "Dry"));
+        var weatherRows = WeatherRow.Read(ConfigTable.Load(WeathersTable, "Id", "Name", "Icon", "NightIcon", "Veil", "Storm", "Growth", "Outdoor", "Frozen", "Dry"));
         var resourceRows = ResourceRow.Read(ConfigTable.Load(ResourcesTable, "Key", "Name", "Icon", "Start", "Want", "Food", "Spoil", "Stored"));
         var byKey = new Dictionary<string, ResourceRow>(StringComparer.Ordinal);
         foreach (var r in resourceRows) byKey[r.key] = r;

@@ -22,6 +22,7 @@ public sealed class HudWindow : FUIBase
     readonly Dictionary<string, NTexture> m_icons = new Dictionary<string, NTexture>(StringComparer.Ordinal);
     readonly Dictionary<int, string> m_forecasts = new Dictionary<int, string>();
     uint m_seasonId = uint.MaxValue;
+    bool m_weatherAtNight;
     int m_day = -1, m_clockValue = -2, m_weatherId = -1, m_forecastId = -2, m_population = -1, m_beds = -1, m_levelValue = -1;
     float m_speedShown = -1;
     int[] m_counts = Array.Empty<int>(), m_trends = Array.Empty<int>();
@@ -158,11 +159,13 @@ public sealed class HudWindow : FUIBase
             m_clockValue = calendar.clock;
             m_clock!.text = HudTexts.Clock(m_clockValue);
         }
-        if (village.weather.id != m_weatherId)
+        bool night = !calendar.isDaytime;
+        if (village.weather.id != m_weatherId || night != m_weatherAtNight)
         {
             m_weatherId = village.weather.id;
+            m_weatherAtNight = night;
             m_weather!.text = village.weather.name;
-            m_weatherIcon!.texture = Icon(village.weather.icon);
+            m_weatherIcon!.texture = Icon(night ? village.weather.nightIcon : village.weather.icon);
         }
         int forecast = village.hasForecast ? village.upcomingWeather.id : -1;
         if (forecast != m_forecastId)

@@ -31,6 +31,7 @@ internal static class IconArt
         yield return ("autumn.png", MapleLeaf());
         yield return ("winter.png", Snowflake(Hex("#7FB2E0")));
         yield return ("clear.png", Sun(Hex("#FFD24A")));
+        yield return ("clearNight.png", Moon());
         yield return ("wind.png", Wind());
         yield return ("lightRain.png", Rain(2));
         yield return ("rain.png", Rain(3));
@@ -198,6 +199,22 @@ internal static class IconArt
         }
         c.Circle(32, 32, 14, colour);
         c.Circle(28, 36, 5, Shade(colour, 1.12f));
+        return c.Png();
+    }
+
+    /// <summary>A crescent: a disc with a second one cut out of it towards the upper right, and two stars.</summary>
+    static byte[] Moon()
+    {
+        var c = new Canvas(Size, Size);
+        var moon = Hex("#F2E6A8");
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                float dx = x - 30, dy = y - 32, cx = x - 40, cy = y - 38;
+                if (dx * dx + dy * dy <= 22 * 22 && cx * cx + cy * cy > 18 * 18) c.Set(x, y, moon);
+            }
+        c.Circle(52, 50, 2, moon);
+        c.Circle(57, 36, 1, moon);
         return c.Png();
     }
 
