@@ -59,6 +59,7 @@ public sealed class BuildPlacementTests
         backend.PressKey(launch.Engine.Clock.FrameCount + 1, Key.Escape);
         launch.Ticks(2);
         Assert.False((bool)launch.Get(placement, "isPlacing")!);
+        Assert.False(Meadowkin.Shell.FUIConfirmWindow.inst.isShowing, "Escape gave the building up and asked to quit as well");
         Assert.Null(launch.Get(placement, "building"));
     }
 

@@ -71,6 +71,42 @@ public sealed class GameMenuTests
     }
 
     [Fact]
+    public void Escape_closes_the_windows_of_the_rules_one_at_a_time_and_asks_to_quit_only_when_none_is_open()
+    {
+        using var launch = new Launch();
+        var village = Village.Enter(launch);
+        launch.Ticks(10);
+        var backend = (HeadlessBackend)launch.Engine.Backend;
+        void Escape()
+        {
+            backend.PressKey(launch.Engine.Clock.FrameCount + 1, Key.Escape);
+            launch.Ticks(2);
+        }
+        var windows = launch.Get(village.State_, "windows")!;
+        var jobs = (Window)launch.Get(windows, "jobsWindow")!;
+        launch.Mgr.Invoke(windows, "OpenJobs", null);
+        launch.Ticks(20);
+        Escape();
+        Assert.False(jobs.isShowing);
+        Assert.False(FUIConfirmWindow.inst.isShowing, "closing the jobs window asked to quit as well");
+
+        // The menu, its settings over it: each Escape closes the top one.
+        OpenSettings(launch, village);
+        var menu = (Window)Menu(launch, "menu")!;
+        var settings = (Window)Menu(launch, "settings")!;
+        Escape();
+        Assert.Equal((false, true, false), (settings.isShowing, menu.isShowing, FUIConfirmWindow.inst.isShowing));
+        Escape();
+        Assert.Equal((false, false), (menu.isShowing, FUIConfirmWindow.inst.isShowing));
+        Escape();
+        Assert.True(FUIConfirmWindow.inst.isShowing);
+        Assert.Equal(HotFixMgr.QuitQuestion, FUIConfirmWindow.inst.contentPane!.GetChild("Text")!.text);
+        // The shell's own question keeps the key: a second Escape leaves it up.
+        Escape();
+        Assert.True(FUIConfirmWindow.inst.isShowing);
+    }
+
+    [Fact]
     public void The_menu_offers_saving_only_while_the_rules_can_save_and_its_quit_asks_as_Escape_does()
     {
         using var launch = new Launch();

@@ -70,7 +70,8 @@ public sealed class BuildPlacement
     {
         if (!isPlacing) return;
         var input = m_village.map.root.Engine.Input;
-        if (input.GetPointerDown(PointerButton.Right) || input.GetKeyDown(Key.Escape))
+        // Escape is taken: giving up the building is all it does, the quit question does not follow.
+        if (input.GetPointerDown(PointerButton.Right) || input.TakeKeyDown(Key.Escape))
         {
             Cancel();
             return;

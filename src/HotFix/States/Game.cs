@@ -32,7 +32,11 @@ public sealed class Game
     /// <summary>The current state when it is a <typeparamref name="T"/>, else null.</summary>
     public T? GetCurrentState<T>() where T : class => m_current as T;
 
-    internal void Frame() => m_current?.OnFrame();
+    internal void Frame()
+    {
+        FUIBase.PressBackOnTop(Meadowkin.Engine.Engine.Current.Input);
+        m_current?.OnFrame();
+    }
     internal void LateFrame() => m_current?.OnLateFrame();
     internal void FixedStep() => m_current?.OnFixedStep();
     internal void Pause(bool paused) => m_current?.OnPause(paused);

@@ -29,7 +29,8 @@ public sealed class BuildMenuWindow : FUIBase
     protected override void OnSetup(GComponent pane)
     {
         m_lines = (GList)Child("lines");
-        Child("close").onClick.Add(Hide);
+        backButton = Child("close");
+        backButton.onClick.Add(Hide);
         m_lines.itemRenderer = RenderLine;
         m_lines.onClickItem.Add(ctx => Choose(m_lines.GetChildIndex((GObject)ctx.data!)));
     }

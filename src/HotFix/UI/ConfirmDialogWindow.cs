@@ -19,7 +19,8 @@ public sealed class ConfirmDialogWindow : FUIBase
         pane.GetChild("frame")!.asCom!.GetChild("title")!.text = "提示";
         m_message = Child("message");
         Child("ok").onClick.Add(Confirm);
-        Child("cancel").onClick.Add(Hide);
+        backButton = Child("cancel");
+        backButton.onClick.Add(Hide);
     }
 
     public void Ask(string text, Action onConfirm)

@@ -26,6 +26,34 @@ public abstract class FUIBase : Window
         this.modal = modal;
     }
 
+    /// <summary>The button the back key (Escape) presses while this window is the top one; none leaves the key alone.</summary>
+    protected GObject? backButton { get; set; }
+
+    /// <summary>
+    /// The back key closes the window on top as its own button would (cancel, close, done), and is taken, so that
+    /// the quit question only comes when no window of the rules stands open. Windows that are neither modal nor
+    /// closable (the HUD, toasts) are passed over; any other window on top, the shell's own questions among them,
+    /// keeps the key for the shell.
+    /// </summary>
+    public static void PressBackOnTop(Input input)
+    {
+        if (!input.GetKeyDown(Key.Escape)) return;
+        var root = GRoot.inst;
+        for (int i = root.numChildren - 1; i >= 0; i--)
+        {
+            if (root.GetChildAt(i) is not Window window) continue;
+            var back = (window as FUIBase)?.backButton;
+            if (back is null || !back.visible)
+            {
+                if (window.modal) return;
+                continue;
+            }
+            input.TakeKeyDown(Key.Escape);
+            back.onClick.Call();
+            return;
+        }
+    }
+
     protected override void OnInit()
     {
         var pane = UIPackage.CreateObject(m_package, m_component) as GComponent

@@ -23,7 +23,7 @@ public sealed class GameMenuWindow : FUIBase
 
     protected override void OnSetup(GComponent pane)
     {
-        Entry("resume", Hide);
+        backButton = Entry("resume", Hide);
         Entry("settings", MenuWindows.ShowSettings);
         m_save = Entry("save", Save);
         Entry("help", MenuWindows.ShowHelp);

@@ -29,7 +29,8 @@ public sealed class GoalsWindow : FUIBase
         m_next = Child("levelNext");
         m_current = Child("current");
         m_bar = (GProgressBar)Child("currentBar");
-        Child("close").onClick.Add(Hide);
+        backButton = Child("close");
+        backButton.onClick.Add(Hide);
         m_goals.itemRenderer = RenderGoal;
         m_research.itemRenderer = RenderResearch;
     }

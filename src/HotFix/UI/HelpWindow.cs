@@ -8,10 +8,12 @@ public sealed class HelpWindow : FUIBase
     public const string Controls =
         "[b]移动视野：[/b]按住鼠标左键拖动，或按方向键\n" +
         "[b]缩放：[/b]滚动鼠标滚轮\n" +
-        "[b]建造：[/b]按 B 键或点击“建造茅草屋”，把房子移到金色的空地标记上，单击左键建好\n" +
-        "[b]放弃建造：[/b]单击右键，或再按一次 B 键\n" +
+        "[b]建造：[/b]按 B 键或点击“建造”，选一种建筑，把它移到发亮的空地上，单击左键开工\n" +
+        "[b]放弃建造：[/b]单击右键，或按 Esc 键\n" +
+        "[b]村民：[/b]点击村民看详情、派活；按 J 键看分工，按 G 键看目标\n" +
+        "[b]关闭窗口：[/b]按 Esc 键\n" +
         "[b]菜单：[/b]点击右上角的“菜单”，可打开设置与操作说明\n" +
-        "[b]退出游戏：[/b]按 Esc 键，或在菜单中选择“退出游戏”";
+        "[b]退出游戏：[/b]没有窗口开着时按 Esc 键，或在菜单中选择“退出游戏”";
 
     public HelpWindow() : base(FUIGame.CommonName, "Help", fullScreen: false, modal: true) { }
 
@@ -19,6 +21,7 @@ public sealed class HelpWindow : FUIBase
     {
         pane.GetChild("frame")!.asCom!.GetChild("title")!.text = "操作说明";
         Child("controls").text = Controls;
-        Child("ok").onClick.Add(Hide);
+        backButton = Child("ok");
+        backButton.onClick.Add(Hide);
     }
 }

@@ -21,7 +21,8 @@ public sealed class JobsWindow : FUIBase
     {
         m_lines = (GList)Child("lines");
         m_summary = Child("summary");
-        Child("close").onClick.Add(Hide);
+        backButton = Child("close");
+        backButton.onClick.Add(Hide);
         m_lines.itemRenderer = RenderLine;
     }
 

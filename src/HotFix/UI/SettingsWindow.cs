@@ -68,7 +68,8 @@ public sealed class SettingsWindow : FUIBase
         }
         m_privacy.onClickLink.Add(context => FUIPrivacyWindow.OpenLink(context.data));
         m_withdraw.onClick.Add(() => MenuWindows.Ask(WithdrawQuestion, Withdraw));
-        Child("done").onClick.Add(Hide);
+        backButton = Child("done");
+        backButton.onClick.Add(Hide);
     }
 
     protected override void OnShown() => Fill();

@@ -46,7 +46,8 @@ public sealed class VillagerPanel : FUIBase
         m_job = (GComboBox)Child("job");
         m_hunger = (GProgressBar)Child("hunger");
         m_carryIcon = (GLoader)Child("carryIcon");
-        Child("close").onClick.Add(() =>
+        backButton = Child("close");
+        backButton.onClick.Add(() =>
         {
             Hide();
             closed?.Invoke();

@@ -36,7 +36,8 @@ public enum InputHold
 
 /// <summary>
 /// This frame's input. Screen positions are in pixels with the origin at the bottom-left corner and y up.
-/// Backends write it once per frame; game code only reads. What the UI holds (<see cref="Held"/>) game code
+/// Backends write it once per frame; game code reads it, and may take a key's press (<see cref="TakeKeyDown"/>).
+/// What the UI holds (<see cref="Held"/>) game code
 /// does not see: held keys read as up, held buttons as released, the wheel as still, and a held pointer stays
 /// where it was when the hold began. The back key (Escape) is never held, because the system answers it.
 /// The UI itself reads everything through <see cref="Unfiltered"/>.
@@ -90,6 +91,17 @@ public sealed class Input
     public bool GetKey(Key key) => _down[(int)key] && (!KeysHeld || IsSystemKey(key));
     public bool GetKeyDown(Key key) => _pressed[(int)key] && (!KeysHeld || IsSystemKey(key));
     public bool GetKeyUp(Key key) => _released[(int)key] && (!KeysHeld || IsSystemKey(key));
+
+    /// <summary>
+    /// Takes this frame's press of <paramref name="key"/> when there is one: readers after this call no longer see
+    /// it, so one press does one thing (Escape closing a window does not also ask whether to quit).
+    /// </summary>
+    public bool TakeKeyDown(Key key)
+    {
+        if (!GetKeyDown(key)) return false;
+        _pressed[(int)key] = false;
+        return true;
+    }
 
     public bool AnyKeyDown
     {
