@@ -47,7 +47,7 @@ public sealed class Construction
     {
         BuildStatus.available => "可以建造",
         BuildStatus.needsLevel => $"需要村庄等级{row.level}（{m_village.config.levels![row.level - 1].name}）",
-        BuildStatus.needsResearch => $"需要研究「{m_village.config.research![row.research].name}」",
+        BuildStatus.needsResearch => $"需研究「{m_village.config.research![row.research].name}」",
         BuildStatus.tooDear => "材料不够",
         _ => "不能建造",
     };
