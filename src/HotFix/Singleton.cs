@@ -17,6 +17,14 @@ public static class Singleton
     public static ScriptBehaviour config => Get(ref s_config, "Config", static o => o.AddComponent<Config>());
     public static ScriptBehaviour fuiGame => Get(ref s_fuiGame, "FUIGame", static o => o.AddComponent<FUIGame>());
 
+    /// <summary>Destroys the three singletons' scene objects (the rules are going away).</summary>
+    public static void End()
+    {
+        foreach (var holder in new[] { s_dataCenter, s_config, s_fuiGame })
+            if (EngineObject.IsAlive(holder)) holder!.SceneObject.Destroy();
+        s_dataCenter = s_config = s_fuiGame = null;
+    }
+
     static ScriptBehaviour Get(ref ScriptBehaviour? cache, string name, Func<SceneObject, Behaviour> add)
     {
         if (EngineObject.IsAlive(cache)) return cache!;

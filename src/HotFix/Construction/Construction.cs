@@ -97,6 +97,36 @@ public sealed class Construction
         return b;
     }
 
+    /// <summary>
+    /// A saved building or site back on the <paramref name="map"/> being built, as it was (nothing paid, nothing
+    /// announced), on its spot when it stood on one; a spring on that spot is bound to it again. A kind the tables
+    /// no longer have is left out.
+    /// </summary>
+    public Building? Restore(VillageMap map, BuildingData data, float durable)
+    {
+        if (!m_village.config.buildings!.TryGetValue(data.kind, out var row))
+        {
+            Meadowkin.Engine.Log.Warning($"The saved building {data.uid} is of kind {data.kind}, which the tables no longer have; it is left out.");
+            return null;
+        }
+        var b = map.CreateBuilding(row, new Vector2(data.x, data.y), new Vector2(data.width, data.height));
+        var spot = data.spot >= 0 && data.spot < map.spots.Count ? map.spots[data.spot].Spot : null;
+        if (spot is null) data.spot = -1;
+        else
+        {
+            b.m_isSpecificSpot = true;
+            b.buildSpot = spot;
+            spot.SetFit(true);
+        }
+        b.Init(row, data, m_village);
+        b.m_durable = Math.Clamp(durable, 0f, 100f);
+        map.Stand(b);
+        Add(b);
+        m_village.NoteUid(data.uid);
+        if (spot?.raw?.instance is ResourcePlace spring && spring.requireBuilding == row.id) spring.SetRequireBuilding((Meadowkin.Shell.ScriptBehaviour)b.Carrier!);
+        return b;
+    }
+
     /// <summary>A building of the village stands on the spot (or is going up there).</summary>
     public bool IsTaken(int spotIndex)
     {

@@ -18,9 +18,10 @@ public sealed class People
     readonly Dictionary<int, int> m_residents = new Dictionary<int, int>();
     int m_namesGiven;
 
-    public People(Settlement village)
+    public People(Settlement village, int namesGiven = 0)
     {
         m_village = village;
+        m_namesGiven = namesGiven;
         m_hasFreeBed = b => b.isBuilt && b.row.isHouse && Residents(b) < b.row.housing;
     }
 
@@ -38,6 +39,9 @@ public sealed class People
             return n;
         }
     }
+
+    /// <summary>How many names newcomers have been given, so the next one gets a name not yet worn.</summary>
+    public int namesGiven => m_namesGiven;
 
     public int freeBeds => Math.Max(0, m_village.buildings.beds - population);
 

@@ -52,6 +52,26 @@ public partial class DataCenter : Behaviour
         }
     }
 
+    /// <summary>The id of the account remembered from an earlier sign-in, or null.</summary>
+    public string? rememberedUserId
+    {
+        get
+        {
+            var id = Engine.Settings.GetText(UserIdKey);
+            return id.Length == 0 ? null : id;
+        }
+    }
+
+    /// <summary>New rules after a reload go on with the account the shell still has signed in.</summary>
+    public void Resume()
+    {
+        var id = Engine.Saves.CurrentAccountId;
+        if (id is null) return;
+        userId = id;
+        userName = id == rememberedUserId ? rememberedUserName : null;
+        isSignedIn = true;
+    }
+
     void Remember(string id, string name)
     {
         userId = id;

@@ -4,9 +4,10 @@ namespace HotFix;
 
 /// <summary>
 /// The game's state machine, made on first use. Making it sets the loader's hooks, so from then on the
-/// frame loop, pause and quit reach the current state.
+/// frame loop, pause and quit reach the current state. Across a live reload of the rules it hands the village
+/// over to the new rules (<see cref="HandOverState"/>, <see cref="TakeOverState"/>).
 /// </summary>
-public sealed class Game
+public sealed partial class Game
 {
     static Game? s_instance;
 

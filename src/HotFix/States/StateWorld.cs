@@ -7,9 +7,10 @@ namespace HotFix;
 /// The state of being in the village: the village's game (<see cref="Settlement"/>) on the map of the table
 /// "MapFeatures", the camera panned by drags, zoomed by the wheel and scrolled with the arrow keys, the HUD with
 /// the time, the weather, the people and every resource, the build menu, the jobs and goals windows, and the
-/// panel of the villager the player clicks.
+/// panel of the villager the player clicks. The signed-in account's village goes on where it was saved; it saves
+/// itself each morning, when the game quits and when the state ends (<see cref="VillageSave"/>).
 /// </summary>
-public sealed class StateWorld : GameState
+public sealed partial class StateWorld : GameState
 {
     /// <summary>Half the view's height in cells: at 1080 pixels a cell is 72 pixels tall.</summary>
     public const float ViewHalfHeight = 7.5f;
@@ -38,9 +39,33 @@ public sealed class StateWorld : GameState
         var config = Config.inst;
         if (!config.isLoaded) config.Load();
         if (!FUIGame.inst.isReady) FUIGame.inst.Init();
+        m_save = VillageSave.ForSignedIn();
+        if (handedOver != null)
+        {
+            Enter(config, handedOver);
+            return;
+        }
+        var load = startNew ? null : m_save.Load();
+        switch (load?.status)
+        {
+            case SaveReadStatus.Failed:
+                AskAfterFailedLoad(config);
+                return;
+            case SaveReadStatus.LoadedFromBackup:
+                Enter(config, load.village);
+                FUIMain.inst.ShowMessage($"存档损坏了，村庄已从备份恢复（{SavedVillage.DayText(load.village!.info)}）。");
+                return;
+            default:
+                Enter(config, load?.village);
+                return;
+        }
+    }
 
+    /// <summary>Builds the village (the saved one, or a new one) and shows it.</summary>
+    void Enter(Config config, SavedVillage? saved)
+    {
         VillageStress.Apply(config);
-        var village = new Settlement(config);
+        var village = new Settlement(config, saved);
         m_map = VillageMap.Build(config, VillageArt.Load(Meadowkin.Shell.Singleton.streamMgr), village);
         village.Start(m_map);
         m_village = village;
@@ -59,8 +84,10 @@ public sealed class StateWorld : GameState
         village.events.seasonChanged += OnSeason;
         GameSpeed.Offer();
         m_hud.Refresh();
+        StartSaving(village);
         var name = DataCenter.inst.userName;
-        FUIBase.ShowDebug(string.IsNullOrEmpty(name) ? "欢迎来到村庄！" : $"欢迎来到村庄，{name}！");
+        if (saved != null) FUIBase.ShowDebug($"欢迎回来{(string.IsNullOrEmpty(name) ? "" : "，" + name)}！村庄到了{SavedVillage.DayText(saved.info)}");
+        else FUIBase.ShowDebug(string.IsNullOrEmpty(name) ? "欢迎来到村庄！" : $"欢迎来到村庄，{name}！");
         Log.Info("##### StateWorld - village entered");
     }
 
@@ -74,7 +101,10 @@ public sealed class StateWorld : GameState
         m_weather!.Update();
         m_daylight!.Update();
         m_hud!.Refresh();
+        if (m_autoSave!.IsDue()) m_autoSave.Saved(Save("autosave"));
     }
+
+    public override void OnQuit() => Save("quit");
 
     void OnSeason(SeasonRow season) => m_map!.SetSeasonTint(season.grass);
 
@@ -87,6 +117,7 @@ public sealed class StateWorld : GameState
 
     protected override void OnEnd()
     {
+        StopSaving();
         if (m_village != null)
         {
             m_village.events.message -= FUIBase.ShowDebug;

@@ -2,11 +2,12 @@ using Meadowkin.UI;
 
 namespace HotFix;
 
-/// <summary>A question of the rules' own windows: confirm runs what was asked for, cancel just closes.</summary>
+/// <summary>A question of the rules' own windows: confirm runs what was asked for, cancel closes (and runs what was given for it).</summary>
 public sealed class ConfirmDialogWindow : FUIBase
 {
     GObject? m_message;
     Action? m_onConfirm;
+    Action? m_onCancel;
 
     public ConfirmDialogWindow() : base(FUIGame.CommonName, "Confirm", fullScreen: false, modal: true) { }
 
@@ -20,12 +21,13 @@ public sealed class ConfirmDialogWindow : FUIBase
         m_message = Child("message");
         Child("ok").onClick.Add(Confirm);
         backButton = Child("cancel");
-        backButton.onClick.Add(Hide);
+        backButton.onClick.Add(Cancel);
     }
 
-    public void Ask(string text, Action onConfirm)
+    public void Ask(string text, Action onConfirm, Action? onCancel = null)
     {
         m_onConfirm = onConfirm;
+        m_onCancel = onCancel;
         Show();
         m_message!.text = text;
         BringToFront();
@@ -35,7 +37,15 @@ public sealed class ConfirmDialogWindow : FUIBase
     {
         // Taken first, so a second click or another question can never run it again.
         var run = m_onConfirm;
-        m_onConfirm = null;
+        m_onConfirm = m_onCancel = null;
+        Hide();
+        run?.Invoke();
+    }
+
+    void Cancel()
+    {
+        var run = m_onCancel;
+        m_onConfirm = m_onCancel = null;
         Hide();
         run?.Invoke();
     }
@@ -43,6 +53,6 @@ public sealed class ConfirmDialogWindow : FUIBase
     protected override void OnHide()
     {
         base.OnHide();
-        m_onConfirm = null;
+        m_onConfirm = m_onCancel = null;
     }
 }

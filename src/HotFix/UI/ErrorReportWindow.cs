@@ -26,6 +26,15 @@ public sealed class ErrorReportWindow : FUIBase
         _ => $"游戏遇到了问题（错误码 {code}）。\n请稍后再试。",
     };
 
+    /// <summary>Shows <paramref name="text"/> with the report's button.</summary>
+    public void Tell(string text)
+    {
+        m_code = 0;
+        Show();
+        m_message!.text = text;
+        BringToFront();
+    }
+
     public void Report(int code)
     {
         m_code = code;

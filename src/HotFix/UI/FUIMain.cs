@@ -1,3 +1,4 @@
+using Meadowkin.Engine;
 using Meadowkin.UI;
 
 namespace HotFix;
@@ -54,6 +55,24 @@ public sealed class FUIMain
         m_toast = Live(m_toast) ?? new ToastWindow();
         m_toast.top = m_toastTop;
         m_toast.Say(text);
+    }
+
+    /// <summary>Tells the player something in the report window (a save read from its backup, say).</summary>
+    public void ShowMessage(string text)
+    {
+        Log.Info("##### ShowMessage: " + text);
+        if (!FUIGame.IsLoaded(FUIGame.CommonName)) return;
+        m_error = Live(m_error) ?? new ErrorReportWindow();
+        m_error.Tell(text);
+    }
+
+    /// <summary>Disposes every window it made, hidden ones too, and forgets them (the rules are going away).</summary>
+    public static void DisposeAll()
+    {
+        if (s_inst is null) return;
+        foreach (Window? w in new Window?[] { s_inst.m_login, s_inst.m_hud, s_inst.m_toast, s_inst.m_error })
+            if (w is { isDisposed: false }) w.Dispose();
+        s_inst = null;
     }
 
     public void ShowError(int code)

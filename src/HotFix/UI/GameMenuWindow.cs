@@ -13,19 +13,24 @@ public sealed class GameMenuWindow : FUIBase
 
     /// <summary>Set by the saving system: while it is, the menu offers "保存进度" and calls it.</summary>
     public static Action? saveHandler;
+    /// <summary>Set by the saving system: while it is, the menu offers "新的村庄" and calls it (which asks first).</summary>
+    public static Action? newVillageHandler;
 
     readonly List<GButton> m_entries = new List<GButton>();
     GButton? m_save;
+    GButton? m_newVillage;
 
     public GameMenuWindow() : base(FUIGame.CommonName, "GameMenu", fullScreen: false, modal: true) { }
 
     public GButton? saveButton => m_save;
+    public GButton? newVillageButton => m_newVillage;
 
     protected override void OnSetup(GComponent pane)
     {
         backButton = Entry("resume", Hide);
         Entry("settings", MenuWindows.ShowSettings);
         m_save = Entry("save", Save);
+        m_newVillage = Entry("newVillage", NewVillage);
         Entry("help", MenuWindows.ShowHelp);
         Entry("quit", Quit);
         pane.GetChild("frame")!.asCom!.GetChild("title")!.text = "菜单";
@@ -45,6 +50,7 @@ public sealed class GameMenuWindow : FUIBase
     void Arrange()
     {
         m_save!.visible = saveHandler != null;
+        m_newVillage!.visible = newVillageHandler != null;
         float y = FirstEntryY;
         foreach (var entry in m_entries)
         {
@@ -64,6 +70,12 @@ public sealed class GameMenuWindow : FUIBase
     {
         Hide();
         saveHandler?.Invoke();
+    }
+
+    void NewVillage()
+    {
+        Hide();
+        newVillageHandler?.Invoke();
     }
 
     void Quit()

@@ -10,6 +10,8 @@ public sealed class LoginWindow : FUIBase
     GButton? m_start;
     GObject? m_status;
     GObject? m_greeting;
+    GObject? m_village;
+    string m_villageText = "";
     Action? m_onStart;
     string m_greetingText = "欢迎来到村庄";
     string m_statusText = "";
@@ -26,6 +28,8 @@ public sealed class LoginWindow : FUIBase
 
     public bool isWaiting => m_waiting;
     public string statusText => m_statusText;
+    /// <summary>What the screen says of the remembered account's village (the day it is at).</summary>
+    public string villageText => m_villageText;
     public GButton? startButton => m_start;
 
     protected override void OnSetup(GComponent pane)
@@ -33,6 +37,7 @@ public sealed class LoginWindow : FUIBase
         m_start = (GButton)Child("start");
         m_status = Child("status");
         m_greeting = Child("greeting");
+        m_village = Child("village");
         Child("version").text = Version;
         m_start.onClick.Add(Start);
         Apply();
@@ -42,6 +47,12 @@ public sealed class LoginWindow : FUIBase
     public void SetAccount(string? userName)
     {
         m_greetingText = string.IsNullOrEmpty(userName) ? "欢迎来到村庄" : $"欢迎回来，{userName}";
+        Apply();
+    }
+
+    public void SetVillage(string text)
+    {
+        m_villageText = text;
         Apply();
     }
 
@@ -65,5 +76,6 @@ public sealed class LoginWindow : FUIBase
         m_start.enabled = !m_waiting;
         m_status!.text = m_statusText;
         m_greeting!.text = m_greetingText;
+        m_village!.text = m_villageText;
     }
 }

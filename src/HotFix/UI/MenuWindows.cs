@@ -24,11 +24,11 @@ public static class MenuWindows
 
     public static void ShowHelp() => Show(s_help = Live(s_help) ?? new HelpWindow());
 
-    /// <summary>Asks <paramref name="message"/>; <paramref name="onConfirm"/> runs only if the player confirms.</summary>
-    public static void Ask(string message, Action onConfirm)
+    /// <summary>Asks <paramref name="message"/>; <paramref name="onConfirm"/> runs only if the player confirms, <paramref name="onCancel"/> if not.</summary>
+    public static void Ask(string message, Action onConfirm, Action? onCancel = null)
     {
         s_confirm = Live(s_confirm) ?? new ConfirmDialogWindow();
-        s_confirm.Ask(message, onConfirm);
+        s_confirm.Ask(message, onConfirm, onCancel);
     }
 
     /// <summary>Closes every window of the menu (leaving the village, say).</summary>
@@ -38,6 +38,17 @@ public static class MenuWindows
         s_help?.Hide();
         s_settings?.Hide();
         s_menu?.Hide();
+    }
+
+    /// <summary>Disposes every window of the menu, hidden ones too (the rules are going away).</summary>
+    public static void DisposeAll()
+    {
+        foreach (Window? w in new Window?[] { s_confirm, s_help, s_settings, s_menu })
+            if (w is { isDisposed: false }) w.Dispose();
+        s_confirm = null;
+        s_help = null;
+        s_settings = null;
+        s_menu = null;
     }
 
     static void Show(Window window)

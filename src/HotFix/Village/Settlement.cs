@@ -42,11 +42,13 @@ public sealed class Settlement
     /// <summary>The weather the next spell will bring; known to the village only while a watchman is on duty.</summary>
     public WeatherRow upcomingWeather { get; private set; }
 
-    public Settlement(Config config, StockData? stockData = null)
+    /// <summary>A new village from the tables, or the <paramref name="saved"/> one.</summary>
+    public Settlement(Config config, SavedVillage? saved = null)
     {
         this.config = config;
         settings = config.settings!;
-        stock = new Stockpile(config.resources!, stockData ?? Stockpile.StartData(config.resources!));
+        this.saved = saved;
+        stock = new Stockpile(config.resources!, saved?.stock ?? Stockpile.StartData(config.resources!));
         wood = config.Resource("wood").index;
         tools = config.Resource("tools").index;
         salt = config.Resource("salt").index;
@@ -55,31 +57,53 @@ public sealed class Settlement
         weather = upcomingWeather = config.Weather(WeatherType.CLEAR);
         foreach (var job in config.jobs!.Values) m_workStates.Add(job.state);
         m_workStates.Add(SMBName.WORK);
-        research = new Research(this);
+        research = new Research(this, saved?.research);
         construction = new Construction(this);
         production = new Production(this);
-        people = new People(this);
+        people = new People(this, saved?.info.namesGiven ?? 0);
         needs = new Needs(this);
         jobs = new JobBoard(this);
-        goals = new Goals(this);
+        goals = new Goals(this, saved?.goals);
         level = new VillageLevel(this);
     }
 
-    /// <summary>Puts the systems to work on the built map; from now on <see cref="Update"/> runs them.</summary>
-    public void Start(VillageMap map, CalendarData? calendarData = null)
+    /// <summary>
+    /// Puts the systems to work on the built map; from now on <see cref="Update"/> runs them. A saved village goes on
+    /// at its saved time, level and jobs; the day is not played again.
+    /// </summary>
+    public void Start(VillageMap map)
     {
         this.map = map;
-        calendar = new VillageCalendar(map.world, config.seasons!, settings, calendarData);
+        if (saved != null)
+        {
+            // The map numbers its places as a new one does (so they meet their saved data); later things go on from the save.
+            NoteUid(saved.info.nextUid - 1);
+            if (saved.calendar.seasonIndex >= config.seasons!.Count) saved.calendar.seasonIndex = 0;
+            map.world.m_hours = (uint)saved.clock.hour;
+            map.world.m_minutes = saved.clock.minute;
+        }
+        calendar = new VillageCalendar(map.world, config.seasons!, settings, saved?.calendar);
         stock.SetRoom(buildings.storeRoom);
         buildings.changed += _ => stock.SetRoom(buildings.storeRoom);
         people.AssignHomes();
+        if (saved != null)
+        {
+            level.Restore(saved.level.level);
+            map.OpenSpots(Math.Max(saved.level.level, saved.level.openSpots));
+        }
         level.Refresh(announce: false);
-        jobs.Rebalance();
+        if (saved is null) jobs.Rebalance();
         stock.NoteHour(calendar.gameMinutes / 60);
     }
 
+    /// <summary>The saved village this one was built from; null for a new one.</summary>
+    public readonly SavedVillage? saved;
+
     /// <summary>A number for a new thing of this village.</summary>
     public int NewUid() => m_nextUid++;
+
+    /// <summary>The number the next new thing gets.</summary>
+    public int nextUid => m_nextUid;
 
     /// <summary>Keeps new numbers above those of things made from saved data.</summary>
     public void NoteUid(int uid) => m_nextUid = Math.Max(m_nextUid, uid + 1);

@@ -20,12 +20,23 @@ public sealed partial class VillageMap
         return v;
     }
 
-    public LiveStockInColony SpawnDog(Vector2 at)
+    public LiveStockInColony SpawnDog(Vector2 at) => SpawnDog(m_village.NewUid(), at);
+
+    /// <summary>A saved dog, where it stood, with its health.</summary>
+    public LiveStockInColony SpawnDog(DogData data)
+    {
+        var dog = SpawnDog(data.uid, new Vector2(data.x, data.y));
+        data.health.ApplyTo(dog);
+        m_village.NoteUid(data.uid);
+        return dog;
+    }
+
+    LiveStockInColony SpawnDog(int uid, Vector2 at)
     {
         var dog = new SceneObject("dog", root.Transform).AddComponent<LiveStockInColony>();
         dog.Transform.LocalPosition = new Vector3(at, 0);
         dog.m_settlement = m_village;
-        dog.m_uid = m_village.NewUid();
+        dog.m_uid = uid;
         dog.m_hp = dog.m_maxHp = 40;
         dog.SetBody(kit.dogBody, kit.dogStates, kit.dogAI, CreatureKit.DogSpeed);
         m_village.people.AddDog(dog);

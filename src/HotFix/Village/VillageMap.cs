@@ -44,8 +44,10 @@ public sealed partial class VillageMap
     /// <summary>The build spots, in the order of the table; a building's data names its spot by this place.</summary>
     public ListView<(BuildSpot Spot, int Level)> spots => new ListView<(BuildSpot Spot, int Level)>(m_spots);
 
+    /// <summary>The village's map from the table "MapFeatures"; the things on it from the village's save when it has one.</summary>
     public static VillageMap Build(Config config, VillageArt art, Settlement village)
     {
+        var saved = village.saved;
         var settings = config.settings ?? throw new InvalidOperationException("config has not been loaded: call PreLoad and Load first.");
         var map = new VillageMap(village) { columns = settings.mapColumns, rows = settings.mapRows, art = art };
         // First, so that a broken creature asset leaves nothing behind.
@@ -82,6 +84,11 @@ public sealed partial class VillageMap
         // Places before spots: a spring lies on its spot.
         foreach (var f in features)
             if (f.kind == MapFeature.Place) map.AddPlace(config.places![f.id], f);
+        if (saved != null)
+        {
+            map.RestoreThings(config, features, saved);
+            return map;
+        }
         foreach (var f in features)
         {
             if (f.kind == MapFeature.Building) map.AddBuilding(config.buildings![uint.Parse(f.id)], f);
@@ -96,7 +103,21 @@ public sealed partial class VillageMap
         return map;
     }
 
+    /// <summary>The spots of the table, then the saved buildings (on their spots), villagers and dogs.</summary>
+    void RestoreThings(Config config, List<MapFeature> features, SavedVillage saved)
+    {
+        foreach (var f in features)
+            if (f.kind == MapFeature.Spot) AddSpot(f, config);
+        foreach (var b in saved.buildings) m_village.construction.Restore(this, b.data, b.durable);
+        foreach (var v in saved.villagers) v.health.ApplyTo(SpawnVillager(v.data));
+        foreach (var d in saved.dogs) SpawnDog(d);
+        OpenSpots(1);
+    }
+
     public Vector2 size => new Vector2(columns, rows);
+
+    /// <summary>The level up to which build spots are open.</summary>
+    public int openLevel => m_openLevel;
 
     /// <summary>Things lower on the screen stand in front.</summary>
     public static int OrderAt(float y) => StandingOrder + (int)((1000f - y) * 10f);
@@ -145,6 +166,12 @@ public sealed partial class VillageMap
         var o = Stand(row.key, art.Standing(row.sprite), CellFoot(f), scale, Color.White);
         var place = o.AddComponent<ResourcePlace>();
         var data = new PlaceData { uid = m_village.NewUid(), kind = row.key, x = o.Transform.Position.X, y = o.Transform.Position.Y, amount = row.amount, hidden = f.hidden };
+        // A saved place is the same place when it is of the same kind where the table puts it.
+        if (m_village.saved?.places.GetValueOrDefault(data.uid) is { } kept && kept.kind == data.kind && kept.x == data.x && kept.y == data.y)
+        {
+            kept.amount = Math.Clamp(kept.amount, 0f, row.amount);
+            data = kept;
+        }
         place.Init(row, data, art.Standing(row.sprite), art.Standing(row.spent), m_village);
         m_village.places.Add(place);
     }

@@ -44,7 +44,7 @@ public sealed class VillageWeather
     bool m_snowOnGround;
     float m_scaledFor;
 
-    VillageWeather(Settlement village, Camera camera, StreamMgr streams, Random random)
+    VillageWeather(Settlement village, Camera camera, StreamMgr streams, Random random, WeatherData? saved)
     {
         var map = village.map;
         var calendar = village.calendar;
@@ -73,14 +73,27 @@ public sealed class VillageWeather
         AddSnowCover(map, streams);
 
         m_spell = calendar.gameMinutes / SpellMinutes;
-        // The village opens under a clear sky; the weather turns from the next spell on.
-        m_weather = WeatherType.CLEAR;
-        m_next = Next(calendar.season, m_weather, m_random);
+        // A new village opens under a clear sky; the weather turns from the next spell on. A saved one goes on
+        // under its own, with the spell it saw coming.
+        if (saved != null && village.config.weathers!.ContainsKey(saved.now) && village.config.weathers.ContainsKey(saved.next))
+        {
+            m_weather = saved.now;
+            m_next = saved.next;
+            m_snowOnGround = saved.snowOnGround;
+        }
+        else
+        {
+            m_weather = WeatherType.CLEAR;
+            m_next = Next(calendar.season, m_weather, m_random);
+        }
     }
 
-    /// <summary>Puts the weather's objects into the village; its clear sky shows from the next frame.</summary>
+    /// <summary>Puts the weather's objects into the village; its weather (clear, or the saved one) shows from the next frame.</summary>
     public static VillageWeather Create(Settlement village, Camera camera) =>
-        new VillageWeather(village, camera, Meadowkin.Shell.Singleton.streamMgr, new Random(SharedRandom.Range(0, int.MaxValue)));
+        new VillageWeather(village, camera, Meadowkin.Shell.Singleton.streamMgr, new Random(SharedRandom.Range(0, int.MaxValue)), village.saved?.weather);
+
+    /// <summary>The weather as plain data, for the save.</summary>
+    public WeatherData Snapshot() => new WeatherData { now = m_weather, next = m_next, snowOnGround = m_snowOnGround };
 
     /// <summary>The weather shown (a <see cref="WeatherType"/> value).</summary>
     public int weather => m_weather;

@@ -135,6 +135,39 @@ public class PersistentDataManager : Behaviour
             Log.Error($"Save '{DocumentName}' of account {saves.AccountId} could not be loaded: {failed.Problem}.");
             return failed;
         }
+        HandOut();
+        return read;
+    }
+
+    /// <summary>
+    /// The document <see cref="SaveAll"/> would save, as bytes of its own, without saving it: for a state handed
+    /// from one rules domain to the next. Throws as <see cref="SaveAll"/> does.
+    /// </summary>
+    public byte[] SaveToBytes() => WriteDocument().ToArray();
+
+    /// <summary>
+    /// As <see cref="LoadAll"/>, from a document of the current version in memory (one <see cref="SaveToBytes"/>
+    /// made) instead of the store. An <see cref="InvalidDataException"/> with nothing loaded when it is not
+    /// persisters' data.
+    /// </summary>
+    public void LoadFromBytes(ReadOnlyMemory<byte> document)
+    {
+        RunSchedule();
+        m_loadedDatas.Clear();
+        try
+        {
+            Document.Read(document, m_loadedDatas);
+        }
+        catch (InvalidDataException)
+        {
+            m_loadedDatas.Clear();
+            throw;
+        }
+        HandOut();
+    }
+
+    void HandOut()
+    {
         foreach (var dp in m_dataPersisters)
         {
             var settings = dp.GetDataSettings();
@@ -143,7 +176,6 @@ public class PersistentDataManager : Behaviour
             try { dp.LoadData(data); }
             catch (Exception e) { Log.Exception(e); }
         }
-        return read;
     }
 
     static Data Collect(IDataPersister dp, DataSettings settings)

@@ -1,0 +1,91 @@
+using Meadowkin.Shell;
+
+namespace HotFix;
+
+/// <summary>
+/// Keeps the manager's persisters in line with a live village: one for each system, made once, and one for each
+/// villager, dog, building and place, joined as they come (newcomers, new sites) and dropped as they go (those who
+/// left). Each persister shares its system's or thing's own data object, so a save reads the village as it is.
+/// </summary>
+public sealed class VillageSaver
+{
+    readonly PersistentDataManager m_manager;
+    readonly Settlement m_village;
+    readonly InfoPersister m_info;
+    readonly Dictionary<Guid, VillagePersister> m_things = new Dictionary<Guid, VillagePersister>();
+    readonly HashSet<Guid> m_seen = new HashSet<Guid>();
+    readonly List<Guid> m_gone = new List<Guid>();
+
+    public Settlement village => m_village;
+
+    public VillageSaver(PersistentDataManager manager, Settlement village, VillageWeather weather)
+    {
+        m_manager = manager;
+        m_village = village;
+        m_info = new InfoPersister(village);
+        manager.RegisterPersister(m_info);
+        manager.RegisterPersister(new DataPersister<StockData>(SaveKind.stock, village.stock.data));
+        manager.RegisterPersister(new DataPersister<ResearchData>(SaveKind.research, village.research.data));
+        manager.RegisterPersister(new DataPersister<GoalsData>(SaveKind.goals, village.goals.data));
+        manager.RegisterPersister(new CalendarPersister(village.calendar));
+        manager.RegisterPersister(new WeatherPersister(weather));
+        manager.RegisterPersister(new LevelPersister(village));
+        Sync();
+    }
+
+    /// <summary>Registers what joined the village since the last call and unregisters what left it; the info record counts them.</summary>
+    public void Sync()
+    {
+        m_seen.Clear();
+        int villagers = 0, dogs = 0, buildings = 0, places = 0;
+        foreach (var v in m_village.people.villagers)
+        {
+            if (v.IsDestroyed || v.hasLeft) continue;
+            if (Keep(SaveKind.villager, v.uid)) Join(new VillagerPersister(v));
+            villagers++;
+        }
+        foreach (var d in m_village.people.dogs)
+        {
+            if (d.IsDestroyed) continue;
+            if (Keep(SaveKind.dog, d.uid)) Join(new DogPersister(d));
+            dogs++;
+        }
+        foreach (var b in m_village.buildings.all)
+        {
+            if (b.IsDestroyed) continue;
+            if (Keep(SaveKind.building, b.uid)) Join(new BuildingPersister(b));
+            buildings++;
+        }
+        foreach (var p in m_village.places.all)
+        {
+            if (Keep(SaveKind.place, p.uid)) Join(new DataPersister<PlaceData>(SaveKind.place, p.data, p.uid));
+            places++;
+        }
+        m_gone.Clear();
+        foreach (var guid in m_things.Keys)
+            if (!m_seen.Contains(guid)) m_gone.Add(guid);
+        foreach (var guid in m_gone)
+        {
+            m_manager.UnregisterPersister(m_things[guid]);
+            m_things.Remove(guid);
+        }
+        m_info.villagers = villagers;
+        m_info.dogs = dogs;
+        m_info.buildings = buildings;
+        m_info.places = places;
+    }
+
+    /// <summary>Notes the thing as present; true when it has no persister yet.</summary>
+    bool Keep(SaveKind kind, int uid)
+    {
+        var guid = SaveIds.For(kind, uid);
+        m_seen.Add(guid);
+        return !m_things.ContainsKey(guid);
+    }
+
+    void Join(VillagePersister persister)
+    {
+        m_things.Add(persister.GetDataSettings().guid, persister);
+        m_manager.RegisterPersister(persister);
+    }
+}
