@@ -264,4 +264,21 @@ public sealed class VillageSaveTests
         Assert.Equal(wood, StockIn(saves.Load("village-old-1").Text!, village, "wood"));
         Assert.Equal(Stock(fresh, "wood"), StockIn(saves.Load(PersistentDataManager.VillageDocument).Text!, fresh, "wood"));
     }
+
+    [Fact]
+    public void A_village_saved_by_the_first_version_of_the_document_still_loads()
+    {
+        using var launch = new Launch();
+        var fixture = Path.Combine(AppContext.BaseDirectory, "Fixtures", "village-v1.save");
+        Directory.CreateDirectory(Path.GetDirectoryName(SaveFile(launch))!);
+        File.Copy(fixture, SaveFile(launch));
+        using var log = Log.Capture();
+
+        var village = EnterAs(launch);
+        Assert.Contains(log.Messages, m => m.StartsWith("##### Village - loaded day 1 08:04 (minute 484, Loaded): 5 villagers, 6 buildings", StringComparison.Ordinal));
+        Assert.Equal(1, Count(village, "construction", "sites"));
+        Assert.Equal(5, village.Villagers.Count);
+        var bytes = File.ReadAllBytes(fixture);
+        Assert.Equal(Encoding.UTF8.GetString(bytes, Array.IndexOf(bytes, (byte)'\n') + 1, bytes.Length - Array.IndexOf(bytes, (byte)'\n') - 1), SaveNow(launch, village));
+    }
 }
