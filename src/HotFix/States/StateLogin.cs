@@ -32,6 +32,8 @@ public sealed partial class StateLogin : GameState
         m_window.onStart = RequestLogin;
         Reset();
         Log.Info("##### StateLogin - login screen shown");
+        // The save loop (a test that kills the game while it saves) goes on into the village by itself.
+        if (Engine.Current.Settings.GetInt(AutoSave.LoopKey) > 0) RequestLogin();
     }
 
     /// <summary>Shows the screen as new: the remembered account greeted, the button ready.</summary>
