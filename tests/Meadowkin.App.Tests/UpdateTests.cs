@@ -51,7 +51,7 @@ public sealed class UpdateTests : IDisposable
         Assert.True(first.Code == GameHost.ExitOk, first.Describe());
         LaunchTests.InOrder(first, "##### DownloadSize: ", "##### StateWorld - village entered", "##### Village - harvest rule v1: +3 grain a day");
         Assert.DoesNotContain(first.Lines, l => l.StartsWith("##### ShowDebug", StringComparison.Ordinal));
-        // Saving does not exist yet: once it does, the first launch plays a little and saves the village here.
+        var left = first.Lines.Last(l => l.StartsWith("##### Village - saved on day ", StringComparison.Ordinal));
 
         Publish(2);
         int before = server.Requests.Count;
@@ -63,7 +63,9 @@ public sealed class UpdateTests : IDisposable
         Assert.Equal(changed.Select(FileOf).Order(StringComparer.Ordinal),
             server.Requests.Skip(before).Where(r => r.EndsWith(".bundle", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
         Assert.Empty(second.Errors);
-        // Saving does not exist yet: once it does, the village saved by the first launch is loaded here.
+        // The village saved by the first launch goes on under the new rules.
+        Assert.Contains(left.Replace("saved on", "continued from the save on"), second.Lines);
+        LaunchTests.InOrder(second, "##### Village - continued from the save on day ", "##### StateWorld - village entered");
 
         // The cache holds version 2 of every bundle and nothing of version 1.
         var cache = Path.Combine(user, "cache");

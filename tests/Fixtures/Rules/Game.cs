@@ -7,8 +7,8 @@ using Meadowkin.UI;
 namespace HotFix;
 
 /// <summary>
-/// The state machine: the login runs its task and goes on into the village. Across a reload the village is handed
-/// over as the text "grain;day" and taken back by the new rules.
+/// The state machine: the login runs its task and goes on into the village (the saved one when there is one). The
+/// village is saved as the game quits; across a reload it is handed over as the text "grain;day" and taken back.
 /// </summary>
 public class Game
 {
@@ -33,7 +33,8 @@ public class Game
     IEnumerator Login(StateLogin login)
     {
         if (login.doOnBegin != null) yield return login.doOnBegin();
-        EnterWorld(0, 1);
+        var saved = VillageRecord.Load();
+        EnterWorld(saved?.grain ?? 0, saved?.day ?? 1);
     }
 
     void EnterWorld(int grain, int day)
@@ -50,7 +51,11 @@ public class Game
         CodeLoader.Instance.quitHook = Quit;
     }
 
-    void Quit() => Log.Info($"##### Village - left on day {world?.day} with {world?.grain} grain");
+    void Quit()
+    {
+        Log.Info($"##### Village - left on day {world?.day} with {world?.grain} grain");
+        if (world != null) VillageRecord.Save(world.grain, world.day);
+    }
 
     /// <summary>The village as "grain;day"; the rules end everything they made.</summary>
     public string HandOverState()
