@@ -22,7 +22,9 @@ internal sealed class VillageSession : IDisposable
     readonly CatalogService _catalog;
     readonly string _root;
 
-    public VillageSession(IBackend backend, string stress)
+    /// <param name="account">signed in for saving, as the channel's listener does; none: the village goes unsaved</param>
+    /// <param name="saveEveryFrames">the stored setting "HotFix.SaveLoop": the village saves itself every that many frames</param>
+    public VillageSession(IBackend backend, string stress, string? account = null, int saveEveryFrames = 0)
     {
         LaunchHarness.ResetProcess();
         ActionStates.RegisterTypes();
@@ -40,6 +42,8 @@ internal sealed class VillageSession : IDisposable
             PublicKey = File.ReadAllText(Path.Combine(repository, "tools", "Meadowkin.ContentBuild", "keys", "dev-catalog.pub.b64")).Trim(),
             CacheFolder = Engine.Paths.CacheFolder,
         });
+        Engine.Saves.CurrentAccountId = account;
+        if (saveEveryFrames > 0) Engine.Settings.SetInt("HotFix.SaveLoop", saveEveryFrames);
         var streams = Meadowkin.Shell.Singleton.streamMgr;
         streams.Catalog = _catalog;
         Await(_catalog.Initialize(), "catalog initialisation");

@@ -28,12 +28,16 @@ public static class SaveIds
     /// <summary>Marks the guids as the village's own ("MK").</summary>
     const short Mark = 0x4d4b;
 
+    // Read on the engine's thread only; a load reads hundreds of guids.
+    static readonly byte[] s_bytes = new byte[16];
+
     public static Guid For(SaveKind kind, int uid = 0) => new Guid(uid, (short)kind, Mark, 0, 0, 0, 0, 0, 0, 0, 0);
 
     /// <summary>The kind of a village record; false for a guid that is not one.</summary>
     public static bool TryRead(Guid guid, out SaveKind kind, out int uid)
     {
-        var bytes = guid.ToByteArray();
+        var bytes = s_bytes;
+        guid.TryWriteBytes(bytes);
         uid = BitConverter.ToInt32(bytes, 0);
         kind = (SaveKind)BitConverter.ToInt16(bytes, 4);
         return BitConverter.ToInt16(bytes, 6) == Mark && Enum.IsDefined(kind);

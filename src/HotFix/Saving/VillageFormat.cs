@@ -36,15 +36,15 @@ public static class VillageFormat
     }
 
     /// <summary>The document of a handed-over village at the current version; an <see cref="InvalidDataException"/> when it is none or cannot be migrated.</summary>
-    public static byte[] Unwrap(byte[] wrapped)
+    public static ReadOnlyMemory<byte> Unwrap(byte[] wrapped)
     {
         int end = Array.IndexOf(wrapped, (byte)'\n');
         if (end < 0 || !wrapped.AsSpan().StartsWith(HandOverMark)
             || !int.TryParse(Encoding.ASCII.GetString(wrapped, HandOverMark.Length, end - HandOverMark.Length), out int version) || version < 1)
             throw new InvalidDataException("the handed-over state is not a village");
         if (version > Version) throw new InvalidDataException($"the village is of version {version}, newer than these rules read ({Version})");
-        var document = wrapped.AsSpan(end + 1).ToArray();
-        for (int v = version; v < Version; v++) document = s_steps[v - 1](document);
+        var document = wrapped.AsMemory(end + 1);
+        for (int v = version; v < Version; v++) document = s_steps[v - 1](document.ToArray());
         return document;
     }
 }

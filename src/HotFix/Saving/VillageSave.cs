@@ -116,6 +116,9 @@ public sealed class VillageSave
         return load;
     }
 
+    /// <summary>The persisters brought in line with the village, ready for the manager to save (the first part of a save).</summary>
+    public void Prepare() => m_saver?.Sync();
+
     /// <summary>From now on the saves are of this village.</summary>
     public void Attach(Settlement village, VillageWeather weather) => m_saver = new VillageSaver(m_manager, village, weather);
 
@@ -126,7 +129,7 @@ public sealed class VillageSave
     public SaveWrite? Save(string why)
     {
         if (m_saver is null || m_saves is null) return null;
-        m_saver.Sync();
+        Prepare();
         SaveWrite write;
         try
         {
@@ -152,7 +155,7 @@ public sealed class VillageSave
     public byte[]? HandOver()
     {
         if (m_saver is null) return null;
-        m_saver.Sync();
+        Prepare();
         return VillageFormat.Wrap(m_manager.SaveToBytes());
     }
 

@@ -34,6 +34,13 @@ public class Data<T0, T1> : Data
         this.value0 = value0;
         this.value1 = value1;
     }
+
+    [JsonConstructor]
+    Data()
+    {
+        value0 = default!;
+        value1 = default!;
+    }
 }
 
 public class Data<T0, T1, T2> : Data
@@ -47,5 +54,13 @@ public class Data<T0, T1, T2> : Data
         this.value0 = value0;
         this.value1 = value1;
         this.value2 = value2;
+    }
+
+    [JsonConstructor]
+    Data()
+    {
+        value0 = default!;
+        value1 = default!;
+        value2 = default!;
     }
 }

@@ -287,6 +287,27 @@ public sealed class PersistentDataTests : IDisposable
         }
 
         [Fact]
+        public void A_document_in_memory_goes_from_one_manager_to_another_without_the_store_and_one_that_is_not_data_loads_nothing()
+        {
+            _t._engine.Saves.CurrentAccountId = null;
+            var ada = Resident("阿明", 0.5f);
+            _t._manager.RegisterPersister(ada);
+            var document = _t._manager.SaveToBytes();
+
+            var manager = _t.NewManager();
+            var again = new Persister();
+            again.SetDataSettings(ada.Settings);
+            manager.RegisterPersister(again);
+            manager.LoadFromBytes(document);
+            Assert.Equal(("阿明", 1), (again.State.name, again.Loads));
+            Assert.Equal(document, manager.SaveToBytes());
+
+            Assert.Throws<InvalidDataException>(() => manager.LoadFromBytes("{\"guid\":\"not a guid\"} {}\n"u8.ToArray()));
+            Assert.Empty(manager.m_loadedDatas);
+            Assert.Equal(1, again.Loads);
+        }
+
+        [Fact]
         public void Without_a_signed_in_account_saving_says_so()
         {
             _t._engine.Saves.CurrentAccountId = null;
