@@ -20,18 +20,18 @@ public sealed partial class VillageMap
         return v;
     }
 
-    public LiveStockInColony SpawnDog(Vector2 at) => SpawnDog(m_village.NewUid(), at);
+    public LiveStockInColony SpawnDog(Vector2 at) => AddDog(m_village.NewUid(), at);
 
     /// <summary>A saved dog, where it stood, with its health.</summary>
-    public LiveStockInColony SpawnDog(DogData data)
+    public LiveStockInColony SpawnSavedDog(DogData data)
     {
-        var dog = SpawnDog(data.uid, new Vector2(data.x, data.y));
+        var dog = AddDog(data.uid, new Vector2(data.x, data.y));
         data.health.ApplyTo(dog);
         m_village.NoteUid(data.uid);
         return dog;
     }
 
-    LiveStockInColony SpawnDog(int uid, Vector2 at)
+    LiveStockInColony AddDog(int uid, Vector2 at)
     {
         var dog = new SceneObject("dog", root.Transform).AddComponent<LiveStockInColony>();
         dog.Transform.LocalPosition = new Vector3(at, 0);

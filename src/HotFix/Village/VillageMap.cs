@@ -110,7 +110,7 @@ public sealed partial class VillageMap
             if (f.kind == MapFeature.Spot) AddSpot(f, config);
         foreach (var b in saved.buildings) m_village.construction.Restore(this, b.data, b.durable);
         foreach (var v in saved.villagers) v.health.ApplyTo(SpawnVillager(v.data));
-        foreach (var d in saved.dogs) SpawnDog(d);
+        foreach (var d in saved.dogs) SpawnSavedDog(d);
         OpenSpots(1);
     }
 
