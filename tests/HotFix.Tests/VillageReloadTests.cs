@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Meadowkin.Engine;
 using Meadowkin.Shell;
+using Meadowkin.Testing;
 
 namespace HotFix.Tests;
 
@@ -25,16 +26,6 @@ public sealed class VillageReloadTests
     [MethodImpl(MethodImplOptions.NoInlining)]
     static RulesReload Reload(Launch launch) =>
         launch.Mgr.ReloadHotFixAssembly(launch.Streams.LoadTextBytes("AllDll", "HotFix"), "HotFix.bytes");
-
-    static bool Collected(WeakReference? weak)
-    {
-        for (int i = 0; i < 20 && weak is { IsAlive: true }; i++)
-        {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-        }
-        return weak is { IsAlive: false };
-    }
 
     /// <summary>A village played a while, with a site going up when <paramref name="site"/>; nothing of it is kept by the caller.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -80,6 +71,6 @@ public sealed class VillageReloadTests
         launch.Engine.Saves.WaitForWrites();
         Assert.True(write.Succeeded);
         launch.Ticks(2);
-        Assert.True(Collected(reload.OldRules), "something still holds the old rules");
+        Assert.True(Collection.IsCollected(reload.OldRules), "something still holds the old rules");
     }
 }

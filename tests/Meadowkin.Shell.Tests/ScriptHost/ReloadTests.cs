@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Meadowkin.Engine;
 using Meadowkin.Scripting;
 using Meadowkin.Shell.Tests.Content;
+using Meadowkin.Testing;
 
 namespace Meadowkin.Shell.Tests.ScriptHost;
 
@@ -57,16 +58,6 @@ public sealed class ReloadTests : IDisposable
         return Village().Grain - before;
     }
 
-    static bool Collected(WeakReference? weak)
-    {
-        for (int i = 0; i < 20 && weak is { IsAlive: true }; i++)
-        {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-        }
-        return weak is { IsAlive: false };
-    }
-
     [MethodImpl(MethodImplOptions.NoInlining)]
     void LeaveNoticeBehind() => _host.Domain.RequireType("HotFix.Game").StaticFields["leaveNoticeBehind"].SetValue(null, true);
 
@@ -90,7 +81,7 @@ public sealed class ReloadTests : IDisposable
         Assert.Equal(10 * 2 * Rate, GainOver(10));
         Assert.Equal(1, Villages());
         Assert.Empty(log.At(LogLevel.Warning));
-        Assert.True(Collected(reload.OldRules), "something native still holds the old rules");
+        Assert.True(Collection.IsCollected(reload.OldRules), "something native still holds the old rules");
     }
 
     [Fact]
@@ -103,7 +94,7 @@ public sealed class ReloadTests : IDisposable
         Assert.Contains(log.At(LogLevel.Warning), w => w.StartsWith("The old rules left 0 scene object(s) and 1 window(s) (shown or hidden) behind", StringComparison.Ordinal));
         // The engine lets go of destroyed components at its next frame.
         _host.Ticks(1);
-        Assert.True(Collected(reload.OldRules), "the hidden window kept the old rules alive");
+        Assert.True(Collection.IsCollected(reload.OldRules), "the hidden window kept the old rules alive");
     }
 
     [Fact]
@@ -119,11 +110,11 @@ public sealed class ReloadTests : IDisposable
             _host.Ticks(3);
             if (i == 5)
             {
-                Assert.All(old, w => Assert.True(Collected(w)));
+                Assert.All(old, w => Assert.True(Collection.IsCollected(w)));
                 afterFive = GC.GetTotalMemory(forceFullCollection: true);
             }
         }
-        Assert.All(old, w => Assert.True(Collected(w), "an old domain is still alive"));
+        Assert.All(old, w => Assert.True(Collection.IsCollected(w), "an old domain is still alive"));
         long growth = GC.GetTotalMemory(forceFullCollection: true) - afterFive;
         // Fifteen more reloads keep nothing: what is left is allocator noise, far below one domain's types and handles.
         Assert.True(growth < 512 * 1024, $"the managed heap grew by {growth} bytes over 15 reloads");
@@ -185,7 +176,7 @@ public sealed class ReloadTests : IDisposable
         Assert.Null(routine.Error);
         Assert.True(outcome is { Succeeded: true, StateKept: true }, outcome?.Failure?.ToString());
         Assert.Equal(10 * 2 * 5, GainOver(10));
-        Assert.True(Collected(outcome.OldRules));
+        Assert.True(Collection.IsCollected(outcome.OldRules));
         // The versions the old rules had open went once the reload closed them.
         Assert.Equal(2, CachedVersions());
     }
