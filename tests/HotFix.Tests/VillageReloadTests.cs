@@ -41,8 +41,6 @@ public sealed class VillageReloadTests
     [MethodImpl(MethodImplOptions.NoInlining)]
     static SaveWrite SaveByName(Launch launch) => (SaveWrite)launch.Mgr.Invoke(Village.Enter(launch).State_, "Save", ["after the reload"])!;
 
-    // A site placed on a build spot keeps the old rules' domain alive after the reload (it does without any
-    // saving too); until that is found, the domain's collection is checked for a village without one.
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -63,7 +61,6 @@ public sealed class VillageReloadTests
         launch.Ticks(100);
         Assert.NotEqual(before, Describe(launch));
 
-        if (site) return;
         // The framework's serialiser lets go of the old rules' types at its first use a second after their last.
         Thread.Sleep(1100);
         launch.Engine.Saves.WaitForWrites();

@@ -127,7 +127,10 @@ public sealed class Physics2D
         foreach (var pair in _touching)
             if (ReferenceEquals(pair.Item1, c) || ReferenceEquals(pair.Item2, c)) _events.Add((pair.Item1, pair.Item2, false));
         foreach (var (x, y, _) in _events) _touching.Remove((x, y));
-        foreach (var (x, y, _) in _events.ToArray()) Send(x, y, false);
+        var ended = _events.ToArray();
+        // Emptied at once: kept, the pairs would hold the objects going away (and the scripts they carry).
+        _events.Clear();
+        foreach (var (x, y, _) in ended) Send(x, y, false);
     }
 
     static (Collider2D, Collider2D) Order(Collider2D a, Collider2D b) =>
@@ -143,7 +146,10 @@ public sealed class Physics2D
     {
         if (target.IsDestroyed) return;
         target.GetComponents(_receivers);
-        foreach (var r in _receivers.ToArray())
+        var receivers = _receivers.ToArray();
+        // Emptied at once, so the last receivers (a script's carrier among them) are not kept alive by the list.
+        _receivers.Clear();
+        foreach (var r in receivers)
         {
             if (!r.IsActiveAndEnabled && enter) continue;
             if ((r.Events & EventMask.Trigger) == 0) continue;

@@ -122,6 +122,33 @@ public class SceneTests
         Assert.Equal(["enter:b", "exit:b", "enter:b", "exit:b"], probe.Seen);
     }
 
+    /// <summary>Two overlapping objects, one with a probe; nothing of them is kept by the caller but the probe's weak reference.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference TouchAndDestroy(Engine engine)
+    {
+        var a = new SceneObject("a");
+        a.AddComponent<BoxCollider2D>().Size = new Vector2(1, 1);
+        var probe = a.AddComponent<TriggerProbe>();
+        var b = new SceneObject("b");
+        b.AddComponent<BoxCollider2D>().IsTrigger = true;
+        engine.Ticks(2);
+        Assert.Equal(["enter:b"], probe.Seen);
+        a.Destroy();
+        b.Destroy();
+        return new WeakReference(probe);
+    }
+
+    [Fact]
+    public void Objects_that_touched_are_let_go_once_destroyed()
+    {
+        using var engine = TestEngine.Create();
+        var probe = TouchAndDestroy(engine);
+        engine.Ticks(2);
+        for (int i = 0; i < 5 && probe.IsAlive; i++) GC.Collect();
+        // The physics' last receivers and ended pairs once kept them (and a rules domain whose scripts they carried).
+        Assert.False(probe.IsAlive);
+    }
+
     sealed class TriggerLog : Behaviour
     {
         public List<string> Seen = null!;
