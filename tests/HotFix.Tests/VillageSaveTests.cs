@@ -235,6 +235,14 @@ public sealed class VillageSaveTests
         var login = launch.EnterLogin();
         launch.TickUntil(() => (bool)launch.Get(login, "isShown")!, 10, "the login screen");
         Assert.Equal("村庄：第1天 07:00", launch.Get(launch.Get(login, "window")!, "villageText"));
+
+        // A remembered id the store cannot take (a setting edited by hand) reads no village and stops nothing.
+        launch.Engine.Settings.SetText("HotFix.LastUserId", "../local-b");
+        using var log = Log.Capture();
+        login = launch.EnterLogin();
+        launch.TickUntil(() => (bool)launch.Get(login, "isShown")!, 10, "the login screen");
+        Assert.Equal("", launch.Get(launch.Get(login, "window")!, "villageText"));
+        Assert.Contains(log.At(LogLevel.Warning), w => w.StartsWith("The remembered account's village is not read", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -43,10 +43,23 @@ public sealed class VillageSave
         return new VillageSave(store.CurrentAccountId is null ? null : store.Current);
     }
 
-    /// <summary>Reads <paramref name="account"/>'s village for the login screen; the village that account enters next starts from it.</summary>
-    public static VillageLoad Peek(string account)
+    /// <summary>
+    /// Reads <paramref name="account"/>'s village for the login screen; the village that account enters next starts
+    /// from it. Null (and a warning) for an id the store cannot take, as a hand-edited setting may hold.
+    /// </summary>
+    public static VillageLoad? Peek(string account)
     {
-        var save = new VillageSave(Engine.Current.Saves.Account(account));
+        AccountSaves saves;
+        try
+        {
+            saves = Engine.Current.Saves.Account(account);
+        }
+        catch (ArgumentException e)
+        {
+            Log.Warning($"The remembered account's village is not read: {e.Message}");
+            return null;
+        }
+        var save = new VillageSave(saves);
         try
         {
             return s_peeked = save.Load();

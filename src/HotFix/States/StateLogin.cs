@@ -41,7 +41,7 @@ public sealed partial class StateLogin : GameState
     {
         if (m_window is null) return;
         m_window.SetAccount(DataCenter.inst.rememberedUserName);
-        m_window.SetVillage(DataCenter.inst.rememberedUserId is { } id ? VillageSave.Peek(id).Describe() : "");
+        m_window.SetVillage(DataCenter.inst.rememberedUserId is { } id ? VillageSave.Peek(id)?.Describe() ?? "" : "");
         m_window.SetWaiting(false, "");
     }
 
