@@ -73,6 +73,8 @@ public sealed class VillageSaveTests
         village.Give("grass", 200);
         Assert.NotNull(village.Call(village.Part("construction"), "Build", 2002u, 0));
         launch.Ticks(200);
+        var carrier = village.Villagers[0];
+        village.Call(carrier, "Carry", 0, 3);
         var saved = SaveNow(launch, village);
         var names = village.Villagers.Select(v => v.SceneObject.Name).Order(StringComparer.Ordinal).ToList();
         int buildings = Count(village, "buildings", "all"), wood = Stock(village, "wood");
@@ -85,6 +87,9 @@ public sealed class VillageSaveTests
         Assert.Equal(wood, Stock(again, "wood"));
         Assert.Equal(when, When(again));
         Assert.Equal(1, Count(again, "construction", "sites"));
+        var carried = again.Villagers.Single(v => v.SceneObject.Name == carrier.SceneObject.Name);
+        Assert.Equal((0, 3), (again.Get(carried, "carryResource"), again.Get(carried, "carryAmount")));
+        Assert.True(carried.Transform.Find("load")!.SceneObject.GetComponent<SpriteRenderer>()!.Enabled, "the load it carries is not shown");
 
         // The creatures' trees are at work again: within a while every villager has moved or changed state.
         var start = again.Villagers.ToDictionary(v => v, v => (v.Transform.Position, again.State(v)));

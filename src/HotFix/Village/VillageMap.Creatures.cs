@@ -15,6 +15,8 @@ public sealed partial class VillageMap
         v.Init(data, m_village);
         v.SetBody(kit.villagerBody, kit.villagerStates, kit.villagerAI, CreatureKit.VillagerSpeed);
         v.m_look = VillagerLook.Add(v, art);
+        // A saved villager may come back carrying a load.
+        v.m_look.ShowLoad(v);
         m_village.people.AddVillager(v);
         m_village.NoteUid(data.uid);
         return v;
