@@ -18,7 +18,8 @@ public sealed class VillageReloadTests
         var village = Village.Enter(launch);
         var calendar = village.Get(village.State_, "calendar")!;
         var people = village.Villagers.Select(v => $"{v.SceneObject.Name}@{v.Transform.Position.X:0.00},{v.Transform.Position.Y:0.00}").Order(StringComparer.Ordinal);
-        var amounts = (int[])village.Get(village.Get(village.Part("stock"), "data")!, "amounts") ?? [];
+        var amounts = (int[])launch.Mgr.GetField(village.Get(village.Part("stock"), "data")!, "amounts")!;
+        Assert.NotEmpty(amounts);
         return $"day {village.Get(calendar, "day")} clock {village.Get(calendar, "clock")}; {string.Join(" ", people)}; dogs {village.Dogs.Count}; "
             + $"buildings {((System.Collections.IEnumerable)village.Get(village.Part("buildings"), "all")!).Cast<object>().Count()}; stock {string.Join(",", amounts)}";
     }
