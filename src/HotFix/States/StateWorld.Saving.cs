@@ -20,7 +20,16 @@ public sealed partial class StateWorld
     {
         m_save.Attach(village, m_weather!);
         m_autoSave = new AutoSave(village.calendar, village.settings);
-        if (m_save.saves is null) return;
+        if (m_save.saves is null)
+        {
+            // Signed in, but with an account the store refused (the shell logged why): the player must know.
+            if (DataCenter.inst.isSignedIn)
+            {
+                Log.Warning("The signed-in account has no saves; this village will not be kept.");
+                FUIBase.ShowDebug("这个账号不能存档，村庄不会被保存");
+            }
+            return;
+        }
         GameMenuWindow.saveHandler = SaveFromMenu;
         GameMenuWindow.newVillageHandler = AskNewVillage;
         // A new village is saved at once, so that the next launch goes on with it whenever the game ends.
