@@ -116,7 +116,6 @@ public sealed class Construction
         {
             b.m_isSpecificSpot = true;
             b.buildSpot = spot;
-            spot.SetFit(true);
         }
         b.Init(row, data, m_village);
         b.m_durable = Math.Clamp(durable, 0f, 100f);
