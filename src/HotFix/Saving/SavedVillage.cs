@@ -56,18 +56,18 @@ public sealed class SavedVillage
         switch (kind)
         {
             case SaveKind.info: info = Decode(new InfoPersister(), data).data; break;
-            case SaveKind.stock: stock = Decode(new DataPersister<StockData>(kind, null!), data).data; break;
-            case SaveKind.research: research = Decode(new DataPersister<ResearchData>(kind, null!), data).data; break;
-            case SaveKind.goals: goals = Decode(new DataPersister<GoalsData>(kind, null!), data).data; break;
-            case SaveKind.level: level = Decode(new LevelPersister(), data).data; break;
-            case SaveKind.weather: weather = Decode(new WeatherPersister(), data).data; break;
+            case SaveKind.stock: stock = Decode(new DataPersister<StockData>(kind), data).data; break;
+            case SaveKind.research: research = Decode(new DataPersister<ResearchData>(kind), data).data; break;
+            case SaveKind.goals: goals = Decode(new DataPersister<GoalsData>(kind), data).data; break;
+            case SaveKind.level: level = Decode(new DataPersister<LevelData>(kind), data).data; break;
+            case SaveKind.weather: weather = Decode(new DataPersister<WeatherData>(kind), data).data; break;
             case SaveKind.calendar:
                 var calendarRecord = Decode(new CalendarPersister(), data);
                 calendar = calendarRecord.data;
                 clock = calendarRecord.clock;
                 break;
             case SaveKind.place:
-                var place = Decode(new DataPersister<PlaceData>(kind, null!), data).data;
+                var place = Decode(new DataPersister<PlaceData>(kind), data).data;
                 if (place.uid != uid) throw new InvalidDataException($"its data names place {place.uid}");
                 places[uid] = place;
                 break;

@@ -28,8 +28,8 @@ public sealed class VillageSaver
         manager.RegisterPersister(new DataPersister<ResearchData>(SaveKind.research, village.research.data));
         manager.RegisterPersister(new DataPersister<GoalsData>(SaveKind.goals, village.goals.data));
         manager.RegisterPersister(new CalendarPersister(village.calendar));
-        manager.RegisterPersister(new WeatherPersister(weather));
-        manager.RegisterPersister(new LevelPersister(village));
+        manager.RegisterPersister(new DataPersister<WeatherData>(SaveKind.weather, weather.Snapshot));
+        manager.RegisterPersister(new DataPersister<LevelData>(SaveKind.level, () => new LevelData { level = village.level.current, openSpots = village.map.openLevel }));
         Sync();
     }
 
