@@ -107,6 +107,21 @@ public sealed class GameMenuTests
     }
 
     [Fact]
+    public void The_help_s_controls_fit_inside_their_sheet()
+    {
+        using var launch = new Launch();
+        Village.Enter(launch);
+        launch.Mgr.InvokeStatic(launch.Domain.RequireType("HotFix.MenuWindows"), "ShowHelp", null);
+        launch.Ticks(20);
+        var pane = ((Window)Menu(launch, "help")!).contentPane!;
+        var controls = (GTextField)pane.GetChild("controls")!;
+        var sheet = pane.GetChild("sheet")!;
+        Assert.True(controls.textHeight + 2 * GTextField.Gutter <= controls.height, $"the controls are {controls.textHeight} high in {controls.height}");
+        Assert.True(controls.y + controls.height <= sheet.y + sheet.height && sheet.y + sheet.height <= pane.GetChild("ok")!.y,
+            "the text box runs past its sheet or under the button");
+    }
+
+    [Fact]
     public void The_menu_offers_saving_only_while_the_rules_can_save_and_its_quit_asks_as_Escape_does()
     {
         using var launch = new Launch();
