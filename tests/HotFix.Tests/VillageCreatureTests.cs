@@ -129,7 +129,7 @@ public sealed class VillageCreatureTests
 
     [Theory]
     [InlineData("Villager.controller", "controller villager\nlayer Base\nstate 休息\n  behaviour SMBSnore\n", "Villager.controller:4")]
-    [InlineData("Dog.controller", "controller dog\nlayer Base\nstate 休息\n  behaviour SMBRest\nstate 走路\n  behaviour SMBWalk\n", "'Dog.controller' has no state 移动, 睡觉, 吠叫, 翻滚 in its first layer")]
+    [InlineData("Dog.controller", "controller dog\nlayer Base\nstate 休息\n  behaviour SMBRest\nstate 走路\n  behaviour SMBWalk\n", "'Dog.controller' has no state 移动, 睡觉, 吠叫, 翻滚, 攻击, 死亡 in its first layer")]
     [InlineData("Dog.tree", "tree dog\nrepeater\n  Fetch\n", "Dog.tree:3")]
     public void A_broken_creature_asset_stops_the_village_with_its_name_and_line_and_leaves_nothing_behind(string asset, string text, string message)
     {

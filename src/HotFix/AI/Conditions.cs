@@ -1,3 +1,5 @@
+using Meadowkin.Shell;
+
 namespace HotFix;
 
 /// <summary>
@@ -12,6 +14,13 @@ public static class Conditions
     public const string IsHungry = "IsHungry";
     public const string IsWorkTime = "IsWorkTime";
     public const string IsCarrying = "IsCarrying";
+    public const string IsDefender = "IsDefender";
+    public const string IsWatchman = "IsWatchman";
+    public const string IsArmed = "IsArmed";
+    public const string IsWounded = "IsWounded";
+    public const string IsMustering = "IsMustering";
+    /// <summary>A defender this badly hurt leaves the fight and hides with the others.</summary>
+    public const float RetreatShare = 0.3f;
 
     public static bool Ask(string key, Creature self)
     {
@@ -25,7 +34,16 @@ public static class Conditions
             case IsHungry: return self is Villager v && village.needs.IsHungry(v) && village.needs.CanEat;
             case IsWorkTime: return village.calendar.isWorkTime;
             case IsCarrying: return self is Villager { isCarrying: true };
+            case IsDefender: return self is Villager d && village.alarmed && Defends(d) && d.hp >= RetreatShare * d.hpMax;
+            case IsWatchman: return self is Villager { job.state: SMBName.STATIONED };
+            case IsArmed: return self is Villager { isArmed: true };
+            case IsWounded: return village.health.IsWounded(self);
+            case IsMustering: return self is Invader && village.raids.isMustering;
             default: throw new InvalidOperationException($"The village's creatures have no question '{key}'.");
         }
     }
+
+    /// <summary>Those whose job is to defend: a job with a weapon (the guards' spears) and the watchman at his post.</summary>
+    static bool Defends(Villager v) =>
+        !v.hasLeft && v.job is { } job && (v.m_settlement!.config.Weapon(job.tool) != null || job.state == SMBName.STATIONED);
 }

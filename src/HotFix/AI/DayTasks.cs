@@ -50,7 +50,7 @@ public static class DayTasks
 
     public static void StartStayIn(Creature self)
     {
-        if (self is Villager v) v.SetActivity(self.m_settlement!.atWar ? "躲在屋里" : "在屋里避雨");
+        if (self is Villager v) v.SetActivity(self.m_settlement!.alarmed ? "躲在屋里" : "在屋里避雨");
     }
 
     public static TreeTaskStatus StayIn(Creature self)
@@ -69,6 +69,18 @@ public static class DayTasks
     }
 
     public static TreeTaskStatus Recover(Villager v) => v.isSick ? TreeTaskStatus.Running : TreeTaskStatus.Success;
+
+    /// <summary>The wounded go to a healer's hut, else home.</summary>
+    public static void StartFindCare(HotfixAction task, Villager v) => TaskTargets.Set(TaskTargets.Of(task), v.m_settlement!.health.CareFor(v));
+
+    /// <summary>Lies down where it is sheltering until its wounds have healed (the village's hours heal them).</summary>
+    public static void StartHeal(Villager v)
+    {
+        v.TransitionTo(new Vector3(float.NegativeInfinity), SMBName.SLEEP, null, TaskTargets.Carrier(v.m_shelter), SMB_FILTER.NONE, false);
+        if (v.m_shelter is { } b) v.SetActivity(b.row.heal > 0 ? "受了伤，在{0}养伤" : "受了伤，在家养伤", b.row.name);
+    }
+
+    public static TreeTaskStatus Healing(Villager v) => v.m_settlement!.health.IsWounded(v) ? TreeTaskStatus.Running : TreeTaskStatus.Success;
 
     /// <summary>Sits a while by the building it walked to (the relaxing state plays no clip: it idles).</summary>
     public static void StartRelax(HotfixAction task, Creature self)

@@ -30,6 +30,9 @@ public sealed class Errand
     public bool mealDone;
     /// <summary>The villager has thought its job over at this meal.</summary>
     public bool mealThought;
+    /// <summary>The attack under way, and the callbacks the attack state calls on each blow and each loop (made once).</summary>
+    public Attack? attack;
+    public Action? strike, blowDone;
 
     /// <summary>Minutes since the last count.</summary>
     public int Tick(int now)

@@ -37,10 +37,12 @@ public static class InvaderWatch
         if (nearest != null) list.Add(TaskTargets.Carrier(nearest)!);
     }
 
-    /// <summary>A person knows of invaders when the village is at war or one is within sight of it.</summary>
-    public static bool RoleDetects(Creature self) => self.m_settlement!.atWar || AnyNear(self.m_settlement, self.Transform.Position, PersonSight);
+    /// <summary>A person knows of invaders when the alarm has sounded or one is within sight of it.</summary>
+    public static bool RoleDetects(Creature self) => self.m_settlement!.alarmed || AnyNear(self.m_settlement, self.Transform.Position, PersonSight);
 
-    public static bool DogDetects(Creature self) => AnyNear(self.m_settlement!, self.Transform.Position, DogNose);
+    /// <summary>A dog smells invaders near; one badly hurt keeps out of the fight.</summary>
+    public static bool DogDetects(Creature self) =>
+        self.hp >= Conditions.RetreatShare * self.hpMax && AnyNear(self.m_settlement!, self.Transform.Position, DogNose);
 
     /// <summary>A watchman on a tower sees invaders far off; the others see nothing by this.</summary>
     public static bool TowerDetects(Creature self)

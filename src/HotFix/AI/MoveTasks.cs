@@ -35,6 +35,8 @@ public static class MoveTasks
         e.move = task;
         e.moveTarget = null;
         task.m_self = TaskTargets.Carrier(self);
+        // A fighter closes in to within its weapon's reach.
+        if (task.isAttack) task.m_stopDistance.Value = self.reach * 0.8f;
         if (task.TargetSelect()?.instance is not Thing target) return TreeTaskStatus.Failure;
         TaskTargets.Set(task.m_targets.Value, target);
         e.moveTarget = target;
@@ -57,7 +59,7 @@ public static class MoveTasks
     static TreeTaskStatus Follow(MoveToTarget task, Creature self, Errand e)
     {
         var target = e.moveTarget;
-        if (target is null || target.IsDestroyed || target is Creature { visible: false })
+        if (target is null || target.IsDestroyed || target is Creature { visible: false } or Creature { isDead: true })
         {
             if (self.isMoving) self.SetDestination(self.Transform.Position, null);
             return TreeTaskStatus.Failure;
@@ -83,7 +85,7 @@ public static class MoveTasks
     static bool IsShelterFor(Villager person, Building house)
     {
         var village = person.m_settlement!;
-        return ReferenceEquals(person.home, house) || village.isStorm || village.atWar;
+        return ReferenceEquals(person.home, house) || village.isStorm || village.alarmed;
     }
 
     /// <summary>People run from storms and danger; a dog runs after a person far off.</summary>
@@ -91,7 +93,7 @@ public static class MoveTasks
     {
         var village = self.m_settlement!;
         if (self is LiveStockInColony) return Vector3.Distance(self.Transform.Position, target.Transform.Position) > DogRunDistance || village.isStorm;
-        return (village.isStorm && self.IsInOpenArea()) || village.atWar;
+        return (village.isStorm && self.IsInOpenArea()) || village.alarmed;
     }
 
     static void SayWhereTo(Villager v, Thing target, bool work)

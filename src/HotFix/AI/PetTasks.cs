@@ -5,7 +5,7 @@ using Meadowkin.Shell;
 
 namespace HotFix;
 
-/// <summary>A dog's tricks: a bark on the spot or at what it found, a roll a little way off, or (one time in three) nothing.</summary>
+/// <summary>A dog's tricks: a bark on the spot, a roll a little way off, or (one time in three) nothing.</summary>
 public static class PetTasks
 {
     const float RollDistance = 1.2f;
@@ -16,7 +16,7 @@ public static class PetTasks
         switch (SharedRandom.Range(0, 3))
         {
             case 0:
-                Bark(pet, Here);
+                Bark(pet);
                 break;
             case 1:
                 var roll = (PetRoutineState)pet.FindSMB(SMBName.ROLL)!;
@@ -29,18 +29,10 @@ public static class PetTasks
         }
     }
 
-    /// <summary>Barks at the current target (when it has one), else on the spot.</summary>
-    public static void StartBark(HotfixAction task, Creature pet)
-    {
-        var target = TaskTargets.Current(TaskTargets.Of(task));
-        Bark(pet, target is null ? Here : target.Transform.Position);
-    }
-
-    static void Bark(Creature pet, Vector3 at)
+    static void Bark(Creature pet)
     {
         var bark = (PetRoutineState)pet.FindSMB(SMBName.BARK)!;
-        if (float.IsFinite(at.X)) bark.SetPos(at);
-        else bark.pos = Here;
+        bark.pos = Here;
         pet.TransitionTo(Here, SMBName.BARK, null, null, SMB_FILTER.NONE, false);
     }
 

@@ -50,7 +50,7 @@ public static class SearchTasks
         var person = self as Villager ?? (self as LiveStockInColony)?.m_owner as Villager;
         var home = person?.home;
         if (home != null && home.isBuilt) return home;
-        if (self is Villager v && (village.isStorm || village.atWar))
+        if (self is Villager v && (village.isStorm || village.alarmed))
             return village.buildings.NearestHouse(v.Transform.Position);
         return null;
     }
@@ -66,7 +66,8 @@ public static class SearchTasks
             {
                 SearchMinBuildings.BuildingTargetType.OTHER => b.row.isStore,
                 SearchMinBuildings.BuildingTargetType.SECURITY => IsSecurity(b.row),
-                _ => true,
+                // Anything standing that can be broken: fields and gardens are trampled, not broken.
+                _ => b.row.blocks && b.durable > 0,
             };
             if (!matches || (task.m_buildCondition == SearchMinBuildings.BuildCondition.Complete && !b.isBuilt)) continue;
             float value = task.GetSpecificValue(TaskTargets.Carrier(b));
@@ -108,26 +109,38 @@ public static class SearchTasks
             else
             {
                 foreach (var v in village.people.villagers) Consider(task, self, v, ref best);
+                foreach (var d in village.people.dogs) Consider(task, self, d, ref best);
                 foreach (var r in village.invaders) Consider(task, self, r, ref best);
             }
         }
         if (!task.m_isFromTargets) list.Clear();
         if (best is null) return;
-        task.m_minCreatures.Add(TaskTargets.Carrier(best)!);
         list.Clear();
         list.Add(TaskTargets.Carrier(best)!);
     }
 
     static void Consider(SearchMinCreatures task, Creature self, Creature candidate, ref Creature? best)
     {
-        if (ReferenceEquals(candidate, self) || !Eligible(candidate, task.m_targetIdentity)) return;
+        if (ReferenceEquals(candidate, self) || IsInvader(candidate) == IsInvader(self) && self is Invader || !Eligible(candidate, task.m_targetIdentity)) return;
         var carrier = TaskTargets.Carrier(candidate)!;
         float d = task.GetSpecificValue(carrier);
         float score = task.GetMoveTime(task.m_self!, carrier, d);
-        if (best != null && task.AI1Judge(score, task.m_min) <= 0) return;
+        if (best != null)
+        {
+            // The fighters' judges first (the weakened, then archers, close by), then the quickest to reach.
+            int judged = 0;
+            if (task.m_condition >= SearchMinCreatures.Condition.AI2) judged = task.AI2Judge(carrier, d);
+            if (judged == 0 && task.m_condition == SearchMinCreatures.Condition.AI3) judged = task.AI3Judge(carrier, d);
+            if (judged == 0) judged = task.AI1Judge(score, task.m_min);
+            if (judged <= 0) return;
+        }
         best = candidate;
         task.m_min = score;
+        task.m_minCreatures.Clear();
+        task.m_minCreatures.Add(carrier);
     }
+
+    static bool IsInvader(Creature c) => c.identity == (int)ROLE_IDENTITY.INVADER;
 
     static bool Eligible(Creature c, ROLE_IDENTITY identity) =>
         EngineObject.IsAlive(c) && !c.isDead && c.visible && c.IsInOpenArea() && c is not Villager { hasLeft: true }

@@ -21,6 +21,10 @@ public static class TaskTargets
         MoveToTarget t => t.m_targets.Value,
         EscapeToCompanion t => t.m_targets.Value,
         EnterBuilding t => t.m_targets.Value,
+        Attack t => t.m_targets.Value,
+        BuildingAttack t => t.m_targets.Value,
+        PrepareBattle t => t.m_targets.Value,
+        PrepareBattleFinish t => t.m_targets.Value,
         _ => TreeList(task),
     };
 

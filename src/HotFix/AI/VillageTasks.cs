@@ -22,8 +22,10 @@ public static class VillageTasks
     public const string Recover = "Recover";
     public const string Relax = "Relax";
     public const string Chat = "Chat";
-    public const string Bark = "Bark";
     public const string BarkOrRoll = "BarkOrRoll";
+    public const string FindCare = "FindCare";
+    public const string Heal = "Heal";
+    public const string Flee = "Flee";
 
     public static void Install()
     {
@@ -62,8 +64,21 @@ public static class VillageTasks
             case Recover: DayTasks.StartRecover(Person(self, task)); break;
             case Relax: DayTasks.StartRelax(task, self); break;
             case Chat: DayTasks.StartChat(task, self); break;
-            case Bark: PetTasks.StartBark(task, self); break;
             case BarkOrRoll: PetTasks.StartTrick(self); break;
+            case FindCare: DayTasks.StartFindCare(task, Person(self, task)); break;
+            case Heal: DayTasks.StartHeal(Person(self, task)); break;
+            case "Attack": CombatTasks.StartAttack((Attack)task, self); break;
+            case "BuildingAttack": CombatTasks.StartPostShooting((BuildingAttack)task, self); break;
+            case "PrepareBattle":
+                ((PrepareBattle)task).m_self = TaskTargets.Carrier(self);
+                CombatTasks.StartPrepare(task, self);
+                break;
+            case "PrepareBattleFinish":
+                ((PrepareBattleFinish)task).m_self = TaskTargets.Carrier(self);
+                CombatTasks.StartFinish(self);
+                break;
+            case "WarIsOver": CombatTasks.StartWarCheck((WarIsOver)task, self); break;
+            case Flee: CombatTasks.StartFlee(Raider(self, task)); break;
             default: throw Unknown(task);
         }
     }
@@ -100,9 +115,15 @@ public static class VillageTasks
             case Relax:
             case Chat:
                 return DayTasks.Until(self);
-            case Bark:
-            case BarkOrRoll:
-                return PetTasks.Trick(self);
+            case BarkOrRoll: return PetTasks.Trick(self);
+            case FindCare: return Found(TaskTargets.Of(task));
+            case Heal: return DayTasks.Healing(Person(self, task));
+            case "Attack": return CombatTasks.Attack((Attack)task, self);
+            case "BuildingAttack": return CombatTasks.PostShooting((BuildingAttack)task, self);
+            case "PrepareBattle": return CombatTasks.Prepare(self);
+            case "PrepareBattleFinish": return TreeTaskStatus.Success;
+            case "WarIsOver": return CombatTasks.WarCheck((WarIsOver)task);
+            case Flee: return CombatTasks.Flee(Raider(self, task));
             default: throw Unknown(task);
         }
     }
@@ -124,6 +145,9 @@ public static class VillageTasks
 
     static Villager Person(Creature self, HotfixAction task) => self as Villager
         ?? throw new InvalidOperationException($"{task} is a villager's task; '{self.SceneObject.Name}' is not a villager.");
+
+    static Invader Raider(Creature self, HotfixAction task) => self as Invader
+        ?? throw new InvalidOperationException($"{task} is an invader's task; '{self.SceneObject.Name}' is not an invader.");
 
     static InvalidOperationException Unknown(HotfixAction task) =>
         new InvalidOperationException($"{task}: the village creatures have no action '{task.ActionType}'.");

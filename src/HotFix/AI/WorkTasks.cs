@@ -30,7 +30,7 @@ public static class WorkTasks
         {
             WorkKind.place or WorkKind.expedition => Reserve(village.places.FindFor(job, v, village.calendar.seasonIndex, village.weather.frozen, Wanted(village, job)), v),
             WorkKind.building => Reserve(village.buildings.FindWorkplace(job, v, village.production.canWork), job, v),
-            WorkKind.site => ReserveSite(village.construction.FindSite(v), v),
+            WorkKind.site => ReserveSite(village.construction.FindSite(v) ?? village.damage.FindRepair(v), v),
             WorkKind.haul => village.production.FindHaul(v),
             _ => null,
         };
@@ -90,6 +90,8 @@ public static class WorkTasks
         int minutes = e.Tick(village.calendar.gameMinutes);
         if (minutes == 0) return TreeTaskStatus.Running;
         float work = minutes * village.needs.SpeedOf(v, job);
+        // A damaged building works only as much as it is sound.
+        if (target is Building { isBuilt: true } worked && job.works != WorkKind.site) work *= worked.soundShare;
         switch (target)
         {
             case ResourcePlace place:
@@ -97,6 +99,9 @@ public static class WorkTasks
             case Building site when !site.isBuilt:
                 village.construction.Work(site, work);
                 return site.isBuilt || village.needs.IsHungry(v) ? TreeTaskStatus.Success : TreeTaskStatus.Running;
+            case Building damaged when job.works == WorkKind.site:
+                if (village.atWar) return TreeTaskStatus.Success;
+                return village.damage.Repair(damaged, work) || village.needs.IsHungry(v) ? TreeTaskStatus.Success : TreeTaskStatus.Running;
             case Building building when job.works == WorkKind.haul:
                 e.round += work;
                 if (e.round < HaulMinutes) return TreeTaskStatus.Running;
@@ -164,6 +169,7 @@ public static class WorkTasks
         switch (target)
         {
             case Building { isBuilt: false } site: v.SetActivity("在盖{0}", site.row.name); break;
+            case Building repaired when job.works == WorkKind.site: v.SetActivity("在修{0}", repaired.row.name); break;
             case Building b: v.SetActivity("在{0}{1}", b.row.name, job.verb); break;
             case ResourcePlace p: v.SetActivity("在{0}{1}", p.row.name, job.verb); break;
             default: v.SetActivity(job.verb); break;

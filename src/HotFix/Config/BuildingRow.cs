@@ -50,6 +50,12 @@ public sealed class BuildingRow
     /// <summary>Villagers come here to sit in their free time.</summary>
     public bool visit;
     public string text = "";
+    /// <summary>Its greatest durability: what invaders must break.</summary>
+    public int durable;
+    /// <summary>Health a wounded villager regains an hour resting here; 0 for a building that does not tend the wounded.</summary>
+    public float heal;
+    /// <summary>What the shell's chase reads as its greatest durability ("get_info", field "durable").</summary>
+    public Building.DurabilityInfo durability = null!;
     /// <summary>What its workers make, one row per job (table "Production").</summary>
     public List<ProductionRow> production = new List<ProductionRow>();
     /// <summary>The crop of a field (table "Crops"), or null.</summary>
@@ -86,6 +92,7 @@ public sealed class BuildingRow
                 footprint = t.Size(r, "Footprint"), blocks = t.Bool(r, "Blocks"), housing = t.Int(r, "Housing"), store = t.Int(r, "Store"),
                 cost = Amounts.Read(t, r, "Cost", resources), work = t.Int(r, "Work"), level = t.Int(r, "Level"), research = t.Int(r, "Research"),
                 fuel = t.Float(r, "Fuel"), buildable = t.Bool(r, "Buildable"), waters = t.Bool(r, "Waters"), visit = t.Bool(r, "Visit"), text = t.Text(r, "Text"),
+                durable = t.Int(r, "Durable"), heal = t.Float(r, "Heal"),
             };
             foreach (var (key, count) in t.Pairs(r, "Jobs"))
             {
@@ -95,6 +102,8 @@ public sealed class BuildingRow
             }
             if (row.scale <= 0) throw t.Error(r, "Scale", $"building {row.id} needs a scale above 0.");
             if (row.work <= 0) throw t.Error(r, "Work", "building takes some work.");
+            if (row.durable <= 0 || row.heal < 0) throw t.Error(r, "Durable", "a building has some durability, and heals no less than nothing.");
+            row.durability = new Building.DurabilityInfo { durable = row.durable };
             if (row.housing < 0 || row.store < 0 || row.fuel < 0) throw t.Error(r, "Housing", "beds, room and fuel cannot be negative.");
             if (!rows.TryAdd(row.id, row)) throw t.Error(r, "Id", $"building id {row.id} appears twice.");
         }

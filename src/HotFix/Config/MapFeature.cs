@@ -22,9 +22,11 @@ public sealed class MapFeature
     public const string Gate = "gate";
     /// <summary>Where people without a home sleep.</summary>
     public const string Square = "square";
+    /// <summary>Where invaders come in and flee to; on the map's edge. Its Id names the side in the player's words.</summary>
+    public const string Raid = "raid";
     public const string Explore = "explore";
 
-    static readonly string[] s_kinds = { Water, Path, Building, Place, Villager, Dog, Spot, Gate, Square };
+    static readonly string[] s_kinds = { Water, Path, Building, Place, Villager, Dog, Spot, Gate, Square, Raid };
 
     public string kind = "";
     /// <summary>The building's table id; the place's key; the villager's name; the building ids a spot takes.</summary>

@@ -23,6 +23,8 @@ public sealed class SeasonRow
     public float fuel;
     /// <summary>The chance each villager falls ill on a day of this season.</summary>
     public float sickChance;
+    /// <summary>The chance invaders come on a night of this season.</summary>
+    public float raids;
 
     public static List<SeasonRow> Read(ConfigTable t)
     {
@@ -33,11 +35,12 @@ public sealed class SeasonRow
             {
                 id = t.UInt(r, "Id"), name = t.Text(r, "Name"), icon = t.Text(r, "Icon"), days = t.Int(r, "Days"), grass = t.Colour(r, "Grass"),
                 weathers = t.Ints(r, "Weathers"), meal = t.Float(r, "Meal"), sow = t.Bool(r, "Sow"), grow = t.Float(r, "Grow"),
-                harvest = t.Bool(r, "Harvest"), fuel = t.Float(r, "Fuel"), sickChance = t.Float(r, "SickChance"),
+                harvest = t.Bool(r, "Harvest"), fuel = t.Float(r, "Fuel"), sickChance = t.Float(r, "SickChance"), raids = t.Float(r, "Raids"),
             };
             if (row.days <= 0) throw t.Error(r, "Days", $"season '{row.name}' must last at least one day.");
             if (row.meal <= 0) throw t.Error(r, "Meal", "a meal takes more than nothing.");
             if (row.sickChance < 0 || row.sickChance > 1) throw t.Error(r, "SickChance", $"{row.sickChance} is not a chance from 0 to 1.");
+            if (row.raids < 0 || row.raids > 1) throw t.Error(r, "Raids", $"{row.raids} is not a chance from 0 to 1.");
             rows.Add(row);
         }
         return rows;

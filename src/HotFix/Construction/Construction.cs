@@ -180,6 +180,21 @@ public sealed class Construction
         if (site.data.progress >= site.row.work) Finish(site);
     }
 
+    /// <summary>A finished building broken down: a site again, its whole work to do anew (nothing to pay), its workers and residents sent off.</summary>
+    public void Ruin(Building building)
+    {
+        if (!building.isBuilt) return;
+        building.MarkRuined();
+        foreach (var v in m_village.people.villagers) building.Release(v);
+        m_sites.Add(building);
+        m_village.map.ShowBroken(building);
+        m_village.buildings.NotifyChanged(building);
+        int lost = m_village.stock.CutToRoom();
+        if (lost > 0) m_village.events.Say($"{building.row.name}毁了，放不下的{lost}件货物也没了");
+        m_village.people.AssignHomes();
+        m_village.jobs.Rebalance();
+    }
+
     void Finish(Building site)
     {
         site.MarkBuilt();

@@ -52,6 +52,21 @@ public sealed class Stockpile
 
     public void SetRoom(int room) => m_room = Math.Max(0, room);
 
+    /// <summary>Stored goods beyond the room (a storehouse lost) are lost with it; how many units went.</summary>
+    public int CutToRoom()
+    {
+        int lost = 0;
+        foreach (var r in m_rows)
+        {
+            int over = r.stored ? m_data.amounts[r.index] - m_room : 0;
+            if (over <= 0) continue;
+            m_data.amounts[r.index] -= over;
+            lost += over;
+            changed?.Invoke(r.index);
+        }
+        return lost;
+    }
+
     /// <summary>Adds as much of <paramref name="amount"/> as there is room for; the part taken in.</summary>
     public int Add(int resource, int amount)
     {

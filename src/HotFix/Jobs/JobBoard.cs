@@ -106,7 +106,7 @@ public sealed class JobBoard
                     if (b.isBuilt && b.SlotsOf(job) is { } s && m_village.production.CanWork(b, job)) slots += s.capacity;
                 return slots;
             case WorkKind.site:
-                return m_village.construction.sites.Count * Construction.BuildersPerSite;
+                return (m_village.construction.sites.Count + m_village.damage.repairsWaiting) * Construction.BuildersPerSite;
             case WorkKind.haul:
                 int waiting = m_village.production.waiting;
                 return waiting == 0 ? 0 : Math.Min(3, (waiting + HaulLoad - 1) / HaulLoad);

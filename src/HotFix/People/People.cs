@@ -49,6 +49,12 @@ public sealed class People
 
     public void AddDog(LiveStockInColony dog) => m_dogs.Add(dog);
 
+    /// <summary>A dog that died leaves the village's dogs at once.</summary>
+    public void RemoveDog(LiveStockInColony dog)
+    {
+        if (m_dogs.Remove(dog)) m_village.events.Say(dog.m_owner is Villager owner ? $"{owner.villagerName}的狗在保卫村庄时死了" : "一条狗在保卫村庄时死了");
+    }
+
     public Villager? ByUid(int uid)
     {
         foreach (var v in m_villagers)
@@ -98,6 +104,8 @@ public sealed class People
     {
         for (int i = m_villagers.Count - 1; i >= 0; i--)
             if (m_villagers[i].IsDestroyed) m_villagers.RemoveAt(i);
+        for (int i = m_dogs.Count - 1; i >= 0; i--)
+            if (m_dogs[i].IsDestroyed) m_dogs.RemoveAt(i);
         var s = m_village.settings;
         foreach (var v in m_villagers)
         {
@@ -145,11 +153,7 @@ public sealed class People
     public void Leave(Villager villager, string why)
     {
         if (villager.hasLeft) return;
-        villager.MarkLeft();
-        m_village.buildings.DropGone(villager);
-        m_village.places.DropGone(villager);
-        villager.SetJob(null, auto: false);
-        villager.SetHome(null);
+        Free(villager);
         villager.SetActivity("离开村庄");
         if (villager.m_tree != null) villager.m_tree.Enabled = false;
         if (!villager.visible) villager.TransitionTo(villager.Transform.Position, SMBName.REST, null, null, SMB_FILTER.NONE, false);
@@ -159,5 +163,28 @@ public sealed class People
         AssignHomes();
         m_village.jobs.Rebalance();
         m_village.events.RaiseLeft(villager, why);
+        if (population == 0) m_village.events.RaiseFallen();
+    }
+
+    /// <summary>The villager died: mourned, its job, home and places freed for the others; the die state takes its body away.</summary>
+    public void Die(Villager villager)
+    {
+        if (villager.hasLeft) return;
+        Free(villager);
+        villager.SetActivity("遇难了");
+        AssignHomes();
+        m_village.jobs.Rebalance();
+        m_village.events.RaiseDied(villager);
+        if (population == 0) m_village.events.RaiseFallen();
+    }
+
+    /// <summary>No longer of the village: its job, home and places go to others.</summary>
+    void Free(Villager villager)
+    {
+        villager.MarkLeft();
+        m_village.buildings.DropGone(villager);
+        m_village.places.DropGone(villager);
+        villager.SetJob(null, auto: false);
+        villager.SetHome(null);
     }
 }

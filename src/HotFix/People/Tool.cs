@@ -13,24 +13,27 @@ public sealed class Tool
     static readonly Dictionary<string, Tool> s_iron = new Dictionary<string, Tool>(StringComparer.Ordinal);
 
     /// <summary>The tool of a kind: tools hold nothing of their own, so every villager's is the same one.</summary>
-    public static Tool Of(string kind, bool isIron)
+    public static Tool Of(string kind, bool isIron, WeaponRow? weapon)
     {
         var tools = isIron ? s_iron : s_plain;
-        if (!tools.TryGetValue(kind, out var tool)) tools.Add(kind, tool = new Tool(kind, isIron));
+        if (!tools.TryGetValue(kind, out var tool) || !ReferenceEquals(tool.weapon, weapon)) tools[kind] = tool = new Tool(kind, isIron, weapon);
         return tool;
     }
 
-    Tool(string kind, bool isIron)
+    Tool(string kind, bool isIron, WeaponRow? weapon)
     {
         this.kind = kind;
         this.isIron = isIron;
+        this.weapon = weapon;
     }
 
-    /// <summary>Village tools are for work, never weapons.</summary>
-    public bool isWeapon => false;
+    /// <summary>What it is as a weapon (table "Weapons"); null for a tool that is only for work.</summary>
+    public readonly WeaponRow? weapon;
 
-    /// <summary>A blow with a tool is the plain attack kind.</summary>
-    public int atkType => 1;
+    public bool isWeapon => weapon != null;
+
+    /// <summary>The attack clip a blow with it plays: a work tool strikes as a bare hand.</summary>
+    public int atkType => weapon?.atkType ?? 1;
 
     public override string ToString() => isIron ? $"iron {kind}" : kind;
 }

@@ -17,6 +17,8 @@ public sealed partial class Villager : Role
     // Components are made without their initialisers: Init sets what needs a value.
     string m_doing = null!, m_about = null!, m_about2 = null!;
     Tool? m_heldTool;
+    // The weapon a defender took up when the alarm sounded.
+    Tool? m_arms;
     bool m_hasLeft;
     bool m_isCold;
     float m_workBuff;
@@ -55,7 +57,10 @@ public sealed partial class Villager : Role
 
     public Building? home => m_data.home == 0 ? null : m_settlement!.buildings.ByUid(m_data.home);
 
-    public override object? tool => m_heldTool;
+    public override object? tool => m_arms ?? m_heldTool;
+
+    /// <summary>It has taken up a weapon to defend the village.</summary>
+    public bool isArmed => m_arms != null;
 
     /// <summary>Binds the villager to its data and village; called once when it is made.</summary>
     public void Init(VillagerData data, Settlement settlement)
@@ -66,7 +71,7 @@ public sealed partial class Villager : Role
         m_doing = m_about = m_about2 = "";
         m_roleName = data.name;
         m_identity = (int)ROLE_IDENTITY.VILLAGER;
-        m_hp = m_maxHp = 100;
+        SetFighter(settlement.config.Fighter(FighterRow.Villager), data.wounds);
         int jobs = 0;
         foreach (var j in settlement.config.jobs!.Values) jobs = Math.Max(jobs, j.id + 1);
         if (data.skill.Length < jobs) Array.Resize(ref data.skill, jobs);
@@ -132,7 +137,7 @@ public sealed partial class Villager : Role
             return;
         }
         if (m_data.toolRounds <= 0 && stock.Take(tools, 1) == 1) m_data.toolRounds = wear;
-        m_heldTool = Tool.Of(job.tool, m_data.toolRounds > 0);
+        m_heldTool = Tool.Of(job.tool, m_data.toolRounds > 0, m_settlement!.config.Weapon(job.tool));
     }
 
     /// <summary>A round of work done with the tool in hand wears it.</summary>
@@ -149,6 +154,21 @@ public sealed partial class Villager : Role
     // The action states call these by name.
 
     public void GiveBackTool() => m_heldTool = null;
+
+    public void TakeUpArms(Tool weapon) => m_arms = weapon;
+
+    public void LayDownArms() => m_arms = null;
+
+    /// <summary>Only those with a weapon turn on whoever strikes them; the others run for home.</summary>
+    public override bool CombatantCheck() => isArmed;
+
+    public override void ToolAbradeAtWar() => WearTool();
+
+    protected override void OnHpChanged(float change, int kind)
+    {
+        m_data.wounds = m_maxHp - m_hp;
+        base.OnHpChanged(change, kind);
+    }
 
     // The states call these on entering a state and on leaving its work. The animator enters the next state
     // before it leaves the last, so both only bring buff and learning in line with the state now current.

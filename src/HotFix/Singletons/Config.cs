@@ -23,6 +23,9 @@ public class Config : Behaviour
     public const string GoalsTable = "Goals";
     public const string NamesTable = "Names";
     public const string MapFeaturesTable = "MapFeatures";
+    public const string WeaponsTable = "Weapons";
+    public const string FightersTable = "Fighters";
+    public const string RaidsTable = "Raids";
 
     public static Config inst => (Config)Singleton.config.instance!;
 
@@ -39,6 +42,9 @@ public class Config : Behaviour
     public List<GoalRow>? goals;
     public List<string>? names;
     public List<MapFeature>? mapFeatures;
+    public Dictionary<string, WeaponRow>? weapons;
+    public Dictionary<string, FighterRow>? fighters;
+    public RaidSettings? raids;
 
     public bool isLoaded => mapFeatures != null;
 
@@ -51,7 +57,7 @@ public class Config : Behaviour
     {
         if (settings is null) PreLoad();
         var s = settings!;
-        var seasonRows = SeasonRow.Read(ConfigTable.Load(SeasonsTable, "Id", "Name", "Icon", "Days", "Grass", "Weathers", "Meal", "Sow", "Grow", "Harvest", "Fuel", "SickChance"));
+        var seasonRows = SeasonRow.Read(ConfigTable.Load(SeasonsTable, "Id", "Name", "Icon", "Days", "Grass", "Weathers", "Meal", "Sow", "Grow", "Harvest", "Fuel", "SickChance", "Raids"));
         var weatherRows = WeatherRow.Read(ConfigTable.Load(WeathersTable, "Id", "Name", "Icon", "NightIcon", "Veil", "Storm", "Growth", "Outdoor", "Frozen", "Dry"));
         var resourceRows = ResourceRow.Read(ConfigTable.Load(ResourcesTable, "Key", "Name", "Icon", "Start", "Want", "Food", "Spoil", "Stored"));
         var byKey = new Dictionary<string, ResourceRow>(StringComparer.Ordinal);
@@ -60,13 +66,16 @@ public class Config : Behaviour
         var placeRows = PlaceRow.Read(ConfigTable.Load(PlacesTable, "Id", "Key", "Name", "Sprite", "Spent", "Resource", "Job", "Amount", "Trip", "Minutes",
             "Regrow", "RegrowSeasons", "Yield", "Workers", "Kind", "Finds", "Require", "Water"), byKey, jobRows, seasonRows.Count);
         var buildingRows = BuildingRow.Read(ConfigTable.Load(BuildingsTable, "Id", "Name", "Sprite", "Scale", "Tint", "Footprint", "Blocks", "Housing",
-            "Store", "Jobs", "Cost", "Work", "Level", "Research", "Fuel", "Buildable", "Waters", "Visit", "Text"), byKey, jobRows);
+            "Store", "Jobs", "Cost", "Work", "Level", "Research", "Fuel", "Buildable", "Waters", "Visit", "Text", "Durable", "Heal"), byKey, jobRows);
         ProductionRow.Read(ConfigTable.Load(ProductionTable, "Building", "Job", "Input", "Output", "Minutes", "Needs", "Seasons"), buildingRows, byKey, jobRows);
         CropRow.Read(ConfigTable.Load(CropsTable, "Building", "Output", "SowMinutes", "TendMinutes", "HarvestMinutes", "GrowHours", "Yield", "TendBonus"), buildingRows, byKey);
         var researchRows = ResearchRow.Read(ConfigTable.Load(ResearchTable, "Id", "Name", "Knowledge", "Cost", "Needs", "Effects", "Text"), byKey, jobRows);
         var levelRows = LevelRow.Read(ConfigTable.Load(LevelsTable, "Level", "Name", "Population", "Buildings", "Research"));
         var goalRows = GoalRow.Read(ConfigTable.Load(GoalsTable, "Id", "Name", "Kind", "Key", "Count", "Before", "Reward"), byKey, buildingRows, seasonRows);
         var nameRows = NameList.Read(ConfigTable.Load(NamesTable, "Name"));
+        var weaponRows = WeaponRow.Read(ConfigTable.Load(WeaponsTable, "Key", "Name", "AtkType", "Range", "Atk", "Accuracy", "Interval", "Reach"));
+        var fighterRows = FighterRow.Read(ConfigTable.Load(FightersTable, "Key", "Name", "Weapon", "Hp", "Def", "Speed"), weaponRows);
+        var raidSettings = RaidSettings.Read(ConfigTable.Load(RaidsTable, "Key", "Value"));
         var features = MapFeature.Read(ConfigTable.Load(MapFeaturesTable, "Kind", "Id", "Column", "Row", "Width", "Height", "Opens"), s);
 
         CheckAcross(s, seasonRows, weatherRows, jobRows, buildingRows, researchRows, placeRows, features);
@@ -81,6 +90,9 @@ public class Config : Behaviour
         levels = levelRows;
         goals = goalRows;
         names = nameRows;
+        weapons = weaponRows;
+        fighters = fighterRows;
+        raids = raidSettings;
         mapFeatures = features;
         Log.Info($"config: {seasons.Count} seasons, {resources.Count} resources, {jobs.Count} jobs, {places.Count} places, {buildings.Count} buildings, {research.Count} research, {goals.Count} goals, {features.Count} map features");
     }
@@ -125,6 +137,7 @@ public class Config : Behaviour
             }
         }
         if (!gate) problems.Add($"'{MapFeaturesTable}' needs a gate, where people come and go.");
+        if (!features.Exists(f => f.kind == MapFeature.Raid)) problems.Add($"'{MapFeaturesTable}' needs a raid entry on the map's edge, where invaders come from.");
         if (!square) problems.Add($"'{MapFeaturesTable}' needs a square, where people without a home sleep.");
         if (problems.Count > 0) throw new InvalidDataException("The config tables disagree:\n" + string.Join("\n", problems));
     }
@@ -147,6 +160,12 @@ public class Config : Behaviour
             if (j.key == key) return j;
         return null;
     }
+
+    /// <summary>The weapon a tool of this kind is, or null for a tool that is no weapon.</summary>
+    public WeaponRow? Weapon(string key) => key.Length > 0 && weapons!.TryGetValue(key, out var w) ? w : null;
+
+    public FighterRow Fighter(string key) =>
+        fighters!.TryGetValue(key, out var f) ? f : throw new KeyNotFoundException($"'{key}' is not a fighter of the table '{FightersTable}'.");
 
     public ResourceRow Resource(string key) =>
         resourcesByKey!.TryGetValue(key, out var r) ? r : throw new KeyNotFoundException($"'{key}' is not a resource of the table '{ResourcesTable}'.");

@@ -73,7 +73,8 @@ public sealed partial class StateWorld : GameState
 
         // A little below the middle, so the HUD along the top does not hide the houses.
         m_camera = VillageCamera.Create(m_map, VillageCentre(village) + new Vector2(0, 1.5f));
-        m_placement = new BuildPlacement(village, m_camera, VillageSounds.Create(m_map));
+        m_map.sounds = VillageSounds.Create(m_map);
+        m_placement = new BuildPlacement(village, m_camera, m_map.sounds);
         m_hud = FUIMain.inst.ShowHud();
         m_hud.Bind(village, m_map.art);
         m_hud.speedClicked += NextSpeed;
@@ -82,6 +83,7 @@ public sealed partial class StateWorld : GameState
         m_daylight = VillageDaylight.Create(m_map, village.calendar, m_camera.camera);
         village.events.message += FUIBase.ShowDebug;
         village.events.seasonChanged += OnSeason;
+        village.events.newVillageAsked += StartNewVillage;
         GameSpeed.Offer();
         m_hud.Refresh();
         StartSaving(village);
@@ -122,6 +124,7 @@ public sealed partial class StateWorld : GameState
         {
             m_village.events.message -= FUIBase.ShowDebug;
             m_village.events.seasonChanged -= OnSeason;
+            m_village.events.newVillageAsked -= StartNewVillage;
         }
         if (m_hud != null) m_hud.speedClicked -= NextSpeed;
         GameSpeed.Withdraw();
@@ -140,6 +143,9 @@ public sealed partial class StateWorld : GameState
         m_placement = null;
         m_windows = null;
     }
+
+    /// <summary>Leaves this village for a new one made from the tables, as the first village is.</summary>
+    public void StartNewVillage() => Game.Instance.TransitionTo(new StateWorld());
 
     /// <summary>Forgets every account kept on this device.</summary>
     public void ClearAllLocalAccountFromCache() => DataCenter.inst.ClearAccounts();

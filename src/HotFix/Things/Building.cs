@@ -17,10 +17,7 @@ public class Building : Thing
         public int durable = 100;
     }
 
-    static readonly DurabilityInfo s_info = new DurabilityInfo();
-
     public uint m_buildingId;
-    public float m_durable;
     /// <summary>Set for kinds that may stand only on a build spot that takes them.</summary>
     public bool m_isSpecificSpot;
     public BuildingRow m_row = null!;
@@ -31,13 +28,19 @@ public class Building : Thing
     WorkerSlots? m_builders;
     BuildSpot? m_buildSpot;
 
-    public float durable => m_durable;
+    /// <summary>The durability left; 0 breaks it.</summary>
+    public float durable => m_row.durable - m_data.damage;
+
+    /// <summary>The share of its durability left, from 0 to 1: a damaged building works that much.</summary>
+    public float soundShare => durable / m_row.durable;
+
+    public bool isDamaged => m_data.damage > 0 || m_data.burning;
 
     public uint id => m_buildingId;
 
     public bool isSpecificSpot => m_isSpecificSpot;
 
-    public DurabilityInfo info => s_info;
+    public DurabilityInfo info => m_row.durability;
 
     public BuildingRow row => m_row;
     public BuildingData data => m_data;
@@ -58,7 +61,6 @@ public class Building : Thing
         m_data = data;
         m_uid = data.uid;
         m_buildingId = row.id;
-        m_durable = 100;
         m_settlement = settlement;
         m_picture = GetComponent<SpriteRenderer>();
         m_slots = new WorkerSlots[row.jobs.Count];
@@ -79,10 +81,30 @@ public class Building : Thing
         m_data.progress = m_row.work;
     }
 
+    /// <summary>Broken down: a site again with all its work to do.</summary>
+    public void MarkRuined()
+    {
+        m_data.built = false;
+        m_data.progress = 0;
+        m_data.damage = 0;
+        m_data.burning = false;
+    }
+
     /// <summary>How far the site is, from 0 to 1 (1 once finished).</summary>
     public float buildShare => m_data.built ? 1f : m_data.progress / m_row.work;
 
-    public void DurableChange(float change, bool showText) => m_durable = System.Math.Max(0f, m_durable + change);
+    /// <summary>
+    /// Durability lost (a negative change: blows and fire) or given back (repairs), kept within [0, Durable];
+    /// <paramref name="showText"/> marks a blow, which may set it alight. The village hears of it.
+    /// </summary>
+    public void DurableChange(float change, bool showText)
+    {
+        m_data.damage = System.Math.Clamp(m_data.damage - change, 0f, m_row.durable);
+        m_settlement?.damage.Changed(this, change, showText);
+    }
+
+    /// <summary>The one attacking it missed.</summary>
+    public void ShowMissText() { }
 
     /// <summary>Stands the building on its spot: on the spot's own point, drawn at that height, the spot's hint put away.</summary>
     public void FitToBuildSpot()

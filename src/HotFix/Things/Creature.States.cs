@@ -76,6 +76,7 @@ public partial class Creature
             if (!value && currThing?.instance is Building b) EnterShelter(b);
             else if (value) LeaveShelter();
             OnVisibleChanged(value);
+            m_healthBar?.Show(this);
         }
     }
 
@@ -188,6 +189,7 @@ public partial class Creature
         int order = VillageMap.OrderAt(Transform.Position.Y);
         if (m_armature.SortingOrder == order) return;
         m_armature.SortingOrder = order;
+        m_healthBar?.SetOrder(order);
         OnOrderChanged(order);
     }
 

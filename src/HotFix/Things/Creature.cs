@@ -17,8 +17,11 @@ public partial class Creature : Thing
     /// <summary>Changes health within [0, maximum]; <paramref name="kind"/> is an <see cref="HP_CHANGE"/> value.</summary>
     public void HpChange(float change, int kind, bool showText)
     {
+        if (isDead) return;
+        float was = m_hp;
         m_hp = System.Math.Clamp(m_hp + change, 0f, m_maxHp);
         lastHpChange = kind;
+        if (m_hp != was) OnHpChanged(m_hp - was, kind);
     }
 
     /// <summary>The <see cref="HP_CHANGE"/> kind of the last change.</summary>

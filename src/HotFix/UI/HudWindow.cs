@@ -14,7 +14,7 @@ public sealed class HudWindow : FUIBase
 {
     static readonly Color Rising = Color.FromHex("#3C7A22"), Falling = Color.FromHex("#B24B34"), Level = Color.FromHex("#8C6B3F");
 
-    GObject? m_season, m_dayText, m_clock, m_weather, m_forecast, m_people, m_level;
+    GObject? m_season, m_dayText, m_clock, m_weather, m_forecast, m_people, m_level, m_war, m_warBack;
     GLoader? m_seasonIcon, m_weatherIcon;
     GList? m_resources;
     Settlement? m_village;
@@ -32,12 +32,16 @@ public sealed class HudWindow : FUIBase
 
     public HudWindow() : base(FUIGame.HudName, "HudPanel", fullScreen: true) { }
 
-    public event System.Action? buildClicked, jobsClicked, goalsClicked, speedClicked;
+    public event System.Action? buildClicked, jobsClicked, goalsClicked, speedClicked, alarmClicked;
 
     public GButton? buildButton { get; private set; }
     public GButton? jobsButton { get; private set; }
     public GButton? goalsButton { get; private set; }
     public GButton? speedButton { get; private set; }
+    /// <summary>Sounds the alarm (everyone home, the guards out) or gives the all-clear.</summary>
+    public GButton? alarmButton { get; private set; }
+    /// <summary>What the war banner says: a raid announced or under way, or the alarm; empty (and hidden) in peace.</summary>
+    public string warText => m_war is { visible: true } w ? w.text : "";
 
     public string seasonText => m_season?.text ?? "";
     public string dayText => m_dayText?.text ?? "";
@@ -69,6 +73,10 @@ public sealed class HudWindow : FUIBase
         jobsButton = Child("jobs").asButton;
         goalsButton = Child("goals").asButton;
         speedButton = Child("speed").asButton;
+        alarmButton = Child("alarm").asButton;
+        m_war = Child("war");
+        m_warBack = Child("warBack");
+        alarmButton!.onClick.Add(() => alarmClicked?.Invoke());
         buildButton!.onClick.Add(() => buildClicked?.Invoke());
         jobsButton!.onClick.Add(() => jobsClicked?.Invoke());
         goalsButton!.onClick.Add(() => goalsClicked?.Invoke());
@@ -82,6 +90,7 @@ public sealed class HudWindow : FUIBase
     /// <summary>Shows <paramref name="village"/> from now on; its icons come from the village's art.</summary>
     public void Bind(Settlement village, VillageArt art)
     {
+        if (m_village != null) m_village.events.warChanged -= ShowWar;
         m_village = village;
         m_art = art;
         m_seasonId = uint.MaxValue;
@@ -90,6 +99,21 @@ public sealed class HudWindow : FUIBase
         m_speedShown = -1;
         HudTexts.Prepare();
         if (m_resources != null) Lay();
+        village.events.warChanged += ShowWar;
+        ShowWar();
+    }
+
+    /// <summary>The banner and the alarm button follow the village's raids; they change only when a raid does.</summary>
+    void ShowWar()
+    {
+        var raids = m_village?.raids;
+        if (m_war is null || raids is null || m_village!.calendar is null) return;
+        string text = raids.isRaiding ? "山贼来袭！村民躲在家里，护卫和狗上前迎战"
+            : raids.isAnnounced ? $"探子来报：今夜{raids.data.plannedMinute / 60 % 24}点前后山贼从{raids.EntryName(raids.data.entry)}来"
+            : raids.data.alarm ? "警钟响着：大家都在家里，护卫守着村子" : "";
+        m_war.text = text;
+        m_war.visible = m_warBack!.visible = text.Length > 0;
+        alarmButton!.title = raids.data.alarm ? "解除 A" : "警报 A";
     }
 
     void Lay()

@@ -7,8 +7,9 @@ namespace HotFix;
 
 /// <summary>
 /// The village's windows and what opens them: the HUD's buttons and the keys B (build), J (jobs) and G (goals)
-/// open the build menu, the jobs overview and the goals window; a click on a villager opens its panel (a click
-/// on open ground closes it). Open windows follow the village as it changes.
+/// open the build menu, the jobs overview and the goals window, A sounds the alarm or gives the all-clear; a
+/// click on a villager opens its panel (a click on open ground closes it). Open windows follow the village as
+/// it changes. A fallen village asks whether to start a new one.
 /// </summary>
 public sealed class VillageWindows
 {
@@ -43,7 +44,10 @@ public sealed class VillageWindows
         hud.buildClicked += OpenBuild;
         hud.jobsClicked += OpenJobs;
         hud.goalsClicked += OpenGoals;
+        hud.alarmClicked += ToggleAlarm;
         village.events.left += OnLeft;
+        village.events.died += OnLeft;
+        village.events.fallen += OnFallen;
     }
 
     public VillagerPanel villagerPanel => m_panel;
@@ -63,6 +67,10 @@ public sealed class VillageWindows
     public void OpenGoals() => m_goals.Open();
 
     void Place(BuildingRow row) => m_placement.Begin(row);
+
+    public void ToggleAlarm() => m_village.raids.SoundAlarm(!m_village.raids.data.alarm);
+
+    void OnFallen() => MenuWindows.Ask("村里一个人也没有了，村庄失守了。\n要重新建一个村子吗？", m_village.events.AskNewVillage);
 
     /// <summary>Opens the panel of <paramref name="villager"/> and marks it on the map.</summary>
     public void Select(Villager villager)
@@ -95,6 +103,7 @@ public sealed class VillageWindows
             if (input.GetKeyDown(Key.B)) OpenBuild();
             else if (input.GetKeyDown(Key.J)) OpenJobs();
             else if (input.GetKeyDown(Key.G)) OpenGoals();
+            else if (input.GetKeyDown(Key.A)) ToggleAlarm();
             else if (input.GetPointerDown(PointerButton.Left) && !overUI) Pick(input.PointerPosition);
         }
         if (m_selected != null && m_panel.isShowing) m_panel.Refresh();

@@ -5,7 +5,7 @@ using Meadowkin.Shell;
 namespace HotFix;
 
 /// <summary>
-/// What the village's people and dogs are made of: the generated skeletons, the animator controllers that
+/// What the village's people, dogs and invaders are made of: the generated skeletons, the animator controllers that
 /// carry the shell's action states and the task trees of their AI (text assets of the stream "Configs"), each
 /// loaded once per village and shared by every creature of its kind, and the task runtime's globals.
 /// </summary>
@@ -15,16 +15,19 @@ public sealed class CreatureKit
     public const string DogStates = "Dog.controller";
     public const string VillagerAI = "Villager.tree";
     public const string DogAI = "Dog.tree";
+    public const string InvaderStates = "Invader.controller";
+    public const string InvaderAI = "Invader.tree";
     public const string Globals = "Village.globals";
-    public const float VillagerSpeed = 1.1f;
-    public const float DogSpeed = 1.8f;
 
     public ArmatureData villagerBody = null!;
     public ArmatureData dogBody = null!;
+    public ArmatureData invaderBody = null!;
     public AnimatorController villagerStates = null!;
     public AnimatorController dogStates = null!;
+    public AnimatorController invaderStates = null!;
     public TaskTreeAsset villagerAI = null!;
     public TaskTreeAsset dogAI = null!;
+    public TaskTreeAsset invaderAI = null!;
 
     /// <summary>
     /// Loads the assets, checks that the controllers have every state the rules switch to (the jobs' states
@@ -32,7 +35,7 @@ public sealed class CreatureKit
     /// </summary>
     public static CreatureKit Load(Config config)
     {
-        var villagerStates = new List<string> { SMBName.REST, SMBName.WALK, SMBName.MOVE, SMBName.SLEEP, SMBName.RELAX, SMBName.WORK, SMBName.EXPLORE_OUT };
+        var villagerStates = new List<string> { SMBName.REST, SMBName.WALK, SMBName.MOVE, SMBName.SLEEP, SMBName.RELAX, SMBName.WORK, SMBName.EXPLORE_OUT, SMBName.ATTACK, SMBName.DIE };
         foreach (var job in config.jobs!.Values)
             if (!villagerStates.Contains(job.state)) villagerStates.Add(job.state);
         // The globals come first: the trees bind to them when they are made.
@@ -41,10 +44,13 @@ public sealed class CreatureKit
         {
             villagerBody = CreatureArmatures.Villager(),
             dogBody = CreatureArmatures.Dog(),
+            invaderBody = CreatureArmatures.Invader(),
             villagerStates = Controller(VillagerStates, villagerStates),
-            dogStates = Controller(DogStates, new[] { SMBName.REST, SMBName.WALK, SMBName.MOVE, SMBName.SLEEP, SMBName.BARK, SMBName.ROLL }),
+            dogStates = Controller(DogStates, new[] { SMBName.REST, SMBName.WALK, SMBName.MOVE, SMBName.SLEEP, SMBName.BARK, SMBName.ROLL, SMBName.ATTACK, SMBName.DIE }),
+            invaderStates = Controller(InvaderStates, new[] { SMBName.REST, SMBName.WALK, SMBName.MOVE, SMBName.ATTACK, SMBName.DIE }),
             villagerAI = TaskTreeLoader.Load(Text(VillagerAI), VillagerAI),
             dogAI = TaskTreeLoader.Load(Text(DogAI), DogAI),
+            invaderAI = TaskTreeLoader.Load(Text(InvaderAI), InvaderAI),
         };
         VillageTasks.Install();
         return kit;

@@ -28,6 +28,9 @@ public sealed class Settlement
     public readonly JobBoard jobs;
     public readonly Goals goals;
     public readonly VillageLevel level;
+    public readonly Health health;
+    public readonly BuildingDamage damage;
+    public readonly Raids raids;
     /// <summary>Resource indices the rules name: wood for fuel, tools, salt, herbs, knowledge.</summary>
     public readonly int wood, tools, salt, herbs, knowledge;
     int m_nextUid = 1;
@@ -65,6 +68,9 @@ public sealed class Settlement
         jobs = new JobBoard(this);
         goals = new Goals(this, saved?.goals);
         level = new VillageLevel(this);
+        health = new Health(this);
+        damage = new BuildingDamage(this);
+        raids = new Raids(this, raidData);
     }
 
     /// <summary>
@@ -91,6 +97,7 @@ public sealed class Settlement
             level.Restore(saved.level.level);
             map.OpenSpots(Math.Max(saved.level.level, saved.level.openSpots));
         }
+        raids.Start(map);
         level.Refresh(announce: false);
         if (saved is null) jobs.Rebalance();
         stock.NoteHour(calendar.gameMinutes / 60);
@@ -142,6 +149,9 @@ public sealed class Settlement
     /// <summary>The village is fighting invaders.</summary>
     public bool atWar => DataCenter.inst.isAtWar;
 
+    /// <summary>Everyone is called home and the guards take up arms: a raid, or the player's alarm.</summary>
+    public bool alarmed => raids.alarmed;
+
     /// <summary>Game minutes until the weather may turn next.</summary>
     public int minutesToNextSpell => VillageWeather.SpellMinutes - calendar.gameMinutes % VillageWeather.SpellMinutes;
 
@@ -152,6 +162,8 @@ public sealed class Settlement
         var step = calendar.Update();
         if (step == TimeStep.None) return;
         needs.OneMinute();
+        damage.OneMinute();
+        raids.OneMinute();
         if ((step & TimeStep.Hour) != 0) OneHour();
         if ((step & TimeStep.Day) != 0) OneDay((step & TimeStep.Season) != 0);
     }
@@ -161,6 +173,8 @@ public sealed class Settlement
         stock.NoteHour(calendar.gameMinutes / 60);
         needs.OneHour();
         people.OneHour();
+        health.OneHour();
+        raids.OneHour();
         production.OneHour();
         jobs.OneHour();
         level.Refresh(announce: true);

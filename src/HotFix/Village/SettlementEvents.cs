@@ -20,6 +20,13 @@ public sealed class SettlementEvents
     public event Action<LevelRow>? levelUp;
     public event Action<SeasonRow>? seasonChanged;
     public event Action<WeatherRow>? weatherChanged;
+    public event Action<Villager>? died;
+    /// <summary>Every villager is gone: the village has fallen.</summary>
+    public event Action? fallen;
+    /// <summary>The player asked for a new village (after the fall); the village's state builds one from the tables.</summary>
+    public event Action? newVillageAsked;
+    /// <summary>A raid was announced, began (the alarm sounds) or ended (peace again).</summary>
+    public event Action? warChanged;
 
     public IReadOnlyCollection<string> log => m_log;
 
@@ -76,4 +83,20 @@ public sealed class SettlementEvents
     }
 
     public void RaiseWeather(WeatherRow weather) => weatherChanged?.Invoke(weather);
+
+    public void RaiseDied(Villager villager)
+    {
+        died?.Invoke(villager);
+        Say($"{villager.villagerName}在敌袭中遇难了，全村为{villager.villagerName}哀悼");
+    }
+
+    public void RaiseFallen()
+    {
+        Say("村里一个人也没有了，村庄失守了");
+        fallen?.Invoke();
+    }
+
+    public void RaiseWarChanged() => warChanged?.Invoke();
+
+    public void AskNewVillage() => newVillageAsked?.Invoke();
 }

@@ -13,10 +13,11 @@ public sealed partial class VillageMap
         var v = new SceneObject(data.name, root.Transform).AddComponent<Villager>();
         v.Transform.LocalPosition = new Vector3(data.x, data.y, 0);
         v.Init(data, m_village);
-        v.SetBody(kit.villagerBody, kit.villagerStates, kit.villagerAI, CreatureKit.VillagerSpeed);
+        v.SetBody(kit.villagerBody, kit.villagerStates, kit.villagerAI, v.m_fighter!.speed);
         v.m_look = VillagerLook.Add(v, art);
         // A saved villager may come back carrying a load.
         v.m_look.ShowLoad(v);
+        HealthBar.Add(v, art);
         m_village.people.AddVillager(v);
         m_village.NoteUid(data.uid);
         return v;
@@ -39,8 +40,10 @@ public sealed partial class VillageMap
         dog.Transform.LocalPosition = new Vector3(at, 0);
         dog.m_settlement = m_village;
         dog.m_uid = uid;
-        dog.m_hp = dog.m_maxHp = 40;
-        dog.SetBody(kit.dogBody, kit.dogStates, kit.dogAI, CreatureKit.DogSpeed);
+        var row = m_village.config.Fighter(FighterRow.Dog);
+        dog.SetFighter(row, 0);
+        dog.SetBody(kit.dogBody, kit.dogStates, kit.dogAI, row.speed);
+        HealthBar.Add(dog, art);
         m_village.people.AddDog(dog);
         return dog;
     }

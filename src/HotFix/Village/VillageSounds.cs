@@ -13,16 +13,20 @@ public sealed class VillageSounds
     public const string Built = "built";
     /// <summary>A building may not stand where the player tried to put it.</summary>
     public const string Denied = "denied";
+    /// <summary>Invaders are coming: the alarm.</summary>
+    public const string Horn = "horn";
 
     readonly AudioSource m_source;
     readonly AudioClip? m_built;
     readonly AudioClip? m_denied;
+    readonly AudioClip? m_horn;
 
     VillageSounds(AudioSource source, StreamMgr streams)
     {
         m_source = source;
         m_built = Load(streams, Built);
         m_denied = Load(streams, Denied);
+        m_horn = Load(streams, Horn);
     }
 
     /// <summary>Loads the sounds once and puts their audio source on <paramref name="map"/>'s root.</summary>
@@ -32,6 +36,8 @@ public sealed class VillageSounds
     public void PlayBuilt() => Play(m_built);
 
     public void PlayDenied() => Play(m_denied);
+
+    public void PlayHorn() => Play(m_horn);
 
     void Play(AudioClip? clip)
     {

@@ -75,10 +75,10 @@ public sealed class VillagerLook
         Apply();
     }
 
-    /// <summary>The most pressing need shows: sick, then starving, then cold, then no home.</summary>
+    /// <summary>The most pressing need shows: sick, then wounded, then starving, then cold, then no home.</summary>
     public void ShowNeeds(Villager v)
     {
-        string? mark = v.isSick ? "markSick" : v.isStarving ? "markHungry" : v.isCold ? "markCold" : v.isHomeless ? "markHomeless" : null;
+        string? mark = v.isSick ? "markSick" : v.hp < v.hpMax && !v.isDead ? "markWounded" : v.isStarving ? "markHungry" : v.isCold ? "markCold" : v.isHomeless ? "markHomeless" : null;
         m_mark.Sprite = mark is null ? null : m_art.Standing(mark);
         Apply();
     }

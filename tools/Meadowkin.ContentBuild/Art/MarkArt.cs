@@ -24,6 +24,10 @@ internal static class MarkArt
         yield return ("markCold.png", Mark(Hex("#6FA8DC"), Snowflake));
         yield return ("markSick.png", Mark(Hex("#7DB955"), Cross));
         yield return ("markHomeless.png", Mark(Hex("#C0504D"), NoHouse));
+        yield return ("markWounded.png", Mark(Hex("#D9534F"), Cross));
+        yield return ("barHealth.png", Bar(Hex("#E05A4F"), Hex("#8E2B26")));
+        yield return ("raidFlag.png", Flag());
+        yield return ("fire.png", Fire());
     }
 
     /// <summary>One cell of a field: rows of sprouts, green stalks, golden ears or stubble.</summary>
@@ -113,6 +117,25 @@ internal static class MarkArt
     {
         c.Rect(17, 8, 6, 24, Color.White);
         c.Rect(8, 17, 24, 6, Color.White);
+    }
+
+    /// <summary>A red banner on a pole, where the scouts saw invaders gather.</summary>
+    static byte[] Flag()
+    {
+        var c = new Canvas(40, 72);
+        c.Rect(6, 0, 4, 70, Hex("#5B4526"));
+        c.Polygon(Hex("#C0392B"), (10, 68), (38, 60), (10, 44));
+        c.Polygon(Hex("#E74C3C"), (10, 66), (32, 60), (10, 48));
+        return c.Png();
+    }
+
+    /// <summary>Flames licking up from a burning building's roof.</summary>
+    static byte[] Fire()
+    {
+        var c = new Canvas(48, 48);
+        c.Polygon(Hex("#E8561CD8"), (4, 0), (44, 0), (38, 22), (30, 14), (24, 44), (18, 16), (10, 26));
+        c.Polygon(Hex("#F9C846E0"), (12, 0), (36, 0), (32, 14), (24, 6), (24, 28), (18, 8));
+        return c.Png();
     }
 
     static void NoHouse(Canvas c)

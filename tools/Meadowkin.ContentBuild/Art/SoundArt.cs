@@ -17,6 +17,7 @@ internal static class SoundArt
     public const string Denied = "denied.wav";
     public const string Retry = "retry.wav";
     public const string Built = "built.wav";
+    public const string Horn = "horn.wav";
 
     /// <summary>The sounds of the launcher's packages (built-in, under their folder).</summary>
     public static IEnumerable<(string, byte[])> Launcher()
@@ -38,6 +39,7 @@ internal static class SoundArt
     {
         yield return (Built, BuiltSound());
         yield return (Denied, DeniedSound());
+        yield return (Horn, HornSound());
     }
 
     // A light wooden tick: a high note that is gone within a few hundredths of a second.
@@ -61,6 +63,13 @@ internal static class SoundArt
     static byte[] RetrySound() => new Tone(0.35)
         .Note(0, 659, 0.8, 0.006, 0.05, (2, 0.2))
         .Note(0.11, 784, 0.8, 0.006, 0.08, (2, 0.2))
+        .Wav();
+
+    // A low horn blown twice, the second call longer: invaders are coming.
+    static byte[] HornSound() => new Tone(1.8)
+        .Note(0, 147, 0.9, 0.08, 0.35, (2, 0.6), (3, 0.35), (4, 0.15))
+        .Note(0.55, 147, 1, 0.1, 0.9, (2, 0.6), (3, 0.35), (4, 0.15))
+        .Note(0.55, 220, 0.5, 0.1, 0.9, (2, 0.4))
         .Wav();
 
     // Two knocks of a wooden mallet, then a bright chord: a cottage stands.

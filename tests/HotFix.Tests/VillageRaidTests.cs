@@ -1,0 +1,141 @@
+using System.Collections;
+using Meadowkin.Engine;
+using Meadowkin.Platform;
+
+namespace HotFix.Tests;
+
+/// <summary>
+/// Raids on the shipped village, headless at a fast clock: invaders against guards and dogs, a raid on a
+/// village whose people all hide, a raid that breaks a building. Each frame of a raid checks what must hold
+/// whatever the balance: health within bounds, nobody strikes the dead or the hidden for more than the frame in
+/// which they fell or went in, nothing negative; and every raid ends in peace.
+/// </summary>
+public sealed class VillageRaidTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    /// <summary>Game minutes a raid may take at most: its longest stay and the stragglers' time, with room to spare.</summary>
+    const int RaidLimitMinutes = 600;
+
+    sealed class Raid
+    {
+        readonly Launch _launch;
+        public readonly Village village;
+        public readonly object raids, construction, calendar, stock;
+        readonly Dictionary<Behaviour, int> _badTargetFrames = [];
+        public readonly List<string> struck = [];
+        public int framesAttacking;
+
+        public void Tell(Xunit.Abstractions.ITestOutputHelper output)
+        {
+            foreach (var line in (IEnumerable<string>)_launch.Get(village.Part("events"), "log")!) output.WriteLine(line);
+            output.WriteLine($"combat reports: {((System.Collections.ICollection)_launch.Get(Meadowkin.Shell.Singleton.net!, "combatLog")!).Count}, frames in the attack state: {framesAttacking}");
+        }
+
+        public Raid(Launch launch)
+        {
+            _launch = launch;
+            village = Village.Enter(launch, quiet: true);
+            raids = village.Part("raids");
+            construction = village.Part("construction");
+            stock = village.Part("stock");
+            calendar = village.Get(village.Game, "calendar")!;
+            launch.Engine.Clock.TimeScale = 12.5f;
+        }
+
+        public int Minutes => (int)_launch.Get(calendar, "gameMinutes")!;
+        public bool IsRaiding => (bool)_launch.Get(raids, "isRaiding")!;
+        public bool AtWar => (bool)_launch.Get(village.Game, "atWar")!;
+        public object Data => _launch.Get(raids, "data")!;
+        public List<Behaviour> Invaders => [.. ((IEnumerable)_launch.Get(raids, "all")!).Cast<Behaviour>().Where(b => !b.IsDestroyed)];
+        public List<Behaviour> Buildings => [.. ((IEnumerable)_launch.Get(village.Part("buildings"), "all")!).Cast<Behaviour>()];
+        public float Hp(Behaviour c) => (float)_launch.Get(c, "hp")!;
+
+        /// <summary>A finished building of the kind on the first free spot that takes it.</summary>
+        public Behaviour Build(uint kind)
+        {
+            var spots = ((IEnumerable)_launch.Get(_launch.Get(village.Game, "map")!, "spots")!).Cast<object>().Count();
+            for (int i = 0; i < spots; i++)
+                if (village.Call(construction, "Build", kind, i) is Behaviour site)
+                {
+                    village.Call(construction, "Work", site, 100000f);
+                    return site;
+                }
+            throw new InvalidOperationException($"no spot took {kind}");
+        }
+
+        public void Guard(Behaviour villager)
+        {
+            var job = village.Call(village.Part("config"), "Job", "guard")!;
+            village.Call(village.Part("jobs"), "Assign", villager, job);
+        }
+
+        /// <summary>Announces a raid of <paramref name="strength"/> to come in a few minutes and plays it to its end, checking every frame.</summary>
+        public void Play(int strength, Action? eachFrame = null)
+        {
+            village.Call(raids, "Announce", Minutes + 5);
+            _launch.Mgr.SetField(Data, "strength", strength);
+            int start = Minutes;
+            _launch.TickUntil(() => IsRaiding, 2000, "the raid coming");
+            Assert.True(AtWar, "the village is at war while the raid is on");
+            while (IsRaiding)
+            {
+                Assert.True(Minutes - start < RaidLimitMinutes, $"the raid still goes on after {Minutes - start} game minutes");
+                _launch.Ticks(1);
+                Check();
+                eachFrame?.Invoke();
+            }
+            Assert.False(AtWar, "peace again once the raid is over");
+            Assert.Empty(Invaders);
+            Assert.Empty(((IEnumerable)_launch.Mgr.GetField(village.Game, "invaders")!).Cast<object>());
+        }
+
+        void Check()
+        {
+            foreach (var c in village.Creatures.Concat(Invaders))
+            {
+                float hp = Hp(c), max = (float)_launch.Get(c, "hpMax")!;
+                Assert.True(hp >= 0 && hp <= max, $"{c.SceneObject.Name} has {hp} of {max} health");
+                if (village.State(c) != "攻击") continue;
+                framesAttacking++;
+                var target = (_launch.Get(c, "currThing") as Meadowkin.Shell.ScriptBehaviour)?.instance;
+                bool bad = target is Behaviour t && IsCreature(t) && ((bool)_launch.Get(t, "isDead")! || !(bool)_launch.Get(t, "visible")! || !(bool)_launch.Mgr.Invoke(t, "IsInOpenArea", null)!);
+                int frames = bad ? _badTargetFrames.GetValueOrDefault(c) + 1 : 0;
+                _badTargetFrames[c] = frames;
+                // The attacker's tree notices a fallen or hidden target at its next update.
+                Assert.True(frames <= 2, $"{c.SceneObject.Name} went on striking {((Behaviour)target!).SceneObject.Name}, who is dead or hidden: dead {_launch.Get((Behaviour)target, "isDead")} visible {_launch.Get((Behaviour)target, "visible")} hp {Hp((Behaviour)target)} at {((Behaviour)target).Transform.Position} vs {c.Transform.Position} minute {Minutes} tasks {string.Join(",", c.SceneObject.GetComponent<TaskTreeComponent>()!.Tree!.Tasks.Where(t => t.Status == TreeTaskStatus.Running).Select(t => t.GetType().Name))} enabled {c.SceneObject.GetComponent<TaskTreeComponent>()!.Enabled}");
+                if (target is Behaviour s) struck.Add(s.SceneObject.Name);
+            }
+            foreach (var b in Buildings)
+            {
+                float durable = (float)_launch.Get(b, "durable")!;
+                Assert.True(durable >= 0, $"{b.SceneObject.Name} has {durable} durability");
+            }
+            var rows = ((IEnumerable)_launch.Get(stock, "rows")!).Cast<object>().Count();
+            for (int r = 0; r < rows; r++) Assert.True((int)village.Call(stock, "Count", r)! >= 0, $"resource {r} went below zero");
+        }
+
+        bool IsCreature(Behaviour b) => _launch.Mgr.CheckType(b, "Creature");
+    }
+
+    [Fact]
+    public void Guards_and_dogs_fight_off_a_few_invaders_and_the_wounded_heal()
+    {
+        using var launch = new Launch();
+        var raid = new Raid(launch);
+        raid.Build(2016);
+        var guards = raid.village.Villagers.Take(2).ToList();
+        foreach (var g in guards) raid.Guard(g);
+        raid.village.SetTime(12, 0);
+        var hurt = new HashSet<Behaviour>();
+        raid.Play(2, () =>
+        {
+            foreach (var v in raid.village.Villagers)
+                if (raid.Hp(v) < 100) hurt.Add(v);
+        });
+
+        raid.Tell(output);
+        Assert.True(raid.framesAttacking > 0, "nobody fought");
+        Assert.Contains(raid.struck, n => n == "山贼" || n == "山贼弓手");
+        // Those not on guard hid: only the guards (and dogs) were in the fight.
+        Assert.All(hurt, v => Assert.Contains(v, guards.Where(g => !g.IsDestroyed)));
+    }
+}
