@@ -25,7 +25,9 @@ internal sealed class Village
     /// <summary>The villagers and dogs of the village now (newcomers included, those gone not).</summary>
     public List<Behaviour> Villagers => [.. ((IEnumerable)_launch.Get(People, "villagers")!).Cast<Behaviour>().Where(b => !b.IsDestroyed)];
     public List<Behaviour> Dogs => [.. ((IEnumerable)_launch.Get(People, "dogs")!).Cast<Behaviour>()];
-    public IEnumerable<Behaviour> Creatures => Villagers.Concat(Dogs);
+    /// <summary>The invaders of a raid under way, the fallen among them until the raid is over.</summary>
+    public List<Behaviour> Invaders => [.. ((IEnumerable)_launch.Get(_launch.Mgr.GetField(Game, "raids")!, "all")!).Cast<Behaviour>().Where(b => !b.IsDestroyed)];
+    public IEnumerable<Behaviour> Creatures => Villagers.Concat(Dogs).Concat(Invaders);
     /// <summary>A part of the village by its field name ("stock", "buildings", "jobs", ...).</summary>
     public object Part(string name) => _launch.Mgr.GetField(Game, name)!;
     public object? Get(object instance, string property) => _launch.Get(instance, property);

@@ -6,8 +6,8 @@ namespace HotFix.Tests;
 /// <summary>
 /// A small player for scripted village runs, reaching the rules only by names: each game hour it builds what the
 /// village lacks (a house when beds run short, a storehouse when a store fills, a field, then the buildings of
-/// the chain as levels and research allow), starts the research there is, and puts a villager to the jobs the
-/// village would not choose by itself (explorer, watchman).
+/// the chain as levels and research allow: a guard post and a healer's hut among them), starts the research
+/// there is, and puts villagers to the jobs the village would not choose by itself (explorer, watchman, guards).
 /// </summary>
 internal sealed class VillageBot
 {
@@ -60,10 +60,11 @@ internal sealed class VillageBot
                 }
         Staff("explorer");
         Staff("watchman");
+        Staff("guard", 2);
     }
 
     /// <summary>The buildings the bot puts up, one of each, in this order.</summary>
-    static readonly uint[] Chain = [2011, 2006, 2007, 2005, 2013, 2010, 2009, 2008];
+    static readonly uint[] Chain = [2011, 2016, 2006, 2007, 2005, 2013, 2010, 2015, 2009, 2008];
 
     /// <summary>The place in the chain of the building a research opens; past the chain for the others.</summary>
     int ChainOrder(int research)
@@ -103,11 +104,12 @@ internal sealed class VillageBot
         return false;
     }
 
-    /// <summary>Puts one villager to a job nobody does, when the job has room.</summary>
-    void Staff(string key)
+    /// <summary>Puts villagers to a job until <paramref name="wanted"/> do it, as far as the job has room.</summary>
+    void Staff(string key, int wanted = 1)
     {
         var job = _village.Call(_village.Part("config"), "Job", key)!;
-        if ((int)_village.Call(_jobs, "CountOf", job)! > 0 || (int)_village.Call(_jobs, "CapacityOf", job)! == 0) return;
+        int holding = (int)_village.Call(_jobs, "CountOf", job)!;
+        if (holding >= wanted || (int)_village.Call(_jobs, "CapacityOf", job)! <= holding) return;
         foreach (var v in _village.Villagers)
         {
             if (!(bool)_launch.Get(v, "isAuto")!) continue;

@@ -21,6 +21,7 @@ public sealed class VillageRaidTests(Xunit.Abstractions.ITestOutputHelper output
         public readonly Village village;
         public readonly object raids, construction, calendar, stock;
         readonly Dictionary<Behaviour, int> _badTargetFrames = [];
+        readonly Dictionary<Behaviour, (float Hp, bool Hidden)> _lastFrame = [];
         public readonly List<string> struck = [];
         public int framesAttacking;
 
@@ -45,9 +46,8 @@ public sealed class VillageRaidTests(Xunit.Abstractions.ITestOutputHelper output
         public bool IsRaiding => (bool)_launch.Get(raids, "isRaiding")!;
         public bool AtWar => (bool)_launch.Get(village.Game, "atWar")!;
         public object Data => _launch.Get(raids, "data")!;
-        public List<Behaviour> Invaders => [.. ((IEnumerable)_launch.Get(raids, "all")!).Cast<Behaviour>().Where(b => !b.IsDestroyed)];
         public List<Behaviour> Buildings => [.. ((IEnumerable)_launch.Get(village.Part("buildings"), "all")!).Cast<Behaviour>()];
-        public float Hp(Behaviour c) => (float)_launch.Get(c, "hp")!;
+        public float Hp(Behaviour c) => _launch.Get(c, "hp") as float? ?? throw new InvalidOperationException($"{c.SceneObject.Name} ({c.GetType().Name}, destroyed {c.IsDestroyed}) has no health");
 
         /// <summary>A finished building of the kind on the first free spot that takes it.</summary>
         public Behaviour Build(uint kind)
@@ -78,22 +78,27 @@ public sealed class VillageRaidTests(Xunit.Abstractions.ITestOutputHelper output
             Assert.True(AtWar, "the village is at war while the raid is on");
             while (IsRaiding)
             {
+                Assert.True((int)_launch.Get(village.People, "population")! > 0, "the village fell");
                 Assert.True(Minutes - start < RaidLimitMinutes, $"the raid still goes on after {Minutes - start} game minutes");
                 _launch.Ticks(1);
                 Check();
                 eachFrame?.Invoke();
             }
             Assert.False(AtWar, "peace again once the raid is over");
-            Assert.Empty(Invaders);
+            Assert.Empty(village.Invaders);
             Assert.Empty(((IEnumerable)_launch.Mgr.GetField(village.Game, "invaders")!).Cast<object>());
         }
 
         void Check()
         {
-            foreach (var c in village.Creatures.Concat(Invaders))
+            foreach (var c in village.Creatures)
             {
                 float hp = Hp(c), max = (float)_launch.Get(c, "hpMax")!;
                 Assert.True(hp >= 0 && hp <= max, $"{c.SceneObject.Name} has {hp} of {max} health");
+                // Nobody is found where it hides: health lost only by those out in the open the frame before.
+                bool hidden = !(bool)_launch.Mgr.Invoke(c, "IsInOpenArea", null)!;
+                if (_lastFrame.TryGetValue(c, out var was)) Assert.False(hp < was.Hp && was.Hidden, $"{c.SceneObject.Name} was hurt while it hid");
+                _lastFrame[c] = (hp, hidden);
                 if (village.State(c) != "攻击") continue;
                 framesAttacking++;
                 var target = (_launch.Get(c, "currThing") as Meadowkin.Shell.ScriptBehaviour)?.instance;
@@ -101,7 +106,7 @@ public sealed class VillageRaidTests(Xunit.Abstractions.ITestOutputHelper output
                 int frames = bad ? _badTargetFrames.GetValueOrDefault(c) + 1 : 0;
                 _badTargetFrames[c] = frames;
                 // The attacker's tree notices a fallen or hidden target at its next update.
-                Assert.True(frames <= 2, $"{c.SceneObject.Name} went on striking {((Behaviour)target!).SceneObject.Name}, who is dead or hidden: dead {_launch.Get((Behaviour)target, "isDead")} visible {_launch.Get((Behaviour)target, "visible")} hp {Hp((Behaviour)target)} at {((Behaviour)target).Transform.Position} vs {c.Transform.Position} minute {Minutes} tasks {string.Join(",", c.SceneObject.GetComponent<TaskTreeComponent>()!.Tree!.Tasks.Where(t => t.Status == TreeTaskStatus.Running).Select(t => t.GetType().Name))} enabled {c.SceneObject.GetComponent<TaskTreeComponent>()!.Enabled}");
+                if (frames > 2) Assert.Fail($"{c.SceneObject.Name} went on striking {((Behaviour)target!).SceneObject.Name}, who is dead or hidden");
                 if (target is Behaviour s) struck.Add(s.SceneObject.Name);
             }
             foreach (var b in Buildings)
@@ -114,6 +119,17 @@ public sealed class VillageRaidTests(Xunit.Abstractions.ITestOutputHelper output
         }
 
         bool IsCreature(Behaviour b) => _launch.Mgr.CheckType(b, "Creature");
+
+        /// <summary>No dogs: nobody but the villagers, who hide.</summary>
+        public void SendDogsAway()
+        {
+            foreach (var d in village.Dogs)
+            {
+                village.Call(village.People, "RemoveDog", d);
+                d.SceneObject.Destroy();
+            }
+            _launch.Ticks(1);
+        }
     }
 
     [Fact]
@@ -137,5 +153,30 @@ public sealed class VillageRaidTests(Xunit.Abstractions.ITestOutputHelper output
         Assert.Contains(raid.struck, n => n == "山贼" || n == "山贼弓手");
         // Those not on guard hid: only the guards (and dogs) were in the fight.
         Assert.All(hurt, v => Assert.Contains(v, guards.Where(g => !g.IsDestroyed)));
+    }
+
+    [Fact]
+    public void A_raid_at_night_finds_nobody_hiding_and_breaks_a_building_which_builders_raise_again()
+    {
+        using var launch = new Launch();
+        var raid = new Raid(launch);
+        raid.SendDogsAway();
+        raid.village.SetTime(22, 0);
+        launch.TickUntil(() => raid.village.Villagers.All(v => !(bool)launch.Mgr.Invoke(v, "IsInOpenArea", null)!), 3000, "everyone going in for the night");
+        var built = raid.Buildings.Where(b => (bool)launch.Get(b, "isBuilt")!).ToList();
+        var broken = new HashSet<Behaviour>();
+        raid.Play(3, () =>
+        {
+            foreach (var b in built)
+                if (!(bool)launch.Get(b, "isBuilt")!) broken.Add(b);
+        });
+        raid.Tell(output);
+
+        Assert.NotEmpty(broken);
+        Assert.All(broken, b => Assert.Contains(b, ((IEnumerable)launch.Get(raid.construction, "sites")!).Cast<Behaviour>()));
+        // Nobody struck a villager who stayed hidden (the invariant above), and the invaders struck buildings.
+        Assert.Contains(raid.struck, n => built.Any(b => b.SceneObject.Name == n));
+        // The next working day the builders raise what was broken and mend what was damaged.
+        launch.TickUntil(() => broken.All(b => (bool)launch.Get(b, "isBuilt")!) && built.All(b => !(bool)launch.Get(b, "isDamaged")!), 20000, "the builders mending the village");
     }
 }

@@ -11,16 +11,17 @@ namespace HotFix.Tests;
 /// run checks what must hold whatever the balance: nothing goes below zero or past its room, each site is paid
 /// once when it is begun and finished by building work, nobody stands in one state for a day without a reason,
 /// nothing logs a warning or an error,
-/// every action state the peaceful village has and every target search and movement task is reached, and the
-/// village grows.
+/// every action state and every target search, movement and combat task is reached (raids bring the fighting
+/// ones), every raid ends in peace, and the village grows.
 /// </summary>
 public sealed class VillageYearTests(ITestOutputHelper output)
 {
-    /// <summary>The action states a village in peace reaches; attack, die and defence belong to fighting.</summary>
-    static readonly string[] PeacefulStates =
+    /// <summary>The action states the village reaches: the day's, the guards' post (进驻) and the fighting.</summary>
+    static readonly string[] States =
     [
         "休息", "休憩", "移动", "睡觉", "走路", "割草", "砍伐", "挖矿", "采药", "打卤", "采集", "养蚕", "掘泥", "收集",
         "探险", "探索", "捕鱼", "农活", "建造", "授课", "学习", "研读", "陪读", "翻滚", "吠叫", "驻扎", "work",
+        "进驻", "攻击", "死亡",
     ];
 
     /// <summary>The target search and movement tasks of the shell.</summary>
@@ -31,8 +32,12 @@ public sealed class VillageYearTests(ITestOutputHelper output)
         typeof(TargetClear), typeof(MoveToTarget), typeof(RandomMove), typeof(EscapeToCompanion), typeof(EnterBuilding), typeof(OutOfThing),
     ];
 
+    /// <summary>The combat tasks of the shell.</summary>
+    static readonly Type[] CombatTasks =
+        [typeof(Attack), typeof(BuildingAttack), typeof(PrepareBattle), typeof(PrepareBattleFinish), typeof(WarIsOver)];
+
     [Fact]
-    public void A_year_of_a_village_played_by_a_bot_keeps_its_books_and_reaches_every_peaceful_activity()
+    public void A_year_of_a_village_played_by_a_bot_keeps_its_books_fights_its_raids_and_reaches_every_activity()
     {
         using var launch = new Launch();
         using var log = Log.Capture();
@@ -53,7 +58,8 @@ public sealed class VillageYearTests(ITestOutputHelper output)
         var sitesBegun = new Dictionary<Behaviour, int>();
         var builtAt = new Dictionary<Behaviour, HashSet<Behaviour>>();
         var finished = new List<string>();
-        int lastHour = -1, lastMinute = start;
+        int lastHour = -1, lastMinute = start, raidsOn = 0, raidFrom = -1;
+        var raids = village.Part("raids");
         // A fast clock: a quarter of a scaled second a frame, so the scene clock moves a minute every second frame.
         launch.Engine.Clock.TimeScale = 12.5f;
         while (Minutes() - start < year * 1440)
@@ -66,8 +72,8 @@ public sealed class VillageYearTests(ITestOutputHelper output)
             {
                 var state = c.SceneObject.GetComponent<Animator>()!.GetCurrentStateInfo(0).State?.Name ?? "";
                 states[state] = states.GetValueOrDefault(state) + 1;
-                // A villager asleep while it is ill rests for as long as the illness lasts: that is its reason.
-                bool excused = state == "睡觉" && launch.Get(c, "isSick") is true;
+                // A villager asleep while it is ill or wounded rests for as long as that lasts: that is its reason.
+                bool excused = state == "睡觉" && (launch.Get(c, "isSick") is true || (float)launch.Get(c, "hp")! < (float)launch.Get(c, "hpMax")!);
                 if (!since.TryGetValue(c, out var was) || was.State != state || excused) since[c] = (state, now);
                 else if (now - was.From > longest.GetValueOrDefault(state).Minutes) longest[state] = (now - was.From, c.SceneObject.Name);
                 if (state == "建造" && launch.Get(c, "currThing") is ScriptBehaviour { instance: Behaviour site })
@@ -75,6 +81,12 @@ public sealed class VillageYearTests(ITestOutputHelper output)
                 foreach (var t in c.SceneObject.GetComponent<TaskTreeComponent>()?.Tree?.Tasks ?? [])
                     if (t.Status != TreeTaskStatus.Inactive) tasks[t.GetType()] = tasks.GetValueOrDefault(t.GetType()) + 1;
             }
+            // Every raid ends in peace, within a night.
+            bool raiding = (bool)launch.Get(raids, "isRaiding")!;
+            if (raiding && raidFrom < 0) (raidFrom, raidsOn) = (now, raidsOn + 1);
+            if (!raiding) raidFrom = -1;
+            Assert.True(raidFrom < 0 || now - raidFrom < 720, $"the raid that came at minute {raidFrom} still goes on");
+            Assert.Equal(raiding, (bool)launch.Get(village.Game, "atWar")!);
             if (now / 60 == lastHour) continue;
             lastHour = now / 60;
             for (int r = 0; r < rows.Count; r++)
@@ -109,13 +121,14 @@ public sealed class VillageYearTests(ITestOutputHelper output)
         // Nothing went wrong on the way: no state, task or rule had anything to complain of.
         Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message).Distinct());
         output.WriteLine("states (creature frames): " + string.Join(", ", states.OrderByDescending(s => s.Value).Select(s => $"{s.Key} {s.Value}")));
-        output.WriteLine("tasks (creature frames not inactive): " + string.Join(", ", tasks.Where(t => SearchAndMovementTasks.Contains(t.Key)).OrderByDescending(t => t.Value).Select(t => $"{t.Key.Name} {t.Value}")));
+        output.WriteLine("tasks (creature frames not inactive): " + string.Join(", ", tasks.Where(t => SearchAndMovementTasks.Contains(t.Key) || CombatTasks.Contains(t.Key)).OrderByDescending(t => t.Value).Select(t => $"{t.Key.Name} {t.Value}")));
+        output.WriteLine($"raids: {raidsOn}; " + string.Join(" / ", ((IEnumerable<string>)launch.Get(village.Part("events"), "log")!).Where(l => l.Contains("山贼") || l.Contains("遇难") || l.Contains("毁"))));
         output.WriteLine("longest in one state (game minutes): " + string.Join(", ", longest.OrderByDescending(l => l.Value.Minutes).Select(l => $"{l.Key} {l.Value.Minutes} ({l.Value.Who})")));
         output.WriteLine($"built: {string.Join(", ", bot.built.Select(b => b.Kind))}; {finished.Count} finished");
         int grown = (int)launch.Get(village.Part("people"), "population")!;
         output.WriteLine($"people: {population} at the start, {grown} after a year; level {launch.Get(village.Part("level"), "current")}");
-        foreach (var s in PeacefulStates) Assert.True(states.ContainsKey(s), $"no creature was ever in the state {s}");
-        foreach (var t in SearchAndMovementTasks) Assert.True(tasks.ContainsKey(t), $"the task {t.Name} never ran");
+        foreach (var s in States) Assert.True(states.ContainsKey(s), $"no creature was ever in the state {s}");
+        foreach (var t in SearchAndMovementTasks.Concat(CombatTasks)) Assert.True(tasks.ContainsKey(t), $"the task {t.Name} never ran");
         foreach (var (state, (minutes, who)) in longest) Assert.True(minutes < 1440, $"{who} stood in {state} for {minutes} game minutes");
         Assert.True(finished.Count >= 8, $"only {finished.Count} sites finished in a year");
         Assert.True(grown > population, "the village did not grow");

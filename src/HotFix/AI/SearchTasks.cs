@@ -23,6 +23,8 @@ namespace HotFix;
 public static class SearchTasks
 {
     const float ChatRange = 12f;
+    /// <summary>Invaders go for stores and workshops before the houses people hide in: a house counts as this much farther.</summary>
+    const float HouseFarther = 12f;
     /// <summary>How often a creature at leisure looks for company rather than a seat.</summary>
     const float CompanyChance = 0.5f;
 
@@ -36,7 +38,7 @@ public static class SearchTasks
         Building? found = task.m_targetType switch
         {
             SearchMinBuildings.BuildingTargetType.HOUSING => HomeOf(self, village),
-            _ => NearestOfType(task, village),
+            _ => NearestOfType(task, self, village),
         };
         if (found != null && task.m_buildCondition == SearchMinBuildings.BuildCondition.Complete && !found.isBuilt) found = null;
         if (found is null) return;
@@ -55,11 +57,12 @@ public static class SearchTasks
         return null;
     }
 
-    static Building? NearestOfType(SearchMinBuildings task, Settlement village)
+    static Building? NearestOfType(SearchMinBuildings task, Creature self, Settlement village)
     {
         Building? best = null;
         float bestValue = float.MaxValue;
         task.m_min = float.MaxValue;
+        bool invader = task.m_targetType == SearchMinBuildings.BuildingTargetType.All && self is Invader;
         foreach (var b in village.buildings.all)
         {
             bool matches = task.m_targetType switch
@@ -70,7 +73,7 @@ public static class SearchTasks
                 _ => b.row.blocks && b.durable > 0,
             };
             if (!matches || (task.m_buildCondition == SearchMinBuildings.BuildCondition.Complete && !b.isBuilt)) continue;
-            float value = task.GetSpecificValue(TaskTargets.Carrier(b));
+            float value = task.GetSpecificValue(TaskTargets.Carrier(b)) + (invader && b.row.isHouse ? HouseFarther : 0f);
             if (value < bestValue)
             {
                 bestValue = value;
