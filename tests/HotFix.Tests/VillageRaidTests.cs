@@ -31,10 +31,10 @@ public sealed class VillageRaidTests(Xunit.Abstractions.ITestOutputHelper output
             output.WriteLine($"combat reports: {((System.Collections.ICollection)_launch.Get(Meadowkin.Shell.Singleton.net!, "combatLog")!).Count}, frames in the attack state: {framesAttacking}");
         }
 
-        public Raid(Launch launch)
+        public Raid(Launch launch, Village? entered = null)
         {
             _launch = launch;
-            village = Village.Enter(launch, quiet: true);
+            village = entered ?? Village.Enter(launch, quiet: true);
             raids = village.Part("raids");
             construction = village.Part("construction");
             stock = village.Part("stock");
@@ -52,6 +52,7 @@ public sealed class VillageRaidTests(Xunit.Abstractions.ITestOutputHelper output
         /// <summary>A finished building of the kind on the first free spot that takes it.</summary>
         public Behaviour Build(uint kind)
         {
+            foreach (var resource in new[] { "wood", "stone", "herbs" }) village.Give(resource, 60);
             var spots = ((IEnumerable)_launch.Get(_launch.Get(village.Game, "map")!, "spots")!).Cast<object>().Count();
             for (int i = 0; i < spots; i++)
                 if (village.Call(construction, "Build", kind, i) is Behaviour site)
@@ -153,6 +154,91 @@ public sealed class VillageRaidTests(Xunit.Abstractions.ITestOutputHelper output
         Assert.Contains(raid.struck, n => n == "山贼" || n == "山贼弓手");
         // Those not on guard hid: only the guards (and dogs) were in the fight.
         Assert.All(hurt, v => Assert.Contains(v, guards.Where(g => !g.IsDestroyed)));
+    }
+
+    /// <summary>The village with every creature's tree stopped: nothing but the test moves it.</summary>
+    static Village Still(Launch launch)
+    {
+        var village = Village.Enter(launch, quiet: true);
+        foreach (var c in village.Creatures) c.SceneObject.GetComponent<TaskTreeComponent>()!.Enabled = false;
+        launch.Ticks(2);
+        return village;
+    }
+
+    static IList Wounded(Launch launch) => (IList)launch.Mgr.GetField(Meadowkin.Shell.Singleton.dataCenter!, "woundedVillagers")!;
+
+    [Fact]
+    public void The_dead_are_mourned_their_home_goes_to_another_and_a_fallen_village_offers_a_new_one()
+    {
+        using var launch = new Launch();
+        var village = Still(launch);
+        var map = launch.Get(village.State_, "map")!;
+        // Three newcomers: the seven beds are full and one is left without.
+        for (int i = 0; i < 3; i++)
+        {
+            var data = launch.Mgr.Instantiate("VillagerData");
+            launch.Mgr.SetField(data, "uid", 900 + i);
+            launch.Mgr.SetField(data, "name", "客" + i);
+            launch.Mgr.SetField(data, "x", 22.5f);
+            launch.Mgr.SetField(data, "y", 18f);
+            village.Call(map, "SpawnVillager", data);
+        }
+        village.Call(village.People, "AssignHomes");
+        var homeless = village.Villagers.Single(v => (bool)launch.Get(v, "isHomeless")!);
+        var dead = village.Villagers.First(v => !(bool)launch.Get(v, "isHomeless")!);
+        var home = launch.Get(dead, "home");
+
+        village.Call(dead, "HpChange", -500f, 1, true);
+        Assert.True((bool)launch.Get(dead, "isDie")!);
+        Assert.Equal("死亡", village.State(dead));
+        Assert.True((bool)launch.Get(dead, "hasLeft")!);
+        Assert.Same(home, launch.Get(homeless, "home"));
+        Assert.Equal(0, launch.Mgr.GetField(launch.Get(dead, "data")!, "job"));
+        Assert.Contains((IEnumerable<string>)launch.Get(village.Part("events"), "log")!, l => l.Contains("哀悼"));
+        // Blows on the dead change nothing; the die state takes the body away.
+        village.Call(dead, "HpChange", 50f, 4, false);
+        Assert.Equal(0f, (float)launch.Get(dead, "hp")!);
+        launch.TickUntil(() => dead.IsDestroyed, 500, "the body taken away");
+
+        foreach (var v in village.Villagers) village.Call(v, "HpChange", -500f, 1, true);
+        Assert.Equal(0, (int)launch.Get(village.People, "population")!);
+        var confirm = (Meadowkin.UI.Window)launch.Mgr.InvokeStatic(launch.Domain.RequireType("HotFix.MenuWindows"), "get_confirm", null)!;
+        Assert.True(confirm.isShowing);
+        Assert.Contains("村庄失守了", (string)launch.Get(confirm, "message")!);
+        LoginFlowTests.Click(launch, (Meadowkin.UI.GObject)launch.Get(confirm, "okButton")!);
+        launch.TickUntil(() => launch.CurrentState("StateWorld") is { } s && !ReferenceEquals(s, village.State_), 50, "the new village");
+        var fresh = launch.Get(launch.CurrentState("StateWorld")!, "village")!;
+        Assert.Equal(5, (int)launch.Get(launch.Mgr.GetField(fresh, "people")!, "population")!);
+        Assert.False((bool)launch.Get(fresh, "atWar")!);
+    }
+
+    [Fact]
+    public void The_wounded_heal_best_at_a_healers_hut_and_leave_the_wounded_when_whole()
+    {
+        using var launch = new Launch();
+        var village = Still(launch);
+        var health = village.Part("health");
+        var hurt = village.Villagers[0];
+        var carrier = hurt.SceneObject.GetComponent<Meadowkin.Shell.ScriptBehaviour>();
+        village.Call(hurt, "HpChange", -60f, 1, true);
+        Assert.Contains(carrier, Wounded(launch).Cast<object>());
+        Assert.True((bool)village.Call(health, "IsWounded", hurt)!);
+
+        // An hour in the open heals a little; an hour at a healer's hut much more.
+        village.Call(hurt, "LeaveShelter");
+        village.Call(health, "OneHour");
+        float open = (float)launch.Get(hurt, "hp")! - 40f;
+        var raid = new Raid(launch, village);
+        var hut = raid.Build(2015);
+        village.Call(hurt, "EnterShelter", hut);
+        float before = (float)launch.Get(hurt, "hp")!;
+        village.Call(health, "OneHour");
+        float atHut = (float)launch.Get(hurt, "hp")! - before;
+        Assert.True(open > 0 && atHut > 5 * open, $"an hour healed {open} in the open and {atHut} at the hut");
+        for (int hour = 0; hour < 5; hour++) village.Call(health, "OneHour");
+        Assert.Equal(100f, (float)launch.Get(hurt, "hp")!);
+        Assert.DoesNotContain(carrier, Wounded(launch).Cast<object>());
+        Assert.False((bool)village.Call(health, "IsWounded", hurt)!);
     }
 
     [Fact]
