@@ -45,7 +45,7 @@ public static class MoveTasks
         bool work = ReferenceEquals(target, e.workTarget) && e.job != null && self is Villager;
         bool goIn = !work && self is Villager person && target is Building { isBuilt: true, row.isHouse: true } house && IsShelterFor(person, house);
         e.arrival = work ? e.job!.state : SMBName.REST;
-        var stand = target.StandPointFor(work ? self : null);
+        var stand = task.isAttack && target is Creature foe ? AttackPoint(self, foe) : target.StandPointFor(work ? self : null);
         var info = work ? e.job!.info : null;
         var thing = work || goIn ? TaskTargets.Carrier(target) : null;
         if (self is Villager v) SayWhereTo(v, target, work);
@@ -73,12 +73,27 @@ public static class MoveTasks
             {
                 task.m_self = TaskTargets.Carrier(self);
                 if (task.ChangeTarget(TaskTargets.Carrier(target)) && TaskTargets.Current(task.m_targets.Value) is { } other) e.moveTarget = target = other;
-                self.MoveTo(target.StandPointFor(self), e.arrival, null, null, Urgent(self, target));
+                var to = task.isAttack && target is Creature foe ? AttackPoint(self, foe) : target.StandPointFor(self);
+                self.MoveTo(to, e.arrival, null, null, Urgent(self, target));
                 task.ResetTime(isStart: false);
             }
         }
         if (Creature.IsMovement(self.currStateName)) return TreeTaskStatus.Running;
         return self.currStateName == e.arrival ? TreeTaskStatus.Success : TreeTaskStatus.Failure;
+    }
+
+    /// <summary>
+    /// Where a fighter closes in on its foe: within its reach, on a side of its own (by its number), so that
+    /// several on one foe stand round it rather than on one spot.
+    /// </summary>
+    static Vector3 AttackPoint(Creature self, Creature foe)
+    {
+        float angle = self.uid * 2.39996f;
+        float distance = self.reach * 0.7f;
+        var at = foe.Transform.Position + new Vector3(MathF.Cos(angle) * distance, MathF.Sin(angle) * distance * 0.5f, 0);
+        var navigation = self.m_settlement?.navigation;
+        if (navigation is null || navigation.IsWalkable(at)) return at;
+        return navigation.NearestWalkable(new Vector2(at.X, at.Y), out var near) ? new Vector3(near, 0) : foe.Transform.Position;
     }
 
     /// <summary>A person goes into its own home, and into any house when a storm or danger drives it in.</summary>
