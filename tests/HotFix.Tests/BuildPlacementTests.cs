@@ -38,7 +38,7 @@ public sealed class BuildPlacementTests
         var lines = (GList)launch.Get(menu, "lines")!;
         Assert.Equal(rows.Count, lines.numItems);
         // Every building the player may build is listed, each with its cost and what it still needs.
-        Assert.Equal(12, rows.Count);
+        Assert.Equal(14, rows.Count);
         int cottage = rows.FindIndex(r => (uint)launch.Mgr.GetField(r, "id")! == 2002);
         var line = lines.GetChildAt(cottage).asCom!;
         Assert.Equal("茅草屋", line.GetChild("title")!.text);

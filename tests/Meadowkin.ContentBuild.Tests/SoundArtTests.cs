@@ -39,7 +39,7 @@ public sealed class SoundArtTests : IDisposable
         var result = new ContentBuilder(options).Build();
         var sound = result.Bundles.Single(b => b.Stream == "Sound");
         using (var zip = _fx.OpenBundle(sound))
-            Assert.Equal([SoundArt.Built, SoundArt.Denied], zip.Entries.Select(e => e.FullName));
+            Assert.Equal([SoundArt.Built, SoundArt.Denied, SoundArt.Horn], zip.Entries.Select(e => e.FullName));
 
         var engine = new Meadowkin.Engine.Engine(new HeadlessBackend(0.02));
         engine.BuiltinResources = new BuiltinResources(Path.Combine(_fx.Out(), ContentBuilder.BuiltinFolder));

@@ -60,6 +60,9 @@ public sealed class Raids
             m_entries.Add(new Vector2(f.column + 0.5f, f.row + 0.5f));
             m_entryNames.Add(f.id);
         }
+        DataCenter.inst.m_isAtWar = false;
+        // A map without a raid entry (the stress settings' maps) sees no raids.
+        if (m_entries.Count == 0) return;
         m_data.entry = Math.Clamp(m_data.entry, 0, m_entries.Count - 1);
         DataCenter.inst.m_isAtWar = isRaiding;
         foreach (var d in m_data.invaders) Add(map.SpawnInvader(d, m_village.config.Fighter(d.kind)));
@@ -79,7 +82,7 @@ public sealed class Raids
     public void OneHour()
     {
         var calendar = m_village.calendar;
-        if (calendar.hour != m_settings.announceHour || isAnnounced || isRaiding) return;
+        if (m_entries.Count == 0 || calendar.hour != m_settings.announceHour || isAnnounced || isRaiding) return;
         if (calendar.dayNumber < m_settings.firstDay || calendar.day - m_data.lastRaidDay < m_settings.minDaysBetween) return;
         if (SharedRandom.Value >= calendar.season.raids) return;
         Announce(calendar.day * 1440 + m_settings.hour * 60 + SharedRandom.Range(0, m_settings.spreadHours * 60 + 1));

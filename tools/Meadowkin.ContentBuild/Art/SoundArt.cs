@@ -66,10 +66,10 @@ internal static class SoundArt
         .Wav();
 
     // A low horn blown twice, the second call longer: invaders are coming.
-    static byte[] HornSound() => new Tone(1.8)
-        .Note(0, 147, 0.9, 0.08, 0.35, (2, 0.6), (3, 0.35), (4, 0.15))
-        .Note(0.55, 147, 1, 0.1, 0.9, (2, 0.6), (3, 0.35), (4, 0.15))
-        .Note(0.55, 220, 0.5, 0.1, 0.9, (2, 0.4))
+    static byte[] HornSound() => new Tone(1.4)
+        .Note(0, 147, 0.9, 0.06, 0.25, (2, 0.6), (3, 0.35), (4, 0.15))
+        .Note(0.45, 147, 1, 0.08, 0.5, (2, 0.6), (3, 0.35), (4, 0.15))
+        .Note(0.45, 220, 0.5, 0.08, 0.5, (2, 0.4))
         .Wav();
 
     // Two knocks of a wooden mallet, then a bright chord: a cottage stands.
