@@ -45,9 +45,13 @@ public sealed class BuildingDamage
 
     void Break(Building b)
     {
-        // Those sheltering in it are out in the open again.
+        // Those sheltering in it are out in the open again and look for cover anew.
         foreach (var v in m_village.people.villagers)
-            if (ReferenceEquals(v.m_shelter, b) && !v.isDead) v.TransitionTo(b.StandPointFor(null), SMBName.REST, null, null, SMB_FILTER.NONE, false);
+        {
+            if (!ReferenceEquals(v.m_shelter, b) || v.isDead) continue;
+            v.TransitionTo(b.StandPointFor(null), SMBName.REST, null, null, SMB_FILTER.NONE, false);
+            v.m_tree?.RestartTree();
+        }
         m_village.construction.Ruin(b);
         m_village.events.Say($"{b.row.name}被毁了，得重新盖");
     }
