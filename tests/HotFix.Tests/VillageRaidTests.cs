@@ -35,22 +35,13 @@ public sealed class VillageRaidTests(Xunit.Abstractions.ITestOutputHelper output
         Assert.All(hurt, v => Assert.Contains(v, guards.Where(g => !g.IsDestroyed)));
     }
 
-    /// <summary>The village with every creature's tree stopped: nothing but the test moves it.</summary>
-    static Village Still(Launch launch)
-    {
-        var village = Village.Enter(launch, quiet: true);
-        foreach (var c in village.Creatures) c.SceneObject.GetComponent<TaskTreeComponent>()!.Enabled = false;
-        launch.Ticks(2);
-        return village;
-    }
-
     static IList Wounded(Launch launch) => (IList)launch.Mgr.GetField(Meadowkin.Shell.Singleton.dataCenter!, "woundedVillagers")!;
 
     [Fact]
     public void The_dead_are_mourned_their_home_goes_to_another_and_a_fallen_village_offers_a_new_one()
     {
         using var launch = new Launch();
-        var village = Still(launch);
+        var village = VillageRulesTests.Still(launch);
         var map = launch.Get(village.State_, "map")!;
         // Three newcomers: the seven beds are full and one is left without.
         for (int i = 0; i < 3; i++)
@@ -95,7 +86,7 @@ public sealed class VillageRaidTests(Xunit.Abstractions.ITestOutputHelper output
     public void The_wounded_heal_best_at_a_healers_hut_and_leave_the_wounded_when_whole()
     {
         using var launch = new Launch();
-        var village = Still(launch);
+        var village = VillageRulesTests.Still(launch);
         var health = village.Part("health");
         var hurt = village.Villagers[0];
         var carrier = hurt.SceneObject.GetComponent<Meadowkin.Shell.ScriptBehaviour>();

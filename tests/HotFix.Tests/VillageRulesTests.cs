@@ -11,7 +11,7 @@ namespace HotFix.Tests;
 public sealed class VillageRulesTests
 {
     /// <summary>The village entered with every creature's tree stopped: nothing but the test moves it.</summary>
-    static Village Still(Launch launch)
+    internal static Village Still(Launch launch)
     {
         var village = Village.Enter(launch, quiet: true);
         foreach (var c in village.Creatures) c.SceneObject.GetComponent<TaskTreeComponent>()!.Enabled = false;

@@ -43,16 +43,13 @@ public sealed class GameSettings
 
     public static GameSettings Read(ConfigTable table)
     {
-        var rows = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (int row = 0; row < table.rowCount; row++) rows[table.Text(row, "Key")] = row;
-        int Row(string key) => rows.TryGetValue(key, out int row) ? row
-            : throw new InvalidDataException($"Config table '{table.name}' has no row '{key}'.");
-        float F(string key) => table.Float(Row(key), "Value");
-        int I(string key) => table.Int(Row(key), "Value");
+        var rows = new KeyValueRows(table);
+        float F(string key) => rows.Float(key);
+        int I(string key) => rows.Int(key);
 
         var s = new GameSettings
         {
-            secondsOfMinute = F("SecondsOfMinute"), startSeason = table.UInt(Row("StartSeason"), "Value"), startDay = I("StartDay"),
+            secondsOfMinute = F("SecondsOfMinute"), startSeason = rows.UInt("StartSeason"), startDay = I("StartDay"),
             startHour = I("StartHour"), startMinute = I("StartMinute"), mapColumns = I("MapColumns"), mapRows = I("MapRows"),
             wakeHour = I("WakeHour"), workHour = I("WorkHour"), homeHour = I("HomeHour"), bedHour = I("BedHour"),
             hungerPerHour = F("HungerPerHour"), sleepHungerFactor = F("SleepHungerFactor"), hungryAt = F("HungryAt"), mealFood = F("MealFood"),

@@ -32,12 +32,9 @@ public sealed class RaidSettings
 
     public static RaidSettings Read(ConfigTable table)
     {
-        var rows = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (int row = 0; row < table.rowCount; row++) rows[table.Text(row, "Key")] = row;
-        int Row(string key) => rows.TryGetValue(key, out int row) ? row
-            : throw new InvalidDataException($"Config table '{table.name}' has no row '{key}'.");
-        float F(string key) => table.Float(Row(key), "Value");
-        int I(string key) => table.Int(Row(key), "Value");
+        var rows = new KeyValueRows(table);
+        float F(string key) => rows.Float(key);
+        int I(string key) => rows.Int(key);
 
         var s = new RaidSettings
         {

@@ -18,6 +18,12 @@ public partial class Creature : Thing
     public void HpChange(float change, int kind, bool showText)
     {
         if (isDead) return;
+        // Blows do not reach those who hide: an arrow that lands after its target went in does nothing.
+        if (kind == HP_CHANGE.ENEMY && change < 0 && (!IsInOpenArea() || !m_visible))
+        {
+            OnHpChanged(0, kind);
+            return;
+        }
         float was = m_hp;
         m_hp = System.Math.Clamp(m_hp + change, 0f, m_maxHp);
         lastHpChange = kind;

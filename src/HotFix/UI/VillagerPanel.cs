@@ -135,7 +135,8 @@ public sealed class VillagerPanel : FUIBase
             m_carry!.text = res is null ? "空手" : $"{res.name} {v.carryAmount}";
             m_carryIcon!.texture = res is null ? null : new NTexture(m_art!.IconTexture(res.icon));
         }
-        int state = (v.isSick ? 1 : 0) | (v.isStarving ? 2 : 0) | (v.isCold ? 4 : 0) | (v.isHomeless ? 8 : 0) | (m_village.needs.IsHungry(v) ? 16 : 0) | (v.holdsIronTool ? 32 : 0);
+        int state = (v.isSick ? 1 : 0) | (v.isStarving ? 2 : 0) | (v.isCold ? 4 : 0) | (v.isHomeless ? 8 : 0) | (m_village.needs.IsHungry(v) ? 16 : 0) | (v.holdsIronTool ? 32 : 0)
+            | (v.isArmed ? 64 : 0) | ((int)MathF.Ceiling(v.hpMax - v.hp) << 8);
         if (state != m_stateShown)
         {
             m_stateShown = state;
@@ -154,6 +155,8 @@ public sealed class VillagerPanel : FUIBase
     {
         var parts = new List<string>();
         if (v.isSick) parts.Add("生病了");
+        if (v.hp < v.hpMax) parts.Add($"受了伤（生命{(int)MathF.Ceiling(v.hp)}/{(int)v.hpMax}）");
+        if (v.isArmed) parts.Add("拿着武器");
         if (v.isStarving) parts.Add("饿坏了，干活慢一半");
         else if (m_village!.needs.IsHungry(v)) parts.Add("饿了");
         if (v.isCold) parts.Add("很冷");
