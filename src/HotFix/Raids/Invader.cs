@@ -26,6 +26,8 @@ public sealed class Invader : Role
         m_roleName = row.name;
         SetFighter(row, data.wounds);
         m_weapon = Tool.Of(row.weapon.key, false, row.weapon);
+        // However it falls, its body stays (hidden) until the raid is over.
+        m_keepBody = true;
     }
 
     /// <summary>Invaders always strike back.</summary>

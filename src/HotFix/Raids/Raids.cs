@@ -105,7 +105,8 @@ public sealed class Raids
         int now = m_village.calendar.gameMinutes;
         if (isAnnounced && now >= m_data.plannedMinute) Begin();
         if (!isRaiding) return;
-        foreach (var r in m_all) r.NotePosition();
+        foreach (var r in m_all)
+            if (!r.IsDestroyed) r.NotePosition();
         int lasted = now - m_data.startedMinute;
         bool beaten = m_data.fallen >= m_settings.fleeShare * m_data.strength;
         if (beaten || lasted >= m_settings.maxMinutes || m_village.people.population == 0) Flee();
