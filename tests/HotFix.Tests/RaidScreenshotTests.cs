@@ -38,7 +38,9 @@ public sealed class RaidScreenshotTests(ITestOutputHelper output)
         village.Call(raid.raids, "Announce", raid.Minutes + 60);
         launch.Ticks(2);
         Assert.Contains("探子来报", Banner());
-        village.LookAt(new Vector2(24, 17));
+        // Where the flag marks the invaders' coming.
+        var entry = (Vector2)village.Call(raid.raids, "EntryPoint", launch.Mgr.GetField(raid.Data, "entry"))!;
+        village.LookAt(entry + new Vector2(0, 4));
         Shot("raid-warning.png");
 
         raid.Begin(4);

@@ -13,7 +13,7 @@ namespace HotFix.Tests;
 public sealed class VillageRaidTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [Fact]
-    public void Guards_and_dogs_fight_off_a_few_invaders_and_the_wounded_heal()
+    public void Guards_and_dogs_fight_off_a_few_invaders_while_the_others_hide()
     {
         using var launch = new Launch();
         var raid = new RaidScenario(launch);
@@ -31,8 +31,48 @@ public sealed class VillageRaidTests(Xunit.Abstractions.ITestOutputHelper output
         raid.Tell(output);
         Assert.True(raid.framesAttacking > 0, "nobody fought");
         Assert.Contains(raid.struck, n => n == "山贼" || n == "山贼弓手");
+        // Every blow was reported to the network service, which keeps it in its own log and sends nothing.
+        Assert.NotEmpty((IEnumerable)launch.Get(Meadowkin.Shell.Singleton.net!, "combatLog")!);
         // Those not on guard hid: only the guards (and dogs) were in the fight.
         Assert.All(hurt, v => Assert.Contains(v, guards.Where(g => !g.IsDestroyed)));
+    }
+
+    [Fact]
+    public void A_raid_is_announced_in_the_afternoon_for_the_night_and_grows_with_the_village()
+    {
+        using var launch = new Launch();
+        var village = VillageRulesTests.Still(launch);
+        var raids = village.Part("raids");
+        var calendar = village.Get(village.Game, "calendar")!;
+        var settings = launch.Mgr.GetField(village.Part("config"), "raids")!;
+        int firstDay = (int)launch.Mgr.GetField(settings, "firstDay")!, perInvader = (int)launch.Mgr.GetField(settings, "peoplePerInvader")!;
+        foreach (var season in (IEnumerable)launch.Mgr.GetField(village.Part("config"), "seasons")!) launch.Mgr.SetField(season, "raids", 1f);
+
+        // Not before the first raid day, however sure the season's chance.
+        village.SetTime(16, 0);
+        Assert.False((bool)launch.Get(raids, "isAnnounced")!);
+        launch.Mgr.SetField(launch.Get(calendar, "data")!, "day", firstDay);
+        village.SetTime(15, 59);
+        village.SetTime(16, 0);
+        Assert.True((bool)launch.Get(raids, "isAnnounced")!);
+        var data = launch.Get(raids, "data")!;
+        int hour = (int)launch.Mgr.GetField(data, "plannedMinute")! / 60 % 24;
+        Assert.True(hour >= 22 || hour <= 2, $"the raid comes at {hour}:00");
+        Assert.Contains((IEnumerable<string>)launch.Get(village.Part("events"), "log")!, l => l.StartsWith("探子来报"));
+        Assert.Contains("探子来报", (string)launch.Get(launch.Get(village.State_, "hud")!, "warText")!);
+
+        int population = (int)launch.Get(village.People, "population")!;
+        Assert.Equal(1 + population / perInvader, (int)launch.Mgr.GetField(data, "strength")!);
+        var map = launch.Get(village.State_, "map")!;
+        for (int i = 0; i < 12; i++)
+        {
+            var newcomer = launch.Mgr.Instantiate("VillagerData");
+            launch.Mgr.SetField(newcomer, "uid", 800 + i);
+            launch.Mgr.SetField(newcomer, "name", "新" + i);
+            village.Call(map, "SpawnVillager", newcomer);
+        }
+        village.Call(raids, "Announce", (int)launch.Get(calendar, "gameMinutes")! + 300);
+        Assert.Equal(1 + (population + 12) / perInvader, (int)launch.Mgr.GetField(data, "strength")!);
     }
 
     static IList Wounded(Launch launch) => (IList)launch.Mgr.GetField(Meadowkin.Shell.Singleton.dataCenter!, "woundedVillagers")!;

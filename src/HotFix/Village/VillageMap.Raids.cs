@@ -32,8 +32,8 @@ public sealed partial class VillageMap
             var o = Stand("RaidFlag", art.Standing("raidFlag"), at, 1f, Color.White);
             m_raidFlag = o.GetComponent<SpriteRenderer>();
         }
-        // Inside the map's edge, so the flag is seen whole.
-        var inside = Vector2.Clamp(at, new Vector2(0.6f, 0.2f), new Vector2(columns - 0.6f, rows - 1.2f));
+        // A few cells inside the map's edge, so the flag is seen whole above the HUD's bottom lines.
+        var inside = Vector2.Clamp(at, new Vector2(2.5f, 3f), new Vector2(columns - 2.5f, rows - 3f));
         m_raidFlag!.Transform.Position = new Vector3(inside, 0);
         m_raidFlag.SortingOrder = OrderAt(inside.Y);
         m_raidFlag.Enabled = show;
