@@ -24,12 +24,12 @@ public sealed class BuildingDamage
     public void Changed(Building b, float change, bool blow)
     {
         if (!b.isBuilt) return;
-        if (blow && change < 0 && !b.data.burning && SharedRandom.Value < settings.burnChance)
+        if (blow && change < 0 && !b.isBurning && SharedRandom.Value < settings.burnChance)
         {
-            b.data.burning = true;
+            b.SetBurning(true);
             m_village.events.Say($"{b.row.name}着火了！");
         }
-        if (change > 0 && b.data.burning) b.data.burning = false;
+        if (change > 0 && b.isBurning) b.SetBurning(false);
         if (b.durable <= 0) Break(b);
         else m_village.map?.ShowDamage(b);
     }
@@ -40,7 +40,7 @@ public sealed class BuildingDamage
         float burn = settings.burnPerHour / 60f;
         if (burn <= 0) return;
         foreach (var b in m_village.buildings.all)
-            if (b.isBuilt && b.data.burning) b.DurableChange(-burn, false);
+            if (b.isBuilt && b.isBurning) b.DurableChange(-burn, false);
     }
 
     void Break(Building b)

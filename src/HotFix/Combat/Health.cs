@@ -24,7 +24,7 @@ public sealed class Health
     /// <summary>Villagers hurt and not yet healed (the data center's list, which the shell's blows fill).</summary>
     public List<ScriptBehaviour> wounded => DataCenter.inst.woundedVillagers!;
 
-    public bool IsWounded(Creature c) => c is Villager v && !v.isDead && v.hp < v.hpMax && wounded.Contains(TaskTargets.Carrier(v)!);
+    public bool IsWounded(Creature c) => c is Villager v && !v.isDead && !v.hasLeft && v.hp < v.hpMax;
 
     /// <summary>A creature's health changed (<see cref="Creature.HpChange"/> has applied it).</summary>
     public void Changed(Creature c, float change, int kind)
@@ -36,8 +36,12 @@ public sealed class Health
         }
         var carrier = TaskTargets.Carrier(c);
         if (c is not Villager v || carrier is null) return;
-        if (change < 0 && !wounded.Contains(carrier)) wounded.Add(carrier);
-        else if (v.hp >= v.hpMax) wounded.Remove(carrier);
+        // The list follows the health (a villager loaded hurt joins it at its first change).
+        if (v.hp < v.hpMax)
+        {
+            if (!wounded.Contains(carrier)) wounded.Add(carrier);
+        }
+        else wounded.Remove(carrier);
         v.m_look?.ShowNeeds(v);
     }
 

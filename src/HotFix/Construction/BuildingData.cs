@@ -21,10 +21,6 @@ public sealed class BuildingData
     public CropData? crop;
     /// <summary>Its hearth had no wood today.</summary>
     public bool cold;
-    /// <summary>Durability lost to invaders and fire, from 0 to the row's Durable.</summary>
-    public float damage;
-    /// <summary>It is on fire: it loses durability by the hour until builders put it out.</summary>
-    public bool burning;
 }
 
 public enum CropStage

@@ -118,8 +118,10 @@ public sealed class Construction
             b.buildSpot = spot;
         }
         b.Init(row, data, m_village);
-        b.m_durable = Math.Clamp(durable, 0f, 100f);
+        // What it has left of the row's Durable; a fire that burnt when it was saved has gone out.
+        b.m_durable = Math.Clamp(durable, 0f, row.durable);
         map.Stand(b);
+        if (b.isDamaged) map.ShowDamage(b);
         Add(b);
         m_village.NoteUid(data.uid);
         if (spot?.raw?.instance is ResourcePlace spring && spring.requireBuilding == row.id) spring.SetRequireBuilding((Meadowkin.Shell.ScriptBehaviour)b.Carrier!);

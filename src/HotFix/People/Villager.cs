@@ -71,10 +71,12 @@ public sealed partial class Villager : Role
         m_doing = m_about = m_about2 = "";
         m_roleName = data.name;
         m_identity = (int)ROLE_IDENTITY.VILLAGER;
-        SetFighter(settlement.config.Fighter(FighterRow.Villager), data.wounds);
+        // Whole; a saved villager's health is put back over this (HealthData).
+        SetFighter(settlement.config.Fighter(FighterRow.Villager), 0);
         int jobs = 0;
         foreach (var j in settlement.config.jobs!.Values) jobs = Math.Max(jobs, j.id + 1);
-        if (data.skill.Length < jobs) Array.Resize(ref data.skill, jobs);
+        // A saved villager's skills keep their length (a job added to the tables since grows them when first learnt).
+        if (data.skill.Length == 0) data.skill = new float[jobs];
         m_constitutionRule = MealRule.Make(this);
         m_intellectRule = MealRule.Thoughts(this);
     }
@@ -164,11 +166,6 @@ public sealed partial class Villager : Role
 
     public override void ToolAbradeAtWar() => WearTool();
 
-    protected override void OnHpChanged(float change, int kind)
-    {
-        m_data.wounds = m_maxHp - m_hp;
-        base.OnHpChanged(change, kind);
-    }
 
     // The states call these on entering a state and on leaving its work. The animator enters the next state
     // before it leaves the last, so both only bring buff and learning in line with the state now current.
@@ -193,7 +190,11 @@ public sealed partial class Villager : Role
         var job = CurrentWorkJob();
         if (ReferenceEquals(job, m_learning)) return;
         int now = m_settlement.calendar.gameMinutes;
-        if (m_learning != null && now > m_learnedFrom) m_data.skill[m_learning.id] += now - m_learnedFrom;
+        if (m_learning != null && now > m_learnedFrom)
+        {
+            if (m_data.skill.Length <= m_learning.id) Array.Resize(ref m_data.skill, m_learning.id + 1);
+            m_data.skill[m_learning.id] += now - m_learnedFrom;
+        }
         m_learning = job;
         m_learnedFrom = now;
     }

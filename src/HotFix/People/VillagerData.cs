@@ -29,6 +29,4 @@ public sealed class VillagerData
     public int toolRounds;
     /// <summary>The day it came to the village.</summary>
     public int arrivedDay;
-    /// <summary>Health lost to blows and not yet healed; 0 when unhurt.</summary>
-    public float wounds;
 }

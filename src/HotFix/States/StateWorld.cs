@@ -83,7 +83,7 @@ public sealed partial class StateWorld : GameState
         m_daylight = VillageDaylight.Create(m_map, village.calendar, m_camera.camera);
         village.events.message += FUIBase.ShowDebug;
         village.events.seasonChanged += OnSeason;
-        village.events.newVillageAsked += StartNewVillage;
+        village.events.newVillageAsked += OnNewVillageAsked;
         GameSpeed.Offer();
         m_hud.Refresh();
         StartSaving(village);
@@ -124,7 +124,7 @@ public sealed partial class StateWorld : GameState
         {
             m_village.events.message -= FUIBase.ShowDebug;
             m_village.events.seasonChanged -= OnSeason;
-            m_village.events.newVillageAsked -= StartNewVillage;
+            m_village.events.newVillageAsked -= OnNewVillageAsked;
         }
         if (m_hud != null) m_hud.speedClicked -= NextSpeed;
         GameSpeed.Withdraw();
@@ -144,8 +144,8 @@ public sealed partial class StateWorld : GameState
         m_windows = null;
     }
 
-    /// <summary>Leaves this village for a new one made from the tables, as the first village is.</summary>
-    public void StartNewVillage() => Game.Instance.TransitionTo(new StateWorld());
+    /// <summary>The player asked for a new village after this one fell.</summary>
+    void OnNewVillageAsked() => StartNewVillage();
 
     /// <summary>Forgets every account kept on this device.</summary>
     public void ClearAllLocalAccountFromCache() => DataCenter.inst.ClearAccounts();

@@ -18,6 +18,10 @@ public class Building : Thing
     }
 
     public uint m_buildingId;
+    /// <summary>The durability left, from 0 (broken) to the row's Durable; the save keeps it beside the data.</summary>
+    public float m_durable;
+    /// <summary>It is on fire: it loses durability by the hour until a builder puts it out.</summary>
+    public bool m_burning;
     /// <summary>Set for kinds that may stand only on a build spot that takes them.</summary>
     public bool m_isSpecificSpot;
     public BuildingRow m_row = null!;
@@ -29,12 +33,16 @@ public class Building : Thing
     BuildSpot? m_buildSpot;
 
     /// <summary>The durability left; 0 breaks it.</summary>
-    public float durable => m_row.durable - m_data.damage;
+    public float durable => m_durable;
 
     /// <summary>The share of its durability left, from 0 to 1: a damaged building works that much.</summary>
-    public float soundShare => durable / m_row.durable;
+    public float soundShare => m_durable / m_row.durable;
 
-    public bool isDamaged => m_data.damage > 0 || m_data.burning;
+    public bool isDamaged => m_durable < m_row.durable || m_burning;
+
+    public bool isBurning => m_burning;
+
+    public void SetBurning(bool burning) => m_burning = burning;
 
     public uint id => m_buildingId;
 
@@ -61,6 +69,7 @@ public class Building : Thing
         m_data = data;
         m_uid = data.uid;
         m_buildingId = row.id;
+        m_durable = row.durable;
         m_settlement = settlement;
         m_picture = GetComponent<SpriteRenderer>();
         m_slots = new WorkerSlots[row.jobs.Count];
@@ -86,8 +95,8 @@ public class Building : Thing
     {
         m_data.built = false;
         m_data.progress = 0;
-        m_data.damage = 0;
-        m_data.burning = false;
+        m_durable = m_row.durable;
+        m_burning = false;
     }
 
     /// <summary>How far the site is, from 0 to 1 (1 once finished).</summary>
@@ -99,7 +108,7 @@ public class Building : Thing
     /// </summary>
     public void DurableChange(float change, bool showText)
     {
-        m_data.damage = System.Math.Clamp(m_data.damage - change, 0f, m_row.durable);
+        m_durable = System.Math.Clamp(m_durable + change, 0f, m_row.durable);
         m_settlement?.damage.Changed(this, change, showText);
     }
 

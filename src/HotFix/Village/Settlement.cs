@@ -70,7 +70,8 @@ public sealed class Settlement
         level = new VillageLevel(this);
         health = new Health(this);
         damage = new BuildingDamage(this);
-        raids = new Raids(this, raidData);
+        // A saved village starts at peace: raids are not saved yet.
+        raids = new Raids(this, null);
     }
 
     /// <summary>

@@ -48,7 +48,7 @@ public sealed partial class VillageMap
         var tint = b.row.tint;
         picture.Color = new Color(tint.R * dark, tint.G * dark, tint.B * dark, tint.A);
         var fire = b.Transform.Find(FireName);
-        if (b.data.burning && fire is null)
+        if (b.isBurning && fire is null)
         {
             var flames = new SceneObject(FireName, b.Transform).AddComponent<SpriteRenderer>();
             flames.Sprite = art.Standing("fire");
@@ -58,7 +58,7 @@ public sealed partial class VillageMap
             flames.Transform.LocalPosition = new Vector3(0, top, 0);
             flames.SortingOrder = picture.SortingOrder + 2;
         }
-        else if (!b.data.burning && fire != null) fire.SceneObject.Destroy();
+        else if (!b.isBurning && fire != null) fire.SceneObject.Destroy();
     }
 
     /// <summary>A building broken down: it stands as a site again, to be built anew.</summary>
