@@ -4,9 +4,10 @@ using Raylib_cs;
 namespace Meadowkin.Engine.Desktop;
 
 /// <summary>
-/// Draws a frame's <see cref="DrawList"/> through the raylib batch: quads in list order, one texture
-/// switch per change of texture, one shader switch per change of custom material; cameras clipped to
-/// their rectangles. A camera whose effects read its image draws into a scratch image, and its last such
+/// Draws a frame's <see cref="DrawList"/> through the raylib batch: quads in list order, except that quads
+/// of one texture are gathered where nothing they overlap lies between (<see cref="DrawRunPlanner"/>); one
+/// texture switch per change of texture, one shader switch per change of custom material; cameras clipped
+/// to their rectangles. A camera whose effects read its image draws into a scratch image, and its last such
 /// pass writes straight into the frame; effects that are layers are blended over the image where it is.
 /// Only when such a camera draws over earlier cameras (it does not clear) is the whole frame drawn
 /// off-screen, so that its passes can start from what is beneath it.
@@ -19,6 +20,9 @@ internal sealed unsafe class FramePainter(TextureCache textures, AtlasPageTextur
     readonly RenderTargets _targets = new();
     readonly List<ShaderProgram> _effectPrograms = [];
     readonly List<DrawCommand> _effectPasses = [];
+    readonly DrawRunPlanner _planner = new();
+    RunKey[] _keys = new RunKey[256];
+    Vector4[] _uvMaps = new Vector4[256];
 
     /// <summary>Where drawing goes: the window, or one of the off-screen images.</summary>
     enum Target : byte { Screen, Frame, A, B }
@@ -86,11 +90,11 @@ internal sealed unsafe class FramePainter(TextureCache textures, AtlasPageTextur
                     if (c.ClearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRaylib(c.Color));
                     break;
                 case DrawCommandKind.Quad:
-                    uint texture = TextureOf(c, out var uvMap);
-                    Quad(c, texture, uvMap);
-                    break;
                 case DrawCommandKind.Glyph:
-                    Quad(c, pages.Get(c.Page!), TextureCache.Identity);
+                    int end = i + 1;
+                    while (end < commands.Length && commands[end].Kind is DrawCommandKind.Quad or DrawCommandKind.Glyph) end++;
+                    Quads(commands[i..end]);
+                    i = end - 1;
                     break;
                 case DrawCommandKind.Effect:
                     int n = 1;
@@ -189,6 +193,34 @@ internal sealed unsafe class FramePainter(TextureCache textures, AtlasPageTextur
         }
         uvMap = _lastUvMap;
         return _lastTextureId;
+    }
+
+    /// <summary>
+    /// A stretch of quads between cameras, passes and overlays: each one's texture and key worked out, then drawn
+    /// in the planner's order, which gathers quads of one texture where they overlap nothing in between.
+    /// </summary>
+    void Quads(ReadOnlySpan<DrawCommand> quads)
+    {
+        if (_keys.Length < quads.Length)
+        {
+            _keys = new RunKey[Math.Max(quads.Length, _keys.Length * 2)];
+            _uvMaps = new Vector4[_keys.Length];
+        }
+        for (int k = 0; k < quads.Length; k++)
+        {
+            ref readonly var c = ref quads[k];
+            uint texture;
+            if (c.Kind == DrawCommandKind.Glyph)
+            {
+                texture = pages.Get(c.Page!);
+                _uvMaps[k] = TextureCache.Identity;
+            }
+            else texture = TextureOf(c, out _uvMaps[k]);
+            bool custom = c.Material is { UsesDefaultShader: false };
+            _keys[k] = new RunKey(texture, custom ? c.Material : null, custom ? c.Properties : null, c.Blend);
+        }
+        foreach (int k in _planner.Plan(quads, _keys.AsSpan(0, quads.Length)))
+            Quad(quads[k], _keys[k].Texture, _uvMaps[k]);
     }
 
     void Quad(in DrawCommand c, uint textureId, Vector4 uvMap)
