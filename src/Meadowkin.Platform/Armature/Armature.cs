@@ -199,7 +199,8 @@ public sealed class Armature : Renderer, IAnimated
     /// The clip's segment at <paramref name="t"/> (or the set-up pose) for every bone, then the world
     /// transforms, parents first. A bone that is not keyed or sits in a held segment changes only when the
     /// clip changes or it comes to that segment; one that moved neither itself nor through its parent keeps
-    /// its world transform, and one whose angle stayed keeps its sine and cosine. Sampling runs in a pass
+    /// its world transform, and one whose angle stayed keeps its sine and cosine. Bones keyed together share
+    /// their segments' eased fraction, worked out once for a run of them. Sampling runs in a pass
     /// of its own, without calls, so the processor overlaps many bones' key blends; sine, cosine and the
     /// world transform follow in the second.
     /// </summary>
@@ -207,6 +208,8 @@ public sealed class Armature : Renderer, IAnimated
     {
         var segments = clip?.Segments ?? [];
         var tables = clip?.CurveTables ?? [];
+        int lastEase = -1;
+        float lastFraction = 0;
         for (int i = 0; i < pose.Length && i < setup.Length; i++)
         {
             ref var q = ref pose[i];
@@ -237,8 +240,14 @@ public sealed class Armature : Renderer, IAnimated
                 q.Moved = false;
                 continue;
             }
-            float f = (t - g.Start) * g.InverseSpan;
-            if (g.Curve >= 0) f = Curve.EvaluateTable(tables, g.Curve, f);
+            float f = lastFraction;
+            if (g.Ease != lastEase)
+            {
+                f = (t - g.Start) * g.InverseSpan;
+                if (g.Curve >= 0) f = Curve.EvaluateTable(tables, g.Curve, f);
+                lastEase = g.Ease;
+                lastFraction = f;
+            }
             q.X = g.X + g.DX * f;
             q.Y = g.Y + g.DY * f;
             q.ScaleX = g.ScaleX + g.DScaleX * f;

@@ -213,6 +213,7 @@ public sealed class ArmatureClip
         Array.Fill(FirstSegment, -1);
         var segments = new List<BoneSegment>();
         var tables = new List<float>();
+        var eases = new Dictionary<(float, float, float, int), int>();
         foreach (var track in BoneTracks)
         {
             FirstSegment[track.Bone] = segments.Count;
@@ -228,18 +229,39 @@ public sealed class ArmatureClip
                     segments.Add(BoneSegment.Hold(times[k], times[k + 1], pose, track.Values, k));
                     continue;
                 }
-                int table = -1;
-                if (curve.Kind == CurveKind.Bezier)
-                {
-                    table = tables.Count;
-                    curve.AppendTable(tables);
-                }
+                int table = curve.Kind == CurveKind.Bezier ? TableOf(curve, tables) : -1;
                 segments.Add(BoneSegment.Blend(times[k], times[k + 1], pose, track, k, table));
             }
             segments.Add(BoneSegment.Hold(times[^1], float.PositiveInfinity, pose, track.Values, times.Length - 1));
         }
-        Segments = [.. segments];
+        // Segments that span the same time and ease alike share an eased fraction at any time.
+        var array = segments.ToArray();
+        for (int i = 0; i < array.Length; i++)
+        {
+            ref var g = ref array[i];
+            var key = (g.Start, g.End, g.InverseSpan, g.Curve);
+            if (!eases.TryGetValue(key, out int ease)) eases.Add(key, ease = eases.Count);
+            g.Ease = ease;
+        }
+        Segments = array;
         CurveTables = [.. tables];
+    }
+
+    /// <summary>Where the curve's Bézier table is in <paramref name="tables"/>: one copy of each table, however many keys use it.</summary>
+    static int TableOf(Curve curve, List<float> tables)
+    {
+        int start = tables.Count;
+        curve.AppendTable(tables);
+        int length = tables.Count - start;
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tables);
+        var added = all.Slice(start, length);
+        for (int at = 0; at + length <= start; at += length)
+            if (all.Slice(at, length).SequenceEqual(added))
+            {
+                tables.RemoveRange(start, length);
+                return at;
+            }
+        return start;
     }
     internal FrameEventData[] EventArray => (FrameEventData[])Events;
 
@@ -286,6 +308,11 @@ internal struct BoneSegment
     public float Start, End, InverseSpan;
     /// <summary>Offset of the Bézier table in <see cref="ArmatureClip.CurveTables"/>; −1: linear.</summary>
     public int Curve;
+    /// <summary>
+    /// Names the segment's span and easing within its clip: segments of equal ease have the same eased fraction
+    /// at any time (bones keyed together, as poses mostly are), so it is worked out once for a run of them.
+    /// </summary>
+    public int Ease;
     public float X, Y, Rotation, ScaleX, ScaleY;
     public float DX, DY, DRotation, DScaleX, DScaleY;
 

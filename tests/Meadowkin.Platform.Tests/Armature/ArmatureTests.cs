@@ -206,6 +206,53 @@ public class ArmatureTests
             AssertNear(direct.GetBonePosition("hand"), stepped.GetBonePosition("hand"));
         }
 
+        const string Chorus = """
+            armature chorus
+            bone root
+            bone a parent=root
+            bone b parent=root
+            bone c parent=root
+            bone d parent=root
+            bone e parent=root
+            clip sing duration=1
+              bone a
+                key t=0 rot=0 curve=ease-in
+                key t=1 rot=90
+              bone b
+                key t=0 rot=0 curve=ease-in
+                key t=1 rot=90
+              bone c
+                key t=0 rot=0
+                key t=1 rot=90
+              bone d
+                key t=0 rot=0 curve=ease-out
+                key t=1 rot=90
+              bone e
+                key t=0 rot=0 curve=ease-in
+                key t=0.5 rot=90
+            """;
+
+        [Theory]
+        [InlineData(0.2f)]
+        [InlineData(0.45f)]
+        [InlineData(0.8f)]
+        public void Bones_keyed_at_the_same_times_each_ease_by_their_own_curve(float time)
+        {
+            // Neighbours keyed alike share their eased fraction; one easing or timed differently must not.
+            using var engine = TestEngine.Create();
+            var a = new SceneObject(engine, "chorus").AddComponent<Armature>();
+            a.Data = ArmatureLoader.Load(Chorus, "chorus.armature");
+            a.Animation.Play("sing");
+            a.Advance(time);
+            Curve.TryParse("ease-in", out var easeIn, out _);
+            Curve.TryParse("ease-out", out var easeOut, out _);
+            Assert.Equal(90f * easeIn.Evaluate(time), a.GetBoneRotation("a"), 2);
+            Assert.Equal(90f * easeIn.Evaluate(time), a.GetBoneRotation("b"), 2);
+            Assert.Equal(90f * time, a.GetBoneRotation("c"), 2);
+            Assert.Equal(90f * easeOut.Evaluate(time), a.GetBoneRotation("d"), 2);
+            Assert.Equal(90f * (time < 0.5f ? easeIn.Evaluate(time * 2) : 1f), a.GetBoneRotation("e"), 2);
+        }
+
         [Fact]
         public void Bones_a_clip_does_not_key_go_back_to_their_set_up_pose()
         {
