@@ -32,6 +32,8 @@ public sealed class Armature : Renderer, IAnimated
     // Per attachment of every slot (see ArmatureData.AttachmentStart): the sprite and its corners in bone space.
     Sprite?[] _sprites = [];
     Vector2[] _corners = [];
+    // Per slot: its shown picture's corners in the armature's space, worked out with the bounds once per pose.
+    Vector2[] _placed = [];
     int _spriteVersion = -1;
     Vector2 _min, _max;
     bool _hasBounds;
@@ -51,7 +53,19 @@ public sealed class Armature : Renderer, IAnimated
     public ArmatureAnimation Animation { get; }
 
     public Color Color { get; set; } = Color.White;
-    public bool FlipX { get; set; }
+
+    public bool FlipX
+    {
+        get => _flipX;
+        set
+        {
+            if (value == _flipX) return;
+            _flipX = value;
+            _hasBounds = false;
+        }
+    }
+
+    bool _flipX;
     /// <summary>Advance by real time instead of scaled time.</summary>
     public bool UseUnscaledTime { get; set; }
 
@@ -68,6 +82,7 @@ public sealed class Armature : Renderer, IAnimated
             int attachments = value?.AttachmentCount ?? 0;
             _sprites = new Sprite?[attachments];
             _corners = new Vector2[attachments * 4];
+            _placed = new Vector2[slots * 4];
             _spriteVersion = -1;
             int slotTracks = 0;
             if (value != null)
@@ -411,7 +426,7 @@ public sealed class Armature : Renderer, IAnimated
         ref readonly var w = ref _pose[bone];
         float x = w.A * p.X + w.C * p.Y + w.Tx;
         float y = w.B * p.X + w.D * p.Y + w.Ty;
-        return new Vector2(FlipX ? -x : x, y);
+        return new Vector2(_flipX ? -x : x, y);
     }
 
     protected override bool TryGetLocalBounds(out Vector2 min, out Vector2 max)
@@ -421,37 +436,47 @@ public sealed class Armature : Renderer, IAnimated
             min = max = default;
             return false;
         }
-        if (_poseDirty) Pose();
-        ResolveSprites();
-        if (!_hasBounds)
-        {
-            _min = new Vector2(float.MaxValue);
-            _max = new Vector2(float.MinValue);
-            var slots = _data.SlotArray;
-            for (int s = 0; s < slots.Length; s++)
-            {
-                int a = _shown[s];
-                if (!Visible(s, a, _data)) continue;
-                for (int k = 0; k < 4; k++)
-                {
-                    var p = Corner(s, a, k);
-                    _min = Vector2.Min(_min, p);
-                    _max = Vector2.Max(_max, p);
-                }
-            }
-            _hasBounds = true;
-        }
+        Place();
         min = _min;
         max = _max;
         return _min.X <= _max.X;
+    }
+
+    /// <summary>Brings the pose, the sprites and the shown pictures' corners and bounds up to date.</summary>
+    void Place()
+    {
+        if (_poseDirty) Pose();
+        ResolveSprites();
+        if (_hasBounds) return;
+        var data = _data!;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        var slots = data.SlotArray;
+        for (int s = 0; s < slots.Length; s++)
+        {
+            int a = _shown[s];
+            if (!Visible(s, a, data)) continue;
+            for (int k = 0; k < 4; k++)
+            {
+                var p = Corner(s, a, k);
+                _placed[s * 4 + k] = p;
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+            }
+        }
+        _min = min;
+        _max = max;
+        _hasBounds = true;
     }
 
     protected override void Draw(RenderSink sink)
     {
         var data = _data;
         if (data is null) return;
-        ResolveSprites();
+        Place();
         var slots = data.SlotArray;
+        var placed = _placed;
+        bool flip = _flipX;
         var tint = Color;
         for (int s = 0; s < slots.Length; s++)
         {
@@ -462,12 +487,13 @@ public sealed class Armature : Renderer, IAnimated
             var sprite = _sprites[data.AttachmentStart[s] + a];
             var uv = sprite?.Uv ?? new Vector4(0, 0, 1, 1);
             // Mirroring swaps left and right so the quad keeps its winding.
-            if (FlipX) (uv.X, uv.Z) = (uv.Z, uv.X);
-            sink.Quad(sprite?.Texture, uv,
-                FlipX ? Corner(s, a, 1) : Corner(s, a, 0),
-                FlipX ? Corner(s, a, 0) : Corner(s, a, 1),
-                FlipX ? Corner(s, a, 3) : Corner(s, a, 2),
-                FlipX ? Corner(s, a, 2) : Corner(s, a, 3), color);
+            int at = s * 4;
+            if (flip)
+            {
+                (uv.X, uv.Z) = (uv.Z, uv.X);
+                sink.Quad(sprite?.Texture, uv, placed[at + 1], placed[at], placed[at + 3], placed[at + 2], color);
+            }
+            else sink.Quad(sprite?.Texture, uv, placed[at], placed[at + 1], placed[at + 2], placed[at + 3], color);
         }
     }
 

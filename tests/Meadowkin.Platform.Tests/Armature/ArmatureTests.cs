@@ -409,6 +409,13 @@ public class ArmatureDrawingTests
         // 100 pixels a unit, centred at (640, 360): x from 0 to 1, y from −1 to 1.
         Assert.Equal(new Rect(640, 260, 100, 200), f.ScreenRect);
         Assert.Equal(new Rect(540, 260, 100, 200), recorder.Find("back")!.ScreenRect);
+
+        // Turned while it plays nothing, it draws mirrored from the next frame on.
+        back.FlipX = false;
+        front.FlipX = true;
+        engine.Ticks(1);
+        Assert.Equal(new Rect(640, 260, 100, 200), recorder.Find("back")!.ScreenRect);
+        Assert.Equal(new Rect(540, 260, 100, 200), recorder.Find("front")!.ScreenRect);
     }
 
     [Fact]
