@@ -30,7 +30,8 @@ public class VillageFrameBenchmarks
     {
         public Config()
         {
-            AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance).WithInvocationCount(FramesPerIteration).WithUnrollFactor(1).WithId("window"));
+            AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithLaunchCount(1).WithWarmupCount(3).WithIterationCount(15)
+                .WithInvocationCount(FramesPerIteration).WithUnrollFactor(1).WithId("window"));
             AddDiagnoser(MemoryDiagnoser.Default);
             WithOptions(ConfigOptions.DisableOptimizationsValidator);
         }
