@@ -82,7 +82,8 @@ public sealed class Armature : Renderer, IAnimated
             int attachments = value?.AttachmentCount ?? 0;
             _sprites = new Sprite?[attachments];
             _corners = new Vector2[attachments * 4];
-            _placed = new Vector2[slots * 4];
+            // Made at the first draw: armatures that are only posed keep their poses close together.
+            _placed = [];
             _spriteVersion = -1;
             int slotTracks = 0;
             if (value != null)
@@ -449,6 +450,7 @@ public sealed class Armature : Renderer, IAnimated
         ResolveSprites();
         if (_hasBounds) return;
         var data = _data!;
+        if (_placed.Length != data.SlotArray.Length * 4) _placed = new Vector2[data.SlotArray.Length * 4];
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         var slots = data.SlotArray;
