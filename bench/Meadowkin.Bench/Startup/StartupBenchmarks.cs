@@ -53,23 +53,36 @@ public class StartupBenchmarks
     public void EmptyWindowFirstFrame() => Run(_empty);
 
     [Benchmark, BenchmarkCategory("published")]
-    public void LaunchToLoginFirstFrame() => Run(_game, "--quit-at-login", "--user-data", _userData);
+    public void LaunchToLoginFirstFrame() => Launch(_game, "--quit-at-login", "--user-data", _userData);
 
     [Benchmark(Baseline = true), BenchmarkCategory("dotnet")]
     public void EmptyWindowFirstFrameDotnet() => Run("dotnet", _emptyDotnet);
 
     [Benchmark, BenchmarkCategory("dotnet")]
     public void LaunchToLoginFirstFrameDotnet() =>
-        Run("dotnet", Path.Combine(_repo, "src", "Meadowkin.App", "bin", "Release", "net10.0", "Meadowkin.dll"), "--quit-at-login", "--user-data", _userData);
+        Launch("dotnet", Path.Combine(_repo, "src", "Meadowkin.App", "bin", "Release", "net10.0", "Meadowkin.dll"), "--quit-at-login", "--user-data", _userData);
 
-    static void Run(string program, params string[] args)
+    /// <summary>A launch still running after this waits for something (a window left for the player) and fails.</summary>
+    static readonly TimeSpan LaunchLimit = TimeSpan.FromSeconds(60);
+
+    static void Launch(string program, params string[] args) => Run(program, args, LaunchLimit);
+
+    static void Run(string program, params string[] args) => Run(program, args, Timeout.InfiniteTimeSpan);
+
+    static void Run(string program, string[] args, TimeSpan limit)
     {
         var info = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
-        p.WaitForExit();
+        if (!p.WaitForExit(limit))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw new TimeoutException($"{Path.GetFileName(program)} {string.Join(' ', args)} did not end within {limit.TotalSeconds:0} s " +
+                $"(is src/Meadowkin.App built from the sources packaged? dotnet build -c Release src/Meadowkin.App):{Environment.NewLine}{output.Result}{errors.Result}");
+        }
         if (p.ExitCode != 0)
             throw new InvalidOperationException($"{Path.GetFileName(program)} ended with {p.ExitCode}:{Environment.NewLine}{output.Result}{errors.Result}");
     }
