@@ -12,7 +12,6 @@ public sealed class SettlementEvents
 
     public event Action<string>? message;
     public event Action<Building>? siteStarted;
-    public event Action<Building>? buildingFinished;
     public event Action<Villager>? arrived;
     public event Action<Villager>? left;
     public event Action<GoalRow>? goalReached;
@@ -40,11 +39,7 @@ public sealed class SettlementEvents
 
     public void RaiseSiteStarted(Building site) => siteStarted?.Invoke(site);
 
-    public void RaiseFinished(Building building)
-    {
-        buildingFinished?.Invoke(building);
-        Say($"{building.row.name}建好了");
-    }
+    public void RaiseFinished(Building building) => Say($"{building.row.name}建好了");
 
     public void RaiseArrived(Villager villager)
     {

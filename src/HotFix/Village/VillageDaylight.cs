@@ -47,9 +47,9 @@ public sealed class VillageDaylight
         m_lighting = m_root.AddComponent<LightingManager2D>();
         m_lighting.Camera = camera;
         m_lighting.Profile = LightingProfile.Load(Text(streams, LightingAsset), LightingAsset + ".txt");
-        // The houses standing when the village begins have their lamps; those built later light up as they are finished.
-        foreach (var building in map.village.buildings.all) AddHouseLamp(building);
-        map.village.events.buildingFinished += AddHouseLamp;
+        // The houses standing when the village begins have their lamps; a house lights up as it is finished and goes dark when it is broken.
+        foreach (var building in map.village.buildings.all) FitLamp(building);
+        map.village.buildings.changed += FitLamp;
     }
 
     /// <summary>Puts the suns, the colouring and the lighting into the village; they take the calendar's time once a game minute.</summary>
@@ -90,7 +90,7 @@ public sealed class VillageDaylight
 
     public void Destroy()
     {
-        m_map.village.events.buildingFinished -= AddHouseLamp;
+        m_map.village.buildings.changed -= FitLamp;
         if (!m_root.IsDestroyed) m_root.Destroy();
         foreach (var lamp in m_lamps)
             if (EngineObject.IsAlive(lamp)) lamp.SceneObject.Destroy();
@@ -113,9 +113,24 @@ public sealed class VillageDaylight
         return light;
     }
 
-    void AddHouseLamp(Building building)
+    /// <summary>A finished house has a lamp; a site (one not yet built, or broken down) has none.</summary>
+    void FitLamp(Building building)
     {
-        if (building.isBuilt && building.row.isHouse) AddLamp(building);
+        int at = LampOf(building);
+        bool wanted = building.isBuilt && building.row.isHouse;
+        if (wanted && at < 0) AddLamp(building);
+        else if (!wanted && at >= 0)
+        {
+            m_lamps[at].SceneObject.Destroy();
+            m_lamps.RemoveAt(at);
+        }
+    }
+
+    int LampOf(Building building)
+    {
+        for (int i = 0; i < m_lamps.Count; i++)
+            if (ReferenceEquals(m_lamps[i].Transform.Parent, building.Transform)) return i;
+        return -1;
     }
 
     void AddLamp(Building building)
