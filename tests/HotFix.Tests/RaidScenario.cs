@@ -70,6 +70,12 @@ internal sealed class RaidScenario
     public void Play(int strength, Action? eachFrame = null)
     {
         Begin(strength);
+        PlayOn(eachFrame);
+    }
+
+    /// <summary>Plays the raid under way to its end, checking every frame.</summary>
+    public void PlayOn(Action? eachFrame = null)
+    {
         while (IsRaiding)
         {
             Step();
@@ -77,6 +83,9 @@ internal sealed class RaidScenario
         }
         End();
     }
+
+    /// <summary>Checks a raid that was under way (or announced) when the village was loaded: its length counts from now.</summary>
+    public void Resume() => _start = Minutes;
 
     int _start;
 

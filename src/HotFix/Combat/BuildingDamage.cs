@@ -56,6 +56,38 @@ public sealed class BuildingDamage
         m_village.events.Say($"{b.row.name}被毁了，得重新盖");
     }
 
+    /// <summary>Some building is on fire.</summary>
+    public bool anyBurning
+    {
+        get
+        {
+            foreach (var b in m_village.buildings.all)
+                if (b.isBurning) return true;
+            return false;
+        }
+    }
+
+    /// <summary>The buildings on fire now, for the village's save.</summary>
+    public FiresData Snapshot()
+    {
+        var fires = new FiresData();
+        foreach (var b in m_village.buildings.all)
+            if (b.isBurning) fires.burning.Add(b.uid);
+        return fires;
+    }
+
+    /// <summary>Sets the saved fires alight again on the restored buildings; a uid of no finished building is passed over.</summary>
+    public void Rekindle(FiresData? fires, VillageMap map)
+    {
+        if (fires is null) return;
+        foreach (int uid in fires.burning)
+        {
+            if (m_village.buildings.ByUid(uid) is not { isBuilt: true } b) continue;
+            b.SetBurning(true);
+            map.ShowDamage(b);
+        }
+    }
+
     /// <summary>The nearest damaged building with room for another builder, while no fight is on.</summary>
     public Building? FindRepair(Villager v)
     {

@@ -118,7 +118,7 @@ public sealed class Construction
             b.buildSpot = spot;
         }
         b.Init(row, data, m_village);
-        // What it has left of the row's Durable; a fire that burnt when it was saved has gone out.
+        // What it has left of the row's Durable; its fire, if it burnt, is the fires' record's.
         b.m_durable = Math.Clamp(durable, 0f, row.durable);
         map.Stand(b);
         if (b.isDamaged) map.ShowDamage(b);

@@ -21,6 +21,19 @@ public sealed class RaidData
     public bool alarm;
     /// <summary>The invaders of the raid under way still on the map.</summary>
     public List<InvaderData> invaders = new List<InvaderData>();
+
+    /// <summary>An <see cref="InvalidDataException"/> when loaded data cannot be a raid (counts below zero, a position or wound that is no number).</summary>
+    public void Check()
+    {
+        if (strength < 0 || fallen < 0 || raids < 0 || entry < 0) throw new InvalidDataException($"the raid's counts are out of range (strength {strength}, fallen {fallen}, raids {raids}, entry {entry})");
+        if (invaders is null) throw new InvalidDataException("the raid has no list of invaders");
+        foreach (var d in invaders)
+        {
+            if (d is null || d.kind is null) throw new InvalidDataException("an invader of the raid is empty");
+            if (!float.IsFinite(d.x) || !float.IsFinite(d.y) || !float.IsFinite(d.wounds) || d.wounds < 0)
+                throw new InvalidDataException($"invader {d.uid} stands at ({d.x}, {d.y}) with {d.wounds} wounds");
+        }
+    }
 }
 
 /// <summary>An invader as plain data.</summary>

@@ -61,13 +61,29 @@ public sealed class Raids
             m_entryNames.Add(f.id);
         }
         DataCenter.inst.m_isAtWar = false;
-        // A map without a raid entry (the stress settings' maps) sees no raids.
-        if (m_entries.Count == 0) return;
+        // A map without a raid entry (the stress settings' maps) sees no raids, nor one saved on another map.
+        if (m_entries.Count == 0)
+        {
+            m_data.plannedMinute = m_data.startedMinute = -1;
+            m_data.invaders.Clear();
+            return;
+        }
         m_data.entry = Math.Clamp(m_data.entry, 0, m_entries.Count - 1);
         DataCenter.inst.m_isAtWar = isRaiding;
+        // A saved raid goes on where it stood: each invader where it was, as hurt as it was.
+        for (int i = m_data.invaders.Count - 1; i >= 0; i--)
+        {
+            var d = m_data.invaders[i];
+            if (m_village.config.fighters!.ContainsKey(d.kind)) continue;
+            Log.Warning($"The saved invader {d.uid} is of kind '{d.kind}', which the tables no longer have; it is left out.");
+            m_data.invaders.RemoveAt(i);
+        }
         foreach (var d in m_data.invaders) Add(map.SpawnInvader(d, m_village.config.Fighter(d.kind)));
         map.ShowRaidMarker(m_entries[m_data.entry], isAnnounced || isRaiding);
     }
+
+    /// <summary>The raids are as in a new village: none ever announced, none under way, no alarm.</summary>
+    public bool isAsNew => !isAnnounced && !isRaiding && m_data.raids == 0 && !m_data.alarm;
 
     /// <summary>The player sounds the alarm or gives the all-clear; a raid under way keeps everyone home whatever the alarm.</summary>
     public void SoundAlarm(bool on)
@@ -105,15 +121,21 @@ public sealed class Raids
         int now = m_village.calendar.gameMinutes;
         if (isAnnounced && now >= m_data.plannedMinute) Begin();
         if (!isRaiding) return;
-        foreach (var r in m_all)
-            if (!r.IsDestroyed) r.NotePosition();
+        NotePositions();
         int lasted = now - m_data.startedMinute;
         bool beaten = m_data.fallen >= m_settings.fleeShare * m_data.strength;
         if (beaten || lasted >= m_settings.maxMinutes || m_village.people.population == 0) Flee();
         if (m_village.invaders.Count == 0 || lasted >= m_settings.maxMinutes + StragglerMinutes) End();
     }
 
-    /// <summary>The invaders come in at the announced entry and the alarm sounds.</summary>
+    /// <summary>Each invader's place noted in its data (once a game minute, and when the village is saved).</summary>
+    public void NotePositions()
+    {
+        foreach (var r in m_all)
+            if (!r.IsDestroyed && !r.isDead) r.NotePosition();
+    }
+
+        /// <summary>The invaders come in at the announced entry and the alarm sounds.</summary>
     public void Begin()
     {
         var map = m_village.map;

@@ -13,6 +13,8 @@ public enum SaveKind : short
     goals = 6,
     level = 7,
     spots = 8,
+    raids = 9,
+    fires = 10,
     place = 20,
     building = 21,
     villager = 22,

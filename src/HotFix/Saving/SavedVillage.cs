@@ -18,6 +18,10 @@ public sealed class SavedVillage
     public ResearchData research = null!;
     public GoalsData goals = null!;
     public LevelData level = null!;
+    /// <summary>Null in a document that has no raids' record (none ever came): the raids start as in a new village.</summary>
+    public RaidData? raids;
+    /// <summary>Null in a document without a fires' record: nothing burns.</summary>
+    public FiresData? fires;
     /// <summary>In the order they came to the village (by uid).</summary>
     public readonly List<VillagerPersister> villagers = new List<VillagerPersister>();
     public readonly List<DogData> dogs = new List<DogData>();
@@ -61,6 +65,14 @@ public sealed class SavedVillage
             case SaveKind.goals: goals = Decode(new DataPersister<GoalsData>(kind), data).data; break;
             case SaveKind.level: level = Decode(new DataPersister<LevelData>(kind), data).data; break;
             case SaveKind.weather: weather = Decode(new DataPersister<WeatherData>(kind), data).data; break;
+            case SaveKind.raids:
+                raids = Decode(new DataPersister<RaidData>(kind), data).data;
+                raids.Check();
+                break;
+            case SaveKind.fires:
+                fires = Decode(new DataPersister<FiresData>(kind), data).data;
+                if (fires.burning is null) throw new InvalidDataException("it has no list of buildings");
+                break;
             case SaveKind.calendar:
                 var calendarRecord = Decode(new CalendarPersister(), data);
                 calendar = calendarRecord.data;

@@ -5,13 +5,16 @@ namespace HotFix;
 /// <summary>
 /// Keeps the manager's persisters in line with a live village: one for each system, made once, and one for each
 /// villager, dog, building and place, joined as they come (newcomers, new sites) and dropped as they go (those who
-/// left). Each persister shares its system's or thing's own data object, so a save reads the village as it is.
+/// left). The raids' and the fires' records are kept only while those systems differ from a new village's. Each persister shares its system's or thing's own data object, so a save reads the village as it is.
 /// </summary>
 public sealed class VillageSaver
 {
     readonly PersistentDataManager m_manager;
     readonly Settlement m_village;
     readonly InfoPersister m_info;
+    readonly DataPersister<RaidData> m_raids;
+    readonly DataPersister<FiresData> m_fires;
+    bool m_raidsSaved, m_firesSaved;
     readonly Dictionary<Guid, VillagePersister> m_things = new Dictionary<Guid, VillagePersister>();
     readonly HashSet<Guid> m_seen = new HashSet<Guid>();
     readonly List<Guid> m_gone = new List<Guid>();
@@ -30,6 +33,8 @@ public sealed class VillageSaver
         manager.RegisterPersister(new CalendarPersister(village.calendar));
         manager.RegisterPersister(new DataPersister<WeatherData>(SaveKind.weather, weather.Snapshot));
         manager.RegisterPersister(new DataPersister<LevelData>(SaveKind.level, () => new LevelData { level = village.level.current, openSpots = village.map.openLevel }));
+        m_raids = new DataPersister<RaidData>(SaveKind.raids, village.raids.data);
+        m_fires = new DataPersister<FiresData>(SaveKind.fires, village.damage.Snapshot);
         Sync();
     }
 
@@ -69,6 +74,10 @@ public sealed class VillageSaver
             m_manager.UnregisterPersister(m_things[guid]);
             m_things.Remove(guid);
         }
+        m_village.raids.NotePositions();
+        // A system as in a new village writes no record, as a document from before it existed has none.
+        m_raidsSaved = KeepIf(!m_village.raids.isAsNew, m_raids, m_raidsSaved);
+        m_firesSaved = KeepIf(m_village.damage.anyBurning, m_fires, m_firesSaved);
         m_info.villagers = villagers;
         m_info.dogs = dogs;
         m_info.buildings = buildings;
@@ -81,6 +90,14 @@ public sealed class VillageSaver
         var guid = SaveIds.For(kind, uid);
         m_seen.Add(guid);
         return !m_things.ContainsKey(guid);
+    }
+
+    /// <summary>Registers or unregisters a system's record as it is <paramref name="needed"/>; whether it is registered now.</summary>
+    bool KeepIf(bool needed, VillagePersister persister, bool registered)
+    {
+        if (needed && !registered) m_manager.RegisterPersister(persister);
+        else if (!needed && registered) m_manager.UnregisterPersister(persister);
+        return needed;
     }
 
     void Join(VillagePersister persister)

@@ -70,8 +70,7 @@ public sealed class Settlement
         level = new VillageLevel(this);
         health = new Health(this);
         damage = new BuildingDamage(this);
-        // A saved village starts at peace: raids are not saved yet.
-        raids = new Raids(this, null);
+        raids = new Raids(this, saved?.raids);
     }
 
     /// <summary>

@@ -109,6 +109,7 @@ public sealed partial class VillageMap
         foreach (var f in features)
             if (f.kind == MapFeature.Spot) AddSpot(f, config);
         foreach (var b in saved.buildings) m_village.construction.Restore(this, b.data, b.durable);
+        m_village.damage.Rekindle(saved.fires, this);
         foreach (var v in saved.villagers) v.health.ApplyTo(SpawnVillager(v.data));
         foreach (var d in saved.dogs) SpawnSavedDog(d);
         OpenSpots(1);
