@@ -65,7 +65,9 @@ public sealed class VillageRaidSaveTests(Xunit.Abstractions.ITestOutputHelper ou
         raid.village.SetTime(12, 0);
         raid.Begin(4);
         // On until the fight has hurt an invader that is still standing.
-        while (!Invaders(launch, raid).Values.Any(i => i.Hp < (float)launch.Get(raid.village.Invaders[0], "hpMax")!)) raid.Step();
+        bool Hurt() => Invaders(launch, raid).Values.Any(i => i.Hp < (float)launch.Get(raid.village.Invaders[0], "hpMax")!);
+        while (raid.IsRaiding && !Hurt()) raid.Step();
+        Assert.True(raid.IsRaiding, "the raid ended before an invader was hurt");
         // The clock stops so that the save made on leaving the village is of the same moment.
         launch.Engine.Clock.TimeScale = 0;
         launch.Ticks(1);
@@ -152,6 +154,31 @@ public sealed class VillageRaidSaveTests(Xunit.Abstractions.ITestOutputHelper ou
         Assert.True(lamp.Enabled, "the rebuilt house's lamp is not lit at night");
         // Whoever found no other bed moves in again.
         Assert.True(again.village.Villagers.All(v => HomeUid(launch, v) != -1) || again.village.Villagers.Any(v => HomeUid(launch, v) == uid), "the homeless do not move into the rebuilt house");
+    }
+
+    [Fact]
+    public void A_raids_record_that_cannot_be_a_raid_fails_the_load_and_leaves_the_save_where_it_is()
+    {
+        using var launch = new Launch();
+        var raid = new RaidScenario(launch, VillageSaveTests.EnterAs(launch));
+        raid.village.Call(raid.raids, "Announce", raid.Minutes + 120);
+        var document = VillageSaveTests.SaveNow(launch, raid.village);
+        var bad = System.Text.RegularExpressions.Regex.Replace(document, "\"strength\":[0-9]+", "\"strength\":-3");
+        Assert.NotEqual(document, bad);
+        launch.EnterLogin();
+        launch.Ticks(3);
+        var saves = launch.Engine.Saves.Account(VillageSaveTests.Account);
+        saves.SaveText(Meadowkin.Shell.PersistentDataManager.VillageDocument, bad);
+        launch.Engine.Saves.WaitForWrites();
+        using var log = Log.Capture();
+
+        launch.Engine.Saves.CurrentAccountId = VillageSaveTests.Account;
+        launch.Mgr.Invoke(Meadowkin.Shell.Singleton.game!, "TransitionTo", [launch.Mgr.Instantiate("StateWorld")]);
+        launch.Ticks(30);
+        Assert.Contains(log.Messages, m => m.Contains("load Failed") && m.Contains("raids record") && m.Contains("strength -3"));
+        // No village over it until the player says so, and the document is still there for a game that reads it.
+        Assert.Null(launch.Get(launch.CurrentState("StateWorld")!, "village"));
+        Assert.Equal(bad, saves.Load(Meadowkin.Shell.PersistentDataManager.VillageDocument).Text);
     }
 
     static IReadOnlyList<Light2D> Lamps(Launch launch, Village village) =>
