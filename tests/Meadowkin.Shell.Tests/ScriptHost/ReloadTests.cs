@@ -176,7 +176,7 @@ public sealed class ReloadTests : IDisposable
         Assert.Null(routine.Error);
         Assert.True(outcome is { Succeeded: true, StateKept: true }, outcome?.Failure?.ToString());
         Assert.Equal(10 * 2 * 5, GainOver(10));
-        Assert.True(Collection.IsCollected(outcome.OldRules));
+        Assert.True(Collection.IsCollected(outcome!.OldRules));
         // The versions the old rules had open went once the reload closed them.
         Assert.Equal(2, CachedVersions());
     }

@@ -45,7 +45,7 @@ public sealed class BlockWordTests : IDisposable
         var words = BlockWord.GetResult("abcdef", out int code);
         Assert.Equal((int)RESULT.SUCCESS, code);
         Assert.Equal([4, -3, 5], words!.Select(w => w.startPos));
-        Assert.Equal(("t", 1, "x"), (words[0].app, words[0].level, words[0].maskWord));
+        Assert.Equal(("t", 1, "x"), (words![0].app, words[0].level, words[0].maskWord));
     }
 
     [Fact]
