@@ -156,8 +156,10 @@ public sealed class VillageRaidSaveTests(Xunit.Abstractions.ITestOutputHelper ou
         Assert.True(again.village.Villagers.All(v => HomeUid(launch, v) != -1) || again.village.Villagers.Any(v => HomeUid(launch, v) == uid), "the homeless do not move into the rebuilt house");
     }
 
-    [Fact]
-    public void A_raids_record_that_cannot_be_a_raid_fails_the_load_and_leaves_the_save_where_it_is()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_raids_record_that_cannot_be_a_raid_is_refused_for_a_whole_backup_and_else_fails_the_load_leaving_the_save(bool goodBackup)
     {
         using var launch = new Launch();
         var raid = new RaidScenario(launch, VillageSaveTests.EnterAs(launch));
@@ -168,17 +170,34 @@ public sealed class VillageRaidSaveTests(Xunit.Abstractions.ITestOutputHelper ou
         launch.EnterLogin();
         launch.Ticks(3);
         var saves = launch.Engine.Saves.Account(VillageSaveTests.Account);
-        saves.SaveText(Meadowkin.Shell.PersistentDataManager.VillageDocument, bad);
+        const string name = Meadowkin.Shell.PersistentDataManager.VillageDocument;
+        // The store keeps the previous save as the backup: the good one, or the bad one again.
+        for (int i = goodBackup ? 1 : 2; i > 0; i--)
+        {
+            saves.SaveText(name, bad);
+            launch.Engine.Saves.WaitForWrites();
+        }
         launch.Engine.Saves.WaitForWrites();
         using var log = Log.Capture();
 
         launch.Engine.Saves.CurrentAccountId = VillageSaveTests.Account;
         launch.Mgr.Invoke(Meadowkin.Shell.Singleton.game!, "TransitionTo", [launch.Mgr.Instantiate("StateWorld")]);
         launch.Ticks(30);
+        var village = launch.Get(launch.CurrentState("StateWorld")!, "village");
+        if (goodBackup)
+        {
+            // Refused like a damaged save: the backup is played, the player told, the refused file kept aside.
+            Assert.NotNull(village);
+            Assert.Contains(log.Messages, m => m.Contains("refused") && m.Contains("strength -3") && m.Contains("backup was used"));
+            Assert.Contains(saves.List(), n => n == name);
+            Assert.Contains(Directory.GetFiles(Path.GetDirectoryName(VillageSaveTests.SaveFile(launch))!), f => f.Contains("village.save.damaged"));
+            Assert.True(VillageSaveTests.Report(launch) is { isShowing: true }, "the player was not told");
+            return;
+        }
         Assert.Contains(log.Messages, m => m.Contains("load Failed") && m.Contains("raids record") && m.Contains("strength -3"));
         // No village over it until the player says so, and the document is still there for a game that reads it.
-        Assert.Null(launch.Get(launch.CurrentState("StateWorld")!, "village"));
-        Assert.Equal(bad, saves.Load(Meadowkin.Shell.PersistentDataManager.VillageDocument).Text);
+        Assert.Null(village);
+        Assert.Equal(bad, saves.Load(name).Text);
     }
 
     static IReadOnlyList<Light2D> Lamps(Launch launch, Village village) =>

@@ -36,7 +36,7 @@ public sealed class VillageSaveTests
         return launch.Engine.Saves.Account(account).Load(PersistentDataManager.VillageDocument).Text!;
     }
 
-    static string SaveFile(Launch launch, string account = Account) =>
+    internal static string SaveFile(Launch launch, string account = Account) =>
         Path.Combine(launch.Engine.Paths.DataFolder, SaveStore.FolderName, account, "village.save");
 
     static int Count(Village village, string part, string list) => ((IEnumerable)village.Get(village.Part(part), list)!).Cast<object>().Count();
@@ -135,7 +135,7 @@ public sealed class VillageSaveTests
         }
     }
 
-    static Window? Report(Launch launch) => (Window?)launch.Get(launch.Mgr.InvokeStatic(launch.Domain.RequireType("HotFix.FUIMain"), "get_inst", null)!, "errorReport");
+    internal static Window? Report(Launch launch) => (Window?)launch.Get(launch.Mgr.InvokeStatic(launch.Domain.RequireType("HotFix.FUIMain"), "get_inst", null)!, "errorReport");
 
     [Theory]
     [InlineData("damaged")]

@@ -83,15 +83,23 @@ public sealed class VillageSave
             return peeked;
         }
         var read = m_manager.LoadAll();
-        if (!read.HasDocument) return Report(new VillageLoad(m_saves.AccountId, read.Status, read.Problem, null));
+        var load = Read(read);
+        // A whole save whose records make no village is refused like a damaged one: its backup, when whole, is used.
+        if (load.status == SaveReadStatus.Failed && read.Status == SaveReadStatus.Loaded)
+            load = Read(m_manager.LoadBackupInstead(load.problem!));
+        return Report(load);
+    }
+
+    VillageLoad Read(SaveRead read)
+    {
+        if (!read.HasDocument) return new VillageLoad(m_saves!.AccountId, read.Status, read.Problem, null);
         try
         {
-            var village = SavedVillage.Read(m_manager.m_loadedDatas);
-            return Report(new VillageLoad(m_saves.AccountId, read.Status, read.Problem, village));
+            return new VillageLoad(m_saves!.AccountId, read.Status, read.Problem, SavedVillage.Read(m_manager.m_loadedDatas));
         }
         catch (InvalidDataException e)
         {
-            return Report(new VillageLoad(m_saves.AccountId, SaveReadStatus.Failed, (read.Problem is null ? "" : read.Problem + "; then ") + e.Message, null));
+            return new VillageLoad(m_saves!.AccountId, SaveReadStatus.Failed, (read.Problem is null ? "" : read.Problem + "; then ") + e.Message, null);
         }
         finally
         {

@@ -62,6 +62,22 @@ public sealed class AccountSaves
         return read;
     }
 
+    /// <summary>
+    /// For a document that <see cref="Load"/> read whole but whose reader refused it (<paramref name="why"/>): the
+    /// backup instead, when it is whole, with the refused save kept aside as a damaged one; else
+    /// <see cref="SaveReadStatus.Failed"/> with the save left where it is. Never throws for what is on disk.
+    /// </summary>
+    public SaveRead LoadBackupInstead(string name, string why, SaveFormat? format = null)
+    {
+        SaveNames.CheckDocument(name);
+        var main = MainPath(name);
+        _store.WaitForWrites(main);
+        var read = new SaveLoad(name, format ?? SaveFormat.First).RunRefused(main, BackupPath(name), why);
+        if (read.Status == SaveReadStatus.Failed) Log.Error($"Save '{name}' of account {AccountId} could not be loaded: {read.Problem}.");
+        else Log.Warning($"Save '{name}' of account {AccountId}: {read.Problem}.");
+        return read;
+    }
+
     /// <summary>The names of this account's documents (those with a save or a backup), in ordinal order.</summary>
     public List<string> List()
     {

@@ -32,6 +32,30 @@ internal sealed class SaveLoad(string name, SaveFormat format)
         }
     }
 
+    /// <summary>
+    /// The save was whole but its reader refused what it holds (<paramref name="why"/>): when the backup is whole the
+    /// save is set aside and the backup used, as for a damaged save; otherwise the save stays where it is.
+    /// </summary>
+    public SaveRead RunRefused(string main, string backup, string why)
+    {
+        string refused = $"the save was refused ({why})";
+        var second = Read(backup, out var file, out var check, out var backupProblem);
+        if (second == Outcome.Missing) return Failed(refused + ", and there is no backup");
+        if (second != Outcome.Whole) return Failed($"{refused}, and its backup {backupProblem}");
+        try
+        {
+            var keptAs = SaveFile.SetAside(main, SaveFileState.Damaged);
+            _setAside.Add(keptAs);
+            refused += $"; it was kept as {keptAs}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Failed($"{refused}, and it could not be set aside for its backup: {e.Message}");
+        }
+        RestoreSave(main, file!);
+        return Migrated(SaveReadStatus.LoadedFromBackup, check, refused + ", so its backup was used");
+    }
+
     /// <summary>Reads and checks one file; an unreadable one is set aside here.</summary>
     Outcome Read(string path, out byte[]? file, out SaveFileCheck check, out string? problem)
     {

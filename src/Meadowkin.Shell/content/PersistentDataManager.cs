@@ -115,14 +115,30 @@ public class PersistentDataManager : Behaviour
     /// persister that may be read (<c>READ_ONLY</c>, <c>READ_WRITE</c>) its record through <c>LoadData</c>. Persisters
     /// made from the records afterwards are given theirs by whoever makes them. The result tells whether a document
     /// was there, came from the backup, or could not be used (then nothing is loaded: never start anew silently over it).
-    /// A persister whose <c>LoadData</c> throws is logged and the others still load.
+    /// A persister whose <c>LoadData</c> throws is logged and the others still load. A whole save that is not
+    /// persisters' data is refused as <see cref="LoadBackupInstead"/> does.
     /// </summary>
     public SaveRead LoadAll()
     {
         var saves = Target();
         RunSchedule();
+        return Take(saves, saves.Load(DocumentName, Format));
+    }
+
+    /// <summary>
+    /// After a <see cref="LoadAll"/> whose save was whole but whose records the rules refused (<paramref name="why"/>):
+    /// the backup's records instead, the refused save kept aside; <see cref="SaveReadStatus.Failed"/> with nothing
+    /// loaded, and the save where it was, when the backup is not whole.
+    /// </summary>
+    public SaveRead LoadBackupInstead(string why)
+    {
+        var saves = Target();
+        return Take(saves, saves.LoadBackupInstead(DocumentName, why, Format));
+    }
+
+    SaveRead Take(AccountSaves saves, SaveRead read)
+    {
         m_loadedDatas.Clear();
-        var read = saves.Load(DocumentName, Format);
         if (!read.HasDocument) return read;
         try
         {
@@ -131,7 +147,9 @@ public class PersistentDataManager : Behaviour
         catch (InvalidDataException e)
         {
             m_loadedDatas.Clear();
-            var failed = read.AsFailed($"the document is not one of persisters' data: {e.Message}");
+            string why = $"the document is not one of persisters' data: {e.Message}";
+            if (read.Status == SaveReadStatus.Loaded) return Take(saves, saves.LoadBackupInstead(DocumentName, why, Format));
+            var failed = read.AsFailed(why);
             Log.Error($"Save '{DocumentName}' of account {saves.AccountId} could not be loaded: {failed.Problem}.");
             return failed;
         }

@@ -273,6 +273,24 @@ public sealed class PersistentDataTests : IDisposable
         }
 
         [Fact]
+        public void A_whole_file_that_is_not_persister_data_gives_way_to_a_whole_backup_and_is_kept_aside()
+        {
+            var a = Resident("a", 7);
+            _t._manager.RegisterPersister(a);
+            _t.SaveAndWait(_t._manager);
+            _t._engine.Saves.Current.SaveText(PersistentDataManager.VillageDocument, "{\"guid\":\"not a guid\"} {}\n");
+            _t._engine.Saves.WaitForWrites();
+
+            var read = _t._manager.LoadAll();
+            Assert.Equal(SaveReadStatus.LoadedFromBackup, read.Status);
+            Assert.Contains("record 0 has no usable guid", read.Problem);
+            Assert.Single(read.SetAside);
+            Assert.Equal(1, a.Loads);
+            // The backup is the save again: the next load reads it as it is.
+            Assert.Equal(SaveReadStatus.Loaded, _t._manager.LoadAll().Status);
+        }
+
+        [Fact]
         public void A_persister_whose_loading_throws_is_logged_and_the_others_still_load()
         {
             Persister a = Resident("a", 1), b = Resident("b", 1);
