@@ -46,6 +46,11 @@ public sealed class BuildPlacementTests
         Assert.Equal("可以建造", line.GetChild("status")!.text);
         int school = rows.FindIndex(r => (uint)launch.Mgr.GetField(r, "id")! == 2006);
         Assert.StartsWith("需要村庄等级2", lines.GetChildAt(school).asCom!.GetChild("status")!.text);
+        // A building waiting for research says so on one line, as tall as "可以建造".
+        int herbs = rows.FindIndex(r => (uint)launch.Mgr.GetField(r, "id")! == 2008);
+        var herbStatus = (GTextField)lines.GetChildAt(herbs).asCom!.GetChild("status")!;
+        Assert.StartsWith("需研究", herbStatus.text);
+        Assert.Equal(((GTextField)line.GetChild("status")!).textHeight, herbStatus.textHeight);
         int silk = rows.FindIndex(r => (uint)launch.Mgr.GetField(r, "id")! == 2009);
         Assert.StartsWith("需要村庄等级2", lines.GetChildAt(silk).asCom!.GetChild("status")!.text);
 
